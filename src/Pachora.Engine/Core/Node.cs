@@ -1,0 +1,345 @@
+using System.Numerics;
+
+namespace Pachora.Engine;
+
+/// <summary>
+/// An object of the scene tree. Sibling order is drawing order: later siblings draw over earlier ones.
+/// Positions are in virtual canvas units (y grows downwards), rotation in degrees, clockwise on screen.
+/// </summary>
+public sealed class Node
+{
+    private readonly List<Node> children = [];
+    internal readonly List<Component> components = [];
+    private Node? parent;
+    private bool activeSelf = true;
+    private bool activeInHierarchy;
+    private Vector2 localPosition;
+    private Vector3 localScale = Vector3.One;
+    private float localRotation;
+    private Vector2 size;
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private int drawLayer;
+
+    internal Node(World world, string name)
+    {
+        World = world;
+        Name = name;
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public Node? Parent => parent;
+
+    public IReadOnlyList<Node> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The node and its subtree are kept when another scene loads.</summary>
+    public bool SurvivesSceneLoad { get; private set; }
+
+    /// <summary>Roots draw in ascending layer, then in their order; children inherit their root's layer.</summary>
+    public int DrawLayer
+    {
+        get => drawLayer;
+        set
+        {
+            World.CheckThread();
+            drawLayer = value;
+            World.RootsChanged();
+        }
+    }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    public Vector2 LocalPosition
+    {
+        get => localPosition;
+        set { World.CheckThread(); localPosition = value; }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { World.CheckThread(); localScale = value; }
+    }
+
+    /// <summary>Rotation about the axis out of the screen, in degrees.</summary>
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { World.CheckThread(); localRotation = value; }
+    }
+
+    /// <summary>Width and height of the node's rectangle, in the node's own units.</summary>
+    public Vector2 Size
+    {
+        get => size;
+        set { World.CheckThread(); size = value; }
+    }
+
+    /// <summary>Where <see cref="LocalPosition"/> sits inside the rectangle: (0,0) top-left, (0.5,0.5) centre.</summary>
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set { World.CheckThread(); pivot = value; }
+    }
+
+    /// <summary>The node's rectangle in its own space.</summary>
+    public RectangleF LocalRect => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+
+    /// <summary>Maps the node's own space to its parent's space.</summary>
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(localScale.X, localScale.Y)
+        * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
+        * Matrix3x2.CreateTranslation(localPosition);
+
+    /// <summary>Maps the node's own space to canvas space.</summary>
+    public Matrix3x2 WorldMatrix
+    {
+        get
+        {
+            var m = LocalMatrix;
+            for (var p = parent; p != null; p = p.parent) m *= p.LocalMatrix;
+            return m;
+        }
+    }
+
+    /// <summary>The canvas position of the node's pivot.</summary>
+    public Vector2 WorldPosition => Vector2.Transform(Vector2.Zero, WorldMatrix);
+
+    /// <summary>True when the canvas point falls inside the node's rectangle, whatever its rotation and scale.</summary>
+    public bool ContainsPoint(Vector2 canvasPoint)
+    {
+        if (!Matrix3x2.Invert(WorldMatrix, out var inverse)) return false;
+        var local = Vector2.Transform(canvasPoint, inverse);
+        return LocalRect.Contains(local);
+    }
+
+    public Node AddChild(string name)
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        var child = new Node(World, name);
+        child.AttachTo(this, children.Count);
+        return child;
+    }
+
+    /// <summary>Moves the node under a new parent (null makes it a root of the scene), at the end of its children.</summary>
+    public void SetParent(Node? newParent, bool keepWorldPosition = false)
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        if (newParent == parent && newParent != null) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
+        var world = keepWorldPosition ? WorldMatrix : default;
+        Detach();
+        if (newParent == null) World.AddRoot(this);
+        else AttachTo(newParent, newParent.children.Count);
+        if (keepWorldPosition)
+        {
+            var parentInverse = Matrix3x2.Identity;
+            if (newParent != null) Matrix3x2.Invert(newParent.WorldMatrix, out parentInverse);
+            localPosition = Vector2.Transform(world.Translation, parentInverse);
+        }
+        UpdateActiveInHierarchy();
+    }
+
+    public int SiblingIndex => parent != null ? parent.children.IndexOf(this) : World.RootIndex(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        if (parent == null)
+        {
+            World.MoveRoot(this, index);
+            return;
+        }
+        var list = parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Node GetChild(int index) => children[index];
+
+    public int ChildCount => children.Count;
+
+    /// <summary>A direct child by name, or null.</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var c in children)
+            if (c.Name == name) return c;
+        return null;
+    }
+
+    /// <summary>The first node of this subtree (depth first, in sibling order) with the name, or null; this node included.</summary>
+    public Node? FindInSubtree(string name, bool includeInactive = true)
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        if (Name == name) return this;
+        foreach (var c in children)
+        {
+            var hit = c.FindInSubtree(name, includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        if (activeSelf == value) return;
+        activeSelf = value;
+        UpdateActiveInHierarchy();
+    }
+
+    /// <summary>Keeps this node's whole tree when another scene loads. Only a root can survive, so the node moves to the root.</summary>
+    public void SurviveSceneLoads()
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        if (parent != null) SetParent(null, keepWorldPosition: true);
+        SurvivesSceneLoad = true;
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        var component = new T();
+        components.Add(component);
+        component.Attach(this);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var c in children)
+        {
+            var hit = c.GetComponentInChildren<T>(includeInactive);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var n = this; n != null; n = n.parent)
+        {
+            var c = n.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Appends this subtree's components of type T to <paramref name="result"/>, in tree order.</summary>
+    public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) result.Add(t);
+        foreach (var child in children) child.GetComponentsInChildren(result, includeInactive);
+    }
+
+    /// <summary>Destroys the node, its subtree and their components at once.</summary>
+    public void Destroy()
+    {
+        World.CheckThread();
+        if (IsDestroyed) return;
+        for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyWithoutDetach();
+        DestroyOwnComponents();
+        Detach();
+        IsDestroyed = true;
+        activeInHierarchy = false;
+    }
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+
+    private void DestroyWithoutDetach()
+    {
+        for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyWithoutDetach();
+        DestroyOwnComponents();
+        children.Clear();
+        parent = null;
+        IsDestroyed = true;
+        activeInHierarchy = false;
+    }
+
+    private void DestroyOwnComponents()
+    {
+        for (var i = components.Count - 1; i >= 0; i--) components[i].DestroyFromNode(activeInHierarchy);
+        components.Clear();
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    private void AttachTo(Node newParent, int index)
+    {
+        parent = newParent;
+        newParent.children.Insert(index, this);
+        UpdateActiveInHierarchy();
+    }
+
+    private void Detach()
+    {
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent = null;
+        }
+        else
+        {
+            World.RemoveRoot(this);
+        }
+    }
+
+    internal void UpdateActiveInHierarchy()
+    {
+        var now = activeSelf && (parent == null ? World.IsRoot(this) : parent.activeInHierarchy);
+        if (now == activeInHierarchy) return;
+        activeInHierarchy = now;
+        if (now) OnBecameActive();
+        else OnBecameInactive();
+    }
+
+    private void OnBecameActive()
+    {
+        foreach (var c in components.ToArray()) c.OnNodeActivated();
+        foreach (var child in children.ToArray()) child.UpdateActiveInHierarchy();
+    }
+
+    private void OnBecameInactive()
+    {
+        foreach (var c in components.ToArray()) c.OnNodeDeactivated();
+        foreach (var child in children.ToArray()) child.UpdateActiveInHierarchy();
+    }
+
+    private void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"Node '{Name}' has been destroyed.");
+    }
+}

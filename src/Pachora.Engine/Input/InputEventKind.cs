@@ -1,0 +1,10 @@
+namespace Pachora.Engine;
+
+internal enum InputEventKind
+{
+    Tap,
+    Text,
+    Key,
+    Paste,
+    Scroll,
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Pachora.Engine;
+
+/// <summary>
+/// Input of one world. Hosts queue taps, text and keys; the frame step delivers them at its start. A tap reaches the
+/// topmost active touch target under the point, in drawing order, and then the first click handler from that node
+/// up; typed text and editing keys reach the focused text field.
+/// </summary>
+public sealed class InputRouter
+{
+    private readonly World world;
+    private readonly Queue<InputEvent> queue = new();
+    private readonly HashSet<Key> pressed = [];
+
+    internal InputRouter(World world) => this.world = world;
+
+    /// <summary>The field that receives typed text, or null.</summary>
+    public ITextReceiver? Focused { get; private set; }
+
+    /// <summary>The last known pointer position on the canvas.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    /// <summary>Keys pressed in this frame that no text field took.</summary>
+    public bool WasPressed(Key key) => pressed.Contains(key);
+
+    /// <summary>Raised once per key press that no text field took.</summary>
+    public event Action<Key>? KeyPressed;
+
+    public void Tap(Vector2 canvasPoint) => Enqueue(new InputEvent(InputEventKind.Tap, canvasPoint));
+
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length > 0) Enqueue(new InputEvent(InputEventKind.Text, Text: text));
+    }
+
+    public void PressKey(Key key) => Enqueue(new InputEvent(InputEventKind.Key, Key: key));
+
+    /// <summary>Pastes clipboard text into the focused field.</summary>
+    public void Paste(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Enqueue(new InputEvent(InputEventKind.Paste, Text: text));
+    }
+
+    public void Scroll(Vector2 canvasPoint, float delta) => Enqueue(new InputEvent(InputEventKind.Scroll, canvasPoint, Delta: delta));
+
+    public void Focus(ITextReceiver? receiver)
+    {
+        if (ReferenceEquals(Focused, receiver)) return;
+        var old = Focused;
+        Focused = receiver;
+        old?.OnFocusChanged(false);
+        receiver?.OnFocusChanged(true);
+    }
+
+    /// <summary>The topmost node under the point whose widget is a touch target, or null.</summary>
+    public Node? HitTest(Vector2 canvasPoint)
+    {
+        Node? hit = null;
+        foreach (var root in world.DrawOrder) HitTest(root, canvasPoint, ref hit);
+        return hit;
+    }
+
+    internal void Dispatch()
+    {
+        pressed.Clear();
+        var count = queue.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var e = queue.Dequeue();
+            try
+            {
+                Deliver(e);
+            }
+            catch (Exception ex)
+            {
+                world.Log.Exception(ex, $"input ({e.Kind})");
+            }
+        }
+        if (Focused is Component { IsActiveAndEnabled: false }) Focus(null);
+    }
+
+    private void Enqueue(InputEvent e)
+    {
+        world.CheckThread();
+        queue.Enqueue(e);
+    }
+
+    private void Deliver(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.Tap:
+                PointerPosition = e.Point;
+                DeliverTap(e.Point);
+                break;
+            case InputEventKind.Text:
+                Focused?.ReceiveText(e.Text!);
+                break;
+            case InputEventKind.Paste:
+                Focused?.ReceiveText(e.Text!);
+                break;
+            case InputEventKind.Key:
+                if (Focused != null && e.Key != Key.Escape)
+                {
+                    Focused.ReceiveKey(e.Key);
+                    break;
+                }
+                if (e.Key == Key.Escape) Focus(null);
+                pressed.Add(e.Key);
+                KeyPressed?.Invoke(e.Key);
+                break;
+            case InputEventKind.Scroll:
+                PointerPosition = e.Point;
+                for (var n = HitTest(e.Point); n != null; n = n.Parent)
+                {
+                    if (Handler<IScrollHandler>(n) is { } s)
+                    {
+                        s.OnScroll(e.Delta);
+                        break;
+                    }
+                }
+                break;
+        }
+    }
+
+    private void DeliverTap(Vector2 point)
+    {
+        for (var n = HitTest(point); n != null; n = n.Parent)
+        {
+            if (Handler<IPointerClickHandler>(n) is not { } handler) continue;
+            if (handler is not ITextReceiver) Focus(null);
+            handler.OnPointerClick(point);
+            return;
+        }
+        Focus(null);
+    }
+
+    private static T? Handler<T>(Node node) where T : class
+    {
+        foreach (var c in node.components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    private static void HitTest(Node node, Vector2 point, ref Node? hit)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var inside = node.ContainsPoint(point);
+        foreach (var c in node.components)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (inside && c is ITouchTarget { RaycastTarget: true }) hit = node;
+            if (!inside && c is IClipsChildren { ClipChildren: true }) return;
+        }
+        foreach (var child in node.Children) HitTest(child, point, ref hit);
+    }
+}

@@ -1,0 +1,8 @@
+namespace Pachora.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

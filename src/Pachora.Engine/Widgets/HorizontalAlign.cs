@@ -1,0 +1,8 @@
+namespace Pachora.Engine;
+
+public enum HorizontalAlign
+{
+    Left,
+    Center,
+    Right,
+}

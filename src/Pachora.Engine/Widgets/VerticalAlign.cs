@@ -1,0 +1,8 @@
+namespace Pachora.Engine;
+
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
