@@ -1,0 +1,152 @@
+using System.Numerics;
+using Pachora.Engine;
+
+namespace Pachora.Engine.Tests;
+
+public class NodeTreeTests
+{
+    private static string Names(Node parent) => string.Join(",", parent.Children.Select(c => c.Name));
+
+    [Fact]
+    public void Sibling_order_operations_reorder_children()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var p = host.World.CreateNode("p");
+            foreach (var n in new[] { "a", "b", "c", "d" }) p.AddChild(n);
+
+            p.FindChild("a")!.SetAsLastSibling();
+            Assert.Equal("b,c,d,a", Names(p));
+            p.FindChild("d")!.SetAsFirstSibling();
+            Assert.Equal("d,b,c,a", Names(p));
+            p.FindChild("a")!.SetSiblingIndex(1);
+            Assert.Equal("d,a,b,c", Names(p));
+            p.FindChild("d")!.SetSiblingIndex(99);
+            Assert.Equal("a,b,c,d", Names(p));
+            Assert.Equal(2, p.FindChild("c")!.SiblingIndex);
+        });
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_every_ancestor()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var root = host.World.CreateNode("root");
+            var mid = root.AddChild("mid");
+            var leaf = mid.AddChild("leaf");
+
+            mid.SetActive(false);
+            Assert.False(leaf.ActiveInHierarchy);
+            Assert.True(leaf.ActiveSelf);
+            Assert.Null(host.World.Find("leaf"));
+            Assert.Same(leaf, host.World.Find("leaf", includeInactive: true));
+
+            leaf.SetActive(false);
+            mid.SetActive(true);
+            Assert.False(leaf.ActiveInHierarchy);
+            leaf.SetActive(true);
+            Assert.True(leaf.ActiveInHierarchy);
+
+            var other = host.World.CreateNode("other");
+            other.SetActive(false);
+            leaf.SetParent(other);
+            Assert.False(leaf.ActiveInHierarchy);
+            Assert.Equal("", Names(mid));
+        });
+    }
+
+    [Fact]
+    public void Reparenting_refuses_cycles_and_can_keep_the_canvas_position()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var a = host.World.CreateNode("a");
+            a.LocalPosition = new Vector2(100, 50);
+            var b = a.AddChild("b");
+            b.LocalPosition = new Vector2(10, 10);
+            Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
+
+            var c = host.World.CreateNode("c");
+            c.LocalPosition = new Vector2(300, 300);
+            b.SetParent(c, keepWorldPosition: true);
+            Assert.Equal(new Vector2(110, 60), b.WorldPosition);
+            Assert.Equal(new Vector2(-190, -240), b.LocalPosition);
+        });
+    }
+
+    [Fact]
+    public void Parent_rotation_and_scale_apply_to_children()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var board = host.World.CreateNode("board");
+            board.LocalPosition = new Vector2(640, 360);
+            board.LocalRotation = 90f;
+            board.LocalScale = new Vector3(2f, 2f, 1f);
+            var square = board.AddChild("square");
+            square.LocalPosition = new Vector2(10, 0);
+            square.Size = new Vector2(4, 4);
+
+            var p = square.WorldPosition;
+            Assert.Equal(640f, p.X, 3);
+            Assert.Equal(380f, p.Y, 3);
+            Assert.True(square.ContainsPoint(new Vector2(643.5f, 383.5f)));
+            Assert.False(square.ContainsPoint(new Vector2(645f, 380f)));
+        });
+    }
+
+    [Fact]
+    public void Destroy_takes_the_subtree_with_it_and_calls_destroy_on_every_component()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Run(() =>
+        {
+            var root = host.World.CreateNode("root");
+            var child = root.AddChild("child");
+            Probe.Add(root, journal, "root");
+            Probe.Add(child, journal, "child");
+            Probe.Add(child.AddChild("grandchild"), journal, "grand");
+        });
+        host.Step();
+        journal.Clear();
+        Node child = null!;
+        host.Run(() =>
+        {
+            child = host.Get("child");
+            child.Destroy();
+        });
+        Assert.True(child.IsDestroyed);
+        Assert.Null(host.Find("grandchild", includeInactive: true));
+        Assert.Empty(host.Get("root").Children);
+        Assert.Equal(["grand.OnDisable", "grand.OnDestroy", "child.OnDisable", "child.OnDestroy"], journal);
+        Assert.Throws<InvalidOperationException>(() => host.Run(() => child.AddChild("x")));
+
+        host.Step();
+        Assert.DoesNotContain(journal, j => j.StartsWith("child.") && j.EndsWith("Update"));
+    }
+
+    [Fact]
+    public void Components_are_found_on_the_node_its_children_and_its_parents()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var root = host.World.CreateNode("root");
+            var text = root.AddComponent<Text>();
+            var inner = root.AddChild("inner");
+            var image = inner.AddChild("deep").AddComponent<Image>();
+            Assert.Same(image, root.GetComponentInChildren<Image>());
+            Assert.Same(text, image.Node.GetComponentInParent<Text>());
+            inner.SetActive(false);
+            Assert.Null(root.GetComponentInChildren<Image>());
+            Assert.Same(image, root.GetComponentInChildren<Image>(includeInactive: true));
+            Assert.Same(image, host.World.FindComponent<Image>(includeInactive: true));
+        });
+    }
+}
