@@ -1,0 +1,138 @@
+using Pachora.Engine;
+using Pachora.Game.Matchmaking;
+
+namespace Pachora.Game.Core;
+
+/// <summary>
+/// The game state that outlives scenes: the menu writes the chosen type, mode, fee and colour, matchmaking the
+/// opponents and the first seat, and the game scene keeps the running game's seats and turn flags here.
+/// One instance per world, so devices side by side in one process never share it.
+/// </summary>
+public sealed class GameManager
+{
+    /// <summary>Opponent positions of a room: at most four seats, the local player's not counted.</summary>
+    public const int OpponentSlots = 3;
+
+    public MyGameType type = MyGameType.TwoPlayer;
+
+    public MyGameMode mode = MyGameMode.Classic;
+
+    /// <summary>Number of seats: 2, or 4 for a four-player game.</summary>
+    public int requiredPlayers = 2;
+
+    /// <summary>The entry fee in coins; the menu sets it before any game, 0 for games on this device.</summary>
+    public int payoutCoins = 15000000;
+
+    /// <summary>Turn time in seconds.</summary>
+    public float playerTime = 20f;
+
+    /// <summary>True for the two kinds of game played on this device alone.</summary>
+    public bool isLocalMultiplayer;
+
+    /// <summary>True when the seats that are not local are bots.</summary>
+    public bool isPlayingWithComputer;
+
+    public bool offlineMode;
+
+    /// <summary>Colour index 0..3 chosen in the menu; it turns the board at game start.</summary>
+    public int isColorSelected;
+
+    public MyPawnColor pawnColor = MyPawnColor.Blue;
+
+    /// <summary>Seat index that rolls first.</summary>
+    public int firstPlayerInGame;
+
+    /// <summary>The running game's seats in seat order, the same order on every device of a room.</summary>
+    public List<PlayerObject>? playerObjects;
+
+    public PlayerObject? currentPlayer;
+
+    public int myPlayerIndex;
+
+    /// <summary>Ids of the other seats; a null entry is a free seat.</summary>
+    public List<string?> opponentsIDs = NewSlots<string>();
+
+    public List<string?> opponentsNames = NewSlots<string>();
+
+    public List<Sprite?> opponentsAvatars = NewSlots<Sprite>();
+
+    public string? nameMy;
+
+    public Sprite? avatarMy;
+
+    public string avatarIndex = "0";
+
+    /// <summary>Players seated while matching, the local player included.</summary>
+    public int currentPlayersCount;
+
+    /// <summary>This device created the room, or started a computer game.</summary>
+    public bool roomOwner;
+
+    public string? privateRoomID;
+
+    public bool JoinedByID;
+
+    public TournamentData _TournamentData = new();
+
+    public bool isMyTurn;
+
+    /// <summary>The local player has started a move with the current roll.</summary>
+    public bool diceShot;
+
+    public bool stopTimer;
+
+    /// <summary>Rule switch: a seat must capture before it may enter its home stretch.</summary>
+    public bool needToKillOpponentToEnterHome;
+
+    /// <summary>The running game's board controller; it registers itself when the game scene loads.</summary>
+    public IMiniGame? miniGame;
+
+    /// <summary>The matchmaking manager, once it has started.</summary>
+    public Component? playfabManager;
+
+    /// <summary>The match-making screen while it is shown.</summary>
+    public Component? controlAvatars;
+
+    public object? chatClient;
+
+    public MyPlayerData myPlayerData = new();
+
+    /// <summary>The scene loaded as the game; matchmaking sets "GameScene" before loading it.</summary>
+    public string GameScene = "SoccerScene";
+
+    public bool gameSceneStarted;
+
+    /// <summary>The running world's game state, made on first use.</summary>
+    public static GameManager Instance => World.Current.Singleton(() => new GameManager());
+
+    /// <summary>
+    /// Back to a fresh game on account switch, on the way from a game to the menu, and when a room is left outside
+    /// the game scene. The chosen mode, fee and turn time stay, as the menu set them.
+    /// </summary>
+    public void resetAllData()
+    {
+        _TournamentData = new TournamentData();
+        type = MyGameType.TwoPlayer;
+        requiredPlayers = 2;
+        gameSceneStarted = false;
+        avatarIndex = "0";
+        // New lists, not cleared ones: a screen that still holds the old lists keeps what it showed.
+        opponentsIDs = NewSlots<string>();
+        opponentsAvatars = NewSlots<Sprite>();
+        opponentsNames = NewSlots<string>();
+        currentPlayersCount = 0;
+        offlineMode = false;
+        isLocalMultiplayer = false;
+        isPlayingWithComputer = false;
+        stopTimer = false;
+        isColorSelected = 0;
+        pawnColor = MyPawnColor.Blue;
+    }
+
+    public void resetTurnVariables()
+    {
+        stopTimer = false;
+    }
+
+    private static List<T?> NewSlots<T>() where T : class => [.. new T?[OpponentSlots]];
+}

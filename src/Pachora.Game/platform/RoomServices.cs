@@ -1,0 +1,14 @@
+using Pachora.Engine;
+
+namespace Pachora.Game.Platform;
+
+/// <summary>How game code finds the room service of its world.</summary>
+public static class RoomServices
+{
+    /// <summary>The room service registered with <paramref name="world"/>, else the world's offline one.</summary>
+    public static IRoomService For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Services.TryGet<IRoomService>() ?? world.Singleton(() => new OfflineRoomService(world.Log));
+    }
+}

@@ -1,0 +1,55 @@
+using Pachora.Game.Platform;
+
+namespace Pachora.Game.Tests;
+
+/// <summary>A room service that is always in a room and writes down every event raised through it.</summary>
+public sealed class RecordingRoomService : IRoomService
+{
+    public sealed record Raised(byte Code, object? Content, bool Reliable, RaiseEventOptions Options);
+
+    public List<Raised> Events { get; } = [];
+
+    public event Action? ConnectedToMaster { add { } remove { } }
+
+    public event Action? JoinedLobby { add { } remove { } }
+
+    public event Action? LeftLobby { add { } remove { } }
+
+    public event Action? Disconnected { add { } remove { } }
+
+    public event Action? LeftRoom { add { } remove { } }
+
+    public event Action<int, string>? JoinRoomFailed { add { } remove { } }
+
+    public event Action<int>? MasterClientSwitched { add { } remove { } }
+
+    public event RoomEventHandler? EventReceived { add { } remove { } }
+
+    public float BackgroundTimeout { get; set; }
+
+    public TransportProtocol Protocol { get; set; }
+
+    public bool LocalPlayerIsInactive { get; set; }
+
+    public int LocalActorNumber => 1;
+
+    public bool ConnectUsingSettings(string gameVersion) => true;
+
+    public bool JoinLobby() => true;
+
+    public bool LeaveLobby() => true;
+
+    public bool LeaveRoom(bool becomeInactive) => true;
+
+    public void Disconnect()
+    {
+    }
+
+    public bool ReconnectAndRejoin() => true;
+
+    public bool RaiseEvent(byte eventCode, object? content, bool reliable, RaiseEventOptions options)
+    {
+        Events.Add(new Raised(eventCode, content, reliable, options));
+        return true;
+    }
+}
