@@ -135,7 +135,7 @@ public sealed class Node
     {
         World.CheckThread();
         ThrowIfDestroyed();
-        if (newParent == parent && newParent != null) return;
+        if (newParent == parent && (newParent != null || World.IsRoot(this))) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant.");
         var world = keepWorldPosition ? WorldMatrix : default;

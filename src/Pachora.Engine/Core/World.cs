@@ -135,9 +135,10 @@ public sealed class World
     /// <summary>The first active node with the name, searching every root in drawing order.</summary>
     public Node? Find(string name, bool includeInactive = false)
     {
-        foreach (var root in DrawOrder)
+        var order = DrawOrder;
+        for (var i = 0; i < order.Count; i++)
         {
-            var hit = root.FindInSubtree(name, includeInactive);
+            var hit = order[i].FindInSubtree(name, includeInactive);
             if (hit != null) return hit;
         }
         return null;
@@ -146,9 +147,10 @@ public sealed class World
     /// <summary>The first live component of type T in the tree, active ones only unless asked.</summary>
     public T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in DrawOrder)
+        var order = DrawOrder;
+        for (var i = 0; i < order.Count; i++)
         {
-            var hit = root.GetComponentInChildren<T>(includeInactive);
+            var hit = order[i].GetComponentInChildren<T>(includeInactive);
             if (hit != null) return hit;
         }
         return null;
@@ -174,6 +176,7 @@ public sealed class World
     /// <summary>One frame: input, continuations, starts and updates, routines and delayed calls, late updates, then a pending scene load.</summary>
     public void Step(float unscaledDeltaSeconds)
     {
+        if (InFrame) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
         using var scope = Enter();
         using (EnterFrameWork())
         {

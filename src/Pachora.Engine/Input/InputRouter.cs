@@ -59,7 +59,8 @@ public sealed class InputRouter
     public Node? HitTest(Vector2 canvasPoint)
     {
         Node? hit = null;
-        foreach (var root in world.DrawOrder) HitTest(root, canvasPoint, ref hit);
+        var order = world.DrawOrder;
+        for (var i = 0; i < order.Count; i++) HitTest(order[i], canvasPoint, ref hit);
         return hit;
     }
 
@@ -155,6 +156,6 @@ public sealed class InputRouter
             if (inside && c is ITouchTarget { RaycastTarget: true }) hit = node;
             if (!inside && c is IClipsChildren { ClipChildren: true }) return;
         }
-        foreach (var child in node.Children) HitTest(child, point, ref hit);
+        for (var i = 0; i < node.ChildCount; i++) HitTest(node.GetChild(i), point, ref hit);
     }
 }

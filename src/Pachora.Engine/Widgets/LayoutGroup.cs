@@ -18,8 +18,13 @@ public abstract class LayoutGroup : Component
     public void Rebuild()
     {
         placed.Clear();
-        foreach (var c in Node.Children)
+        // Indexed: a foreach over the read-only children boxes an enumerator every frame.
+        var node = Node;
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var c = node.GetChild(i);
             if (c.ActiveSelf) placed.Add(c);
+        }
         Arrange(placed, Node.LocalRect);
     }
 
