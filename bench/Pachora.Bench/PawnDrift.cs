@@ -14,7 +14,7 @@ internal sealed class PawnDrift : Component
 
     protected override void Start() => home = Node.LocalPosition;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var phase = (float)(Time.Time % Period) / Period;
         Node.LocalPosition = home + Reach * (0.5f - 0.5f * MathF.Cos(phase * MathF.Tau));

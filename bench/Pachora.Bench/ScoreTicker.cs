@@ -12,7 +12,7 @@ internal sealed class ScoreTicker : Component
 
     protected override void Awake() => label = Node.GetComponent<Text>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (label == null) return;
         if (shown == Target)

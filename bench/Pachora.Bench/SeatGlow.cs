@@ -15,7 +15,7 @@ internal sealed class SeatGlow : Component
 
     protected override void Awake() => panel = Node.GetComponent<Image>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (panel == null || Timer == null) return;
         var alpha = Timer.Seat == Seat ? 0.6f + 0.4f * MathF.Sin((float)Time.Time * 6f) : 0.35f;

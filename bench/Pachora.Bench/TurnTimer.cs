@@ -19,7 +19,7 @@ internal sealed class TurnTimer : Component
 
     public int Seat => Turn % Rings.Length;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         left -= Time.DeltaTime;
         if (left <= 0f)

@@ -37,13 +37,13 @@ public sealed class Probe : Component
 
     protected override void Start() => Log("Start");
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Updates++;
         Log("Update");
     }
 
-    protected internal override void LateUpdate() => Log("LateUpdate");
+    protected override void LateUpdate() => Log("LateUpdate");
 
     protected override void OnDisable() => Log("OnDisable");
 

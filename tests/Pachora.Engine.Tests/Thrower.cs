@@ -4,5 +4,5 @@ namespace Pachora.Engine.Tests;
 
 public sealed class Thrower : Component
 {
-    protected internal override void Update() => throw new InvalidOperationException("boom");
+    protected override void Update() => throw new InvalidOperationException("boom");
 }

@@ -49,9 +49,9 @@ public abstract class Component
 
     protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
     protected virtual void OnDisable() { }
 
@@ -142,6 +142,10 @@ public abstract class Component
         if (awoken) World.Guard(this, "OnDestroy", static c => c.OnDestroy());
         World.Unregister(this);
     }
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
 
     internal void RunStart()
     {

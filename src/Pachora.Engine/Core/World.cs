@@ -308,8 +308,8 @@ public sealed class World
             if (!c.started || !c.IsActiveAndEnabled) continue;
             try
             {
-                if (late) c.LateUpdate();
-                else c.Update();
+                if (late) c.RunLateUpdate();
+                else c.RunUpdate();
             }
             catch (Exception e)
             {

@@ -39,7 +39,7 @@ public sealed class Animator : Component
     /// <summary>Stops where it is; the node keeps its current pose.</summary>
     public void Stop() => playing = null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (playing == null) return;
         elapsed += Time.DeltaTime * Speed;

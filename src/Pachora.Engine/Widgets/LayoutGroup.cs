@@ -28,7 +28,7 @@ public abstract class LayoutGroup : Component
         Arrange(placed, Node.LocalRect);
     }
 
-    protected internal override void LateUpdate() => Rebuild();
+    protected override void LateUpdate() => Rebuild();
 
     /// <summary>Places a child so that its rectangle's top-left lands on <paramref name="topLeft"/>.</summary>
     protected static void PlaceAt(Node child, Vector2 topLeft) =>

@@ -56,7 +56,7 @@ public sealed class ScrollList : Component, IScrollHandler, IClipsChildren
         else if (Horizontal) Offset = offset with { X = offset.X - delta * ScrollStep };
     }
 
-    protected internal override void LateUpdate() => Offset = offset;
+    protected override void LateUpdate() => Offset = offset;
 
     private void Place()
     {
