@@ -1,0 +1,375 @@
+using System.Globalization;
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Platform;
+using Pachora.Game.Session;
+
+namespace Pachora.Game.Board;
+
+/// <summary>
+/// A seat's dice: the roll generator (no roll onto one's own pawn where it can help it, a six forced after a long
+/// wait, never a third six in a row), the rolling animation, and the start and end of the seat's turn on the dice.
+/// </summary>
+public sealed class GameDiceController : Component
+{
+    public const string RollAnimation = "RollDiceAnimation";
+
+    public Sprite?[] diceValueSprites = new Sprite?[6];
+    public Node? arrowObject;
+    public Node? diceValueObject;
+    public Node? diceAnim;
+    public bool isMyDice;
+    public Node? LudoController;
+    public LudoGameController? controller;
+    public int player = 1;
+    public Button? button;
+    public Node? notInteractable;
+    public Node? highlightBoard;
+    public Node? BackButton;
+    public int steps;
+    public List<int> UpPriority = [.. Enumerable.Range(0, 32), .. Enumerable.Range(69, 7)];
+    public List<int> DownPriority = [.. Enumerable.Range(32, 37)];
+    public int diceIndex;
+    public int nextSixAppearnce;
+    public int aa;
+    public int bb;
+
+    private readonly List<int> gaps = new(6);
+    private readonly List<(LudoPawnController Pawn, int Square)> up = new(16);
+    private readonly List<(LudoPawnController Pawn, int Square)> down = new(16);
+    private readonly List<LudoPawnController> onBoard = new(4);
+    private bool[] isUp = [];
+    private bool[] isDown = [];
+
+    /// <summary>True while the dice cannot be tapped.</summary>
+    public bool isDiceRolled => button is not { Interactable: true };
+
+    protected override void Awake()
+    {
+        button = Node.GetComponent<Button>();
+        button?.OnClick.AddListener(RollDice);
+    }
+
+    protected override void Start()
+    {
+        controller = (LudoController ?? World.Find("GameSpecific"))?.GetComponent<LudoGameController>();
+        if (button != null) button.Interactable = false;
+        nextSixAppearnce = World.Random.Range(3, 7);
+        var gm = GameManager.Instance;
+        if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) isMyDice = true;
+        BuildPriorityLookup();
+        diceAnim?.GetComponent<DiceController2>()?.Bind(this);
+    }
+
+    /// <summary>Draws a roll, starts the animation and, for an online person, tells the other devices.</summary>
+    public void RollDice()
+    {
+        if (button != null) button.Interactable = false;
+        if (BackButton is { ActiveSelf: false }) BackButton.SetActive(true);
+        var v = Draw();
+        var gm = GameManager.Instance;
+        if (!gm.isLocalMultiplayer && isMyDice)
+        {
+            arrowObject?.SetActive(false);
+            SendRoll(v);
+        }
+        diceIndex++;
+        controller?.ReportRoll(this, v);
+    }
+
+    /// <summary>Draws like <see cref="RollDice"/> without telling anyone or counting the roll.</summary>
+    public void RollDiceBot(int value)
+    {
+        if (button != null) button.Interactable = false;
+        Draw();
+    }
+
+    public void ResetPredictOutcome()
+    {
+        nextSixAppearnce = World.Random.Range(15, 20);
+        diceIndex = 0;
+        steps = 6;
+    }
+
+    /// <summary>Shows the rolling animation for a value already drawn.</summary>
+    public void RollDiceStart(int value)
+    {
+        steps = value;
+        diceValueObject?.SetActive(false);
+        if (diceAnim == null)
+        {
+            SetDiceValue();
+            return;
+        }
+        diceAnim.SetActive(true);
+        diceAnim.GetComponent<Animator>()?.Play(RollAnimation);
+    }
+
+    /// <summary>The end of the rolling animation: the face shows the value and the movable pawns are found.</summary>
+    public void SetDiceValue()
+    {
+        if (diceValueObject != null)
+        {
+            if (diceValueObject.GetComponent<Image>() is { } face && steps is >= 1 and <= 6) face.Sprite = diceValueSprites[steps - 1];
+            diceValueObject.SetActive(true);
+        }
+        diceAnim?.SetActive(false);
+        controller?.gUIController?.restartTimer();
+        if (isMyDice || GameManager.Instance.currentPlayer is { isBot: true })
+            controller?.HighlightPawnsToMove(player, steps);
+    }
+
+    /// <summary>The dice's seat may roll (its turn begins, or it rolls again).</summary>
+    public void EnableShot()
+    {
+        var gm = GameManager.Instance;
+        var current = gm.currentPlayer;
+        if (current is { isBot: true } && (!gm.isLocalMultiplayer || gm.isPlayingWithComputer))
+        {
+            controller?.BotTurn(false);
+            return;
+        }
+        if (current is { isBot: true })
+        {
+            SetTappable(true);
+            arrowObject?.SetActive(true);
+            highlightBoard?.SetActive(true);
+            AutoRollCheck();
+            return;
+        }
+        Vibrate();
+        controller?.gUIController?.myTurnSource?.Play();
+        diceValueObject?.SetActive(true);
+        SetTappable(true);
+        arrowObject?.SetActive(true);
+        highlightBoard?.SetActive(true);
+        AutoRollCheck();
+    }
+
+    /// <summary>A pass-and-play seat's turn begins.</summary>
+    public void EnableOpponentLocal()
+    {
+        SetTappable(true);
+        Vibrate();
+        controller?.gUIController?.myTurnSource?.Play();
+        AutoRollCheck();
+    }
+
+    public void DisableShot()
+    {
+        diceValueObject?.SetActive(false);
+        SetTappable(false);
+        arrowObject?.SetActive(false);
+        highlightBoard?.SetActive(false);
+    }
+
+    /// <summary>The look of a dice whose seat does not hold the turn.</summary>
+    public void EnableDiceShadow()
+    {
+        arrowObject?.SetActive(false);
+        highlightBoard?.SetActive(false);
+        diceValueObject?.SetActive(false);
+        if (TwoSeatsWithBots())
+        {
+            if (button != null) button.Enabled = false;
+            diceValueObject?.SetActive(true);
+        }
+        AdjustPriority();
+    }
+
+    /// <summary>The look of the dice whose seat holds the turn.</summary>
+    public void DisableDiceShadow()
+    {
+        arrowObject?.SetActive(true);
+        highlightBoard?.SetActive(true);
+        diceValueObject?.SetActive(true);
+        if (TwoSeatsWithBots())
+        {
+            if (button != null)
+            {
+                button.Enabled = true;
+                button.Interactable = true;
+            }
+            diceValueObject?.SetActive(true);
+        }
+    }
+
+    /// <summary>Resumes a saved game in the middle of a turn, with its roll already shown.</summary>
+    public void LoadPrevDice(int playerIndex, int value)
+    {
+        steps = value;
+        SetTappable(false);
+        arrowObject?.SetActive(false);
+        if (diceValueObject != null)
+        {
+            if (diceValueObject.GetComponent<Image>() is { } face && value is >= 1 and <= 6) face.Sprite = diceValueSprites[value - 1];
+            diceValueObject.SetActive(true);
+        }
+        controller?.HighlightPawnsToMove(playerIndex, value);
+    }
+
+    /// <summary>
+    /// Pawns on the upper squares are drawn above everything, lowest square first; pawns on the lower squares below
+    /// everything, the highest square lowest. Pawns in the yard keep their place.
+    /// </summary>
+    public void AdjustPriority()
+    {
+        var seats = GameManager.Instance.playerObjects;
+        if (seats == null) return;
+        if (isUp.Length == 0) BuildPriorityLookup();
+        up.Clear();
+        down.Clear();
+        foreach (var seat in seats)
+        {
+            foreach (var node in seat.pawns)
+            {
+                if (node?.GetComponent<LudoPawnController>() is not { } pawn || pawn.currentPosition < 0) continue;
+                var s = pawn.SiblingIndex;
+                if (s < 0) continue;
+                if (s < isUp.Length && isUp[s]) up.Add((pawn, s));
+                else if (s < isDown.Length && isDown[s]) down.Add((pawn, s));
+            }
+        }
+        SortBySquare(up);
+        SortBySquare(down);
+        foreach (var (pawn, _) in up) pawn.Node.SetAsLastSibling();
+        foreach (var (pawn, _) in down) pawn.Node.SetAsFirstSibling();
+    }
+
+    private int Draw()
+    {
+        var random = World.Random;
+        OwnGaps();
+        var v = random.Range(1, 7);
+        if (gaps.Count == 6) v = random.Range(1, 6);
+        else if (gaps.Count > 0)
+            while (gaps.Contains(v)) v = random.Range(1, 7);
+
+        if (v == 6)
+        {
+            nextSixAppearnce = random.Range(15, 20);
+            diceIndex = 0;
+        }
+        else if (diceIndex == nextSixAppearnce)
+        {
+            if (gaps.Contains(6))
+            {
+                nextSixAppearnce++;
+            }
+            else
+            {
+                v = 6;
+                nextSixAppearnce = random.Range(15, 20);
+                diceIndex = 0;
+            }
+        }
+
+        if (controller != null) controller.nextShotPossible = false;
+        controller?.gUIController?.PauseTimers();
+
+        if (v == 6)
+        {
+            aa++;
+            if (aa >= 3)
+            {
+                v = gaps.Count > 0 && gaps[^1] <= 4 ? random.Range(gaps[^1] + 1, 6) : random.Range(1, 6);
+                aa = 0;
+            }
+        }
+        else
+        {
+            aa = 0;
+        }
+
+        RollDiceStart(v);
+        return v;
+    }
+
+    /// <summary>
+    /// The distances (below 7) from each of the current seat's pawns on the board to each later one that does not
+    /// stand on a safe square: rolling one of them would land a pawn on its own.
+    /// </summary>
+    private void OwnGaps()
+    {
+        gaps.Clear();
+        onBoard.Clear();
+        var seat = GameManager.Instance.currentPlayer;
+        if (seat == null) return;
+        foreach (var node in seat.pawns)
+            if (node?.GetComponent<LudoPawnController>() is { currentPosition: >= 0 } pawn)
+            {
+                // Insertion keeps pawn order among equal positions.
+                var at = onBoard.Count;
+                while (at > 0 && onBoard[at - 1].currentPosition > pawn.currentPosition) at--;
+                onBoard.Insert(at, pawn);
+            }
+        if (onBoard.Count < 2) return;
+        for (var i = 0; i < onBoard.Count; i++)
+            for (var j = i + 1; j < onBoard.Count; j++)
+            {
+                var later = onBoard[j];
+                if (later.isProtectedArea()) continue;
+                var gap = later.currentPosition - onBoard[i].currentPosition;
+                if (gap < 7 && !gaps.Contains(gap)) gaps.Add(gap);
+            }
+        gaps.Sort();
+    }
+
+    private bool TwoSeatsWithBots()
+    {
+        var gm = GameManager.Instance;
+        return gm.isPlayingWithComputer && gm.requiredPlayers == 2;
+    }
+
+    private void AutoRollCheck()
+    {
+        var avatar = Node.Parent?.GetComponent<PlayerAvatarController>();
+        if (avatar?.AutoRollToggle is not { IsOn: true }) return;
+        controller?.BotTurn(false);
+        SetTappable(false);
+    }
+
+    private void SetTappable(bool on)
+    {
+        if (button == null) return;
+        button.Interactable = on;
+        if (on) button.Enabled = true;
+    }
+
+    private void Vibrate()
+    {
+        if (World.Preferences.GetInt(StaticStrings.SoundsKey, 0) == 0) World.Services.TryGet<IVibrator>()?.Vibrate();
+    }
+
+    private void SendRoll(int value)
+    {
+        var seat = controller?.gUIController?.GetCurrentPlayerIndex() ?? 0;
+        var content = string.Join(';', value.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
+            DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        RoomServices.For(World).RaiseEvent((byte)EnumGame.DiceRoll, content, true,
+            RaiseEventOptions.Default with { Caching = EventCaching.AddToRoomCache });
+    }
+
+    private void BuildPriorityLookup()
+    {
+        isUp = new bool[BoardGeometry.SquareCount];
+        isDown = new bool[BoardGeometry.SquareCount];
+        foreach (var s in UpPriority) if (s >= 0 && s < isUp.Length) isUp[s] = true;
+        foreach (var s in DownPriority) if (s >= 0 && s < isDown.Length) isDown[s] = true;
+    }
+
+    private static void SortBySquare(List<(LudoPawnController Pawn, int Square)> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j].Square > item.Square)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using System.Collections;
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Session;
+
+namespace Pachora.Game.Board;
+
+/// <summary>
+/// The board controller: finds the pawns that may move with a roll, moves a single choice at once, lets a bot
+/// choose among several, and starts each kind of turn on the dice. The turn manager drives it as the running game.
+/// </summary>
+public sealed class LudoGameController : Component, IMiniGame
+{
+    public Node?[] dice = new Node?[1];
+    public Node?[] LocalMultiDice = new Node?[1];
+    public Node? GameGui;
+    public GameGUIController? gUIController;
+    public Node?[] Pawns1 = [];
+    public Node?[] Pawns2 = [];
+    public Node?[] Pawns3 = [];
+    public Node?[] Pawns4 = [];
+    public Node? gameBoard;
+    public Node? gameBoardScaler;
+    public int steps = 5;
+    public bool nextShotPossible;
+    public int SixStepsCount;
+    public int finishedPawns;
+    public Sprite? BluePrefab;
+    public Sprite? RedPrefab;
+    public Sprite? YellowPrefab;
+    public Sprite? GreenPrefab;
+    public int botCounter;
+    public List<LudoPawnController> botPawns = [];
+    public List<(string Name, string Stamp)> CacheData = [];
+
+    /// <summary>Raised after every roll drawn on this device, with the dice and the value shown.</summary>
+    public event Action<GameDiceController, int>? Rolled;
+
+    /// <summary>Pawns captured on this board since the scene started.</summary>
+    public int Captures { get; internal set; }
+
+    /// <summary>Joints formed on this board since the scene started.</summary>
+    public int Joints { get; internal set; }
+
+    protected override void Awake() => GameManager.Instance.miniGame = this;
+
+    protected override void Start()
+    {
+        gUIController = GameGui?.GetComponent<GameGUIController>() ?? World.Find("GameGui")?.GetComponent<GameGUIController>();
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.Instance;
+        if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
+    }
+
+    /// <summary>Finds and highlights the current seat's movable pawns and moves, or hands over, the choice.</summary>
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        botPawns = [];
+        gUIController?.restartTimer();
+        this.steps = steps;
+        var gm = GameManager.Instance;
+        var online = !gm.isLocalMultiplayer;
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount >= 3)
+            {
+                // A third six in a row forfeits the turn. The generator never yields one, but a turn must never
+                // stall, so games on this device pass it as they do when nothing can move.
+                nextShotPossible = false;
+                Invoke(nameof(sendFinishTurnWithDelay), online ? 1f : 0.3f, sendFinishTurnWithDelay);
+                return;
+            }
+        }
+        else
+        {
+            SixStepsCount = 0;
+            nextShotPossible = false;
+        }
+
+        var seat = gm.currentPlayer;
+        LudoPawnController? last = null;
+        if (seat != null)
+        {
+            foreach (var node in seat.pawns)
+            {
+                if (node?.GetComponent<LudoPawnController>() is not { } pawn) continue;
+                if (!pawn.CheckIfCanMove(steps)) continue;
+                botPawns.Add(pawn);
+                last = pawn;
+            }
+        }
+
+        var bot = seat is { isBot: true };
+        var playedByBot = bot && gm.isPlayingWithComputer;
+        if (botPawns.Count == 1)
+        {
+            if (bot && (online || gm.isPlayingWithComputer)) StartRoutine(movePawn(last!, false));
+            else last!.MakeMove();
+            return;
+        }
+        if (botPawns.Count == 2 && last!.pawnInJoint is { } partner)
+        {
+            var mover = !last.mainInJoint ? last : partner;
+            if (playedByBot) StartRoutine(movePawn(mover, false));
+            else mover.MakeMove();
+            return;
+        }
+        if (botPawns.Count >= 2)
+        {
+            if (playedByBot) StartRoutine(movePawn(ChooseBotPawn(steps), true));
+            return;
+        }
+        gUIController?.PauseTimers();
+        Invoke(nameof(sendFinishTurnWithDelay), online ? 1f : 0.3f, sendFinishTurnWithDelay);
+    }
+
+    /// <summary>The first movable pawn, in pawn order, with the highest move score.</summary>
+    public LudoPawnController ChooseBotPawn(int steps)
+    {
+        LudoPawnController? best = null;
+        var bestScore = int.MinValue;
+        foreach (var pawn in botPawns)
+        {
+            var score = pawn.GetMoveScore(steps);
+            if (score <= bestScore) continue;
+            bestScore = score;
+            best = pawn;
+        }
+        return best ?? throw new InvalidOperationException("No pawn to choose from.");
+    }
+
+    public void Unhighlight()
+    {
+        foreach (var set in new[] { Pawns1, Pawns2, Pawns3, Pawns4 })
+            foreach (var node in set)
+                node?.GetComponent<LudoPawnController>()?.Highlight(false);
+    }
+
+    public IEnumerator movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (delay) yield return new WaitForSeconds(0.1f);
+        pawn.MakeMovePC();
+    }
+
+    public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();
+
+    public void RollDiceWithDelay()
+    {
+        GameManager.Instance.currentPlayer?.dice?.GetComponent<GameDiceController>()?.RollDice();
+        botCounter++;
+    }
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        GameManager.Instance.diceShot = false;
+        LocalDice()?.EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        GameManager.Instance.diceShot = false;
+        LocalDice()?.DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot() => throw new NotSupportedException("This board does not take shots.");
+
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        Invoke(nameof(RollDiceWithDelay), 0.3f, RollDiceWithDelay);
+    }
+
+    internal void ReportRoll(GameDiceController source, int value) => Rolled?.Invoke(source, value);
+
+    /// <summary>The local player's dice: its seat's dice once the seats exist, else the first one the scene names.</summary>
+    private GameDiceController? LocalDice()
+    {
+        var gm = GameManager.Instance;
+        var seats = gm.playerObjects;
+        if (seats != null && gm.myPlayerIndex >= 0 && gm.myPlayerIndex < seats.Count && seats[gm.myPlayerIndex].dice is { } own)
+            return own.GetComponent<GameDiceController>();
+        var fallback = gm.isLocalMultiplayer ? LocalMultiDice.FirstOrDefault() : dice.FirstOrDefault();
+        return fallback?.GetComponent<GameDiceController>();
+    }
+}

@@ -1,0 +1,622 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Platform;
+using Pachora.Game.Session;
+
+namespace Pachora.Game.Board;
+
+/// <summary>
+/// One pawn: whether it may move for a roll, its walk square by square, the rules of the square it lands on
+/// (joints, captures, home, another roll or the end of the turn), and the walk back of a captured pawn.
+/// </summary>
+public sealed class LudoPawnController : Component
+{
+    public AudioSource? killedPawnSound;
+    public AudioSource? inHomeSound;
+
+    /// <summary>The pawn's picture; its sprite's name ("01" to "04", after any folder) picks the trail colour.</summary>
+    public Node? pawnTop;
+
+    /// <summary>The marker shown on both pawns of a joint.</summary>
+    public Node? pawnTopMultiple;
+
+    public LudoPawnController? pawnInJoint;
+    public bool mainInJoint;
+
+    /// <summary>The ring shown while the pawn may be tapped.</summary>
+    public Node? highlight;
+
+    public bool isOnBoard;
+    public LudoGameController? ludoController;
+    public LudoPathObjectController[] path = [];
+    public int currentPosition = -1;
+    public float singlePathSpeed = 240f;
+    public float MoveToStartPositionSpeed = 500f;
+    public RectangleF rect;
+    public Vector3 initScale = Vector3.One;
+    public bool isMinePawn;
+    public int index;
+    public bool myTurn;
+    public int playerIndex;
+    public AudioSource[] sound = [];
+    public Vector2 initPosition;
+    public AudioSource? MarioSound;
+    public bool canMakeJoint;
+    public Node? BoardParentobj;
+    public int currentAudioSource;
+
+    /// <summary>The pawn's button: tapping a highlighted pawn moves it.</summary>
+    public Button? button;
+
+    private JointMove? jointMove;
+
+    public int CurrentPosition => currentPosition;
+
+    /// <summary>The square the pawn stands on, or null in the yard.</summary>
+    public LudoPathObjectController? Square => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition] : null;
+
+    public int SiblingIndex => Square?.SiblingIndex ?? -1;
+
+    public bool IsHome => path.Length > 0 && currentPosition == path.Length - 1;
+
+    protected override void Start()
+    {
+        BoardParentobj = World.Find("ForgroundCanvas");
+        ludoController = World.Find("GameSpecific")?.GetComponent<LudoGameController>();
+        rect = Node.LocalRect;
+        initScale = Node.LocalScale;
+        initPosition = Node.LocalPosition;
+        SetTappable(false);
+        canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
+    }
+
+    public void setPlayerIndex(int value) => playerIndex = value;
+
+    public bool isProtectedArea() => Square?.isProtectedPlace ?? false;
+
+    /// <summary>Whether the pawn may move with this roll; a movable pawn is highlighted.</summary>
+    public bool CheckIfCanMove(int steps)
+    {
+        if (currentPosition == -1)
+        {
+            if (steps != 6) return false;
+            Highlight(true);
+            return true;
+        }
+        if (pawnInJoint != null)
+        {
+            if (steps % 2 != 0) return false;
+            steps /= 2;
+        }
+        var target = currentPosition + steps;
+        if (target < path.Length)
+        {
+            var square = path[target];
+            if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint != null)
+            {
+                if (pawnInJoint == null) return false;
+                if (square.pawns[0].playerIndex == playerIndex) return false;
+                Highlight(true);
+                return true;
+            }
+        }
+        for (var i = 1; i <= steps; i++)
+        {
+            var at = currentPosition + i;
+            if (at >= path.Length) break;
+            var square = path[at];
+            if (square.pawns.Count >= 2 && square.pawns[0].pawnInJoint != null) return false;
+        }
+        if (currentPosition == path.Length - 1 || target > path.Length - 1) return false;
+        var gm = GameManager.Instance;
+        if (target > path.Length - 7 && gm.needToKillOpponentToEnterHome && !Seat.canEnterHome) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>The local player's move with the board controller's roll; tells the other devices first.</summary>
+    public void MakeMove()
+    {
+        var lc = Controller;
+        var gm = GameManager.Instance;
+        SendMove(lc.steps);
+        if (pawnInJoint != null) lc.steps /= 2;
+        gm.diceShot = true;
+        myTurn = true;
+        lc.gUIController?.PauseTimers();
+        lc.Unhighlight();
+        StartMove(lc.steps);
+    }
+
+    /// <summary>The same move for bots and for moves replayed from another device: no message, not the local player's.</summary>
+    public void MakeMovePC()
+    {
+        var lc = Controller;
+        if (pawnInJoint != null) lc.steps /= 2;
+        myTurn = false;
+        lc.gUIController?.PauseTimers();
+        StartMove(lc.steps);
+    }
+
+    /// <summary>Leaves the square and walks <paramref name="steps"/> squares forward, alone.</summary>
+    public void MoveBySteps(int steps)
+    {
+        if (currentPosition == -1) return;
+        LeaveSquare();
+        StartRoutine(Walk(steps));
+    }
+
+    /// <summary>From the yard to the start square.</summary>
+    public void GoToStartPosition()
+    {
+        currentPosition = 0;
+        ClearJoint();
+        StartRoutine(LeaveYard());
+    }
+
+    /// <summary>Back into the yard; with <paramref name="isRemoved"/> the pawn first leaves its square.</summary>
+    public void GoToInitPosition(bool isRemoved)
+    {
+        if (isRemoved && Square is { } square)
+        {
+            square.RemovePawn(this);
+            RelayoutAfterLeaving(square);
+        }
+        StopAllRoutines();
+        jointMove = null;
+        killedPawnSound?.Play();
+        isOnBoard = false;
+        currentPosition = -1;
+        ClearJoint();
+        resetScale();
+        StartRoutine(Hop(Node.LocalPosition, initPosition, MoveToStartPositionSpeed, pulse: false, playSound: false, adjustPriority: false));
+    }
+
+    /// <summary>The captured pawn's walk back along its path, then into its yard.</summary>
+    public void BackToHome() => BackToHome(null);
+
+    /// <summary>Ends the turn 0.3 seconds after the move.</summary>
+    public IEnumerator CheckTurnDelay()
+    {
+        var gm = GameManager.Instance;
+        if (gm.currentPlayer is { isBot: true }) Controller.Unhighlight();
+        yield return new WaitForSeconds(0.3f);
+        Controller.gUIController?.SendFinishTurn();
+    }
+
+    /// <summary>Shows or hides the movable state.</summary>
+    public void Highlight(bool active)
+    {
+        if (active)
+        {
+            SetTappable(true);
+            highlight?.SetActive(true);
+            Node.LocalScale = initScale;
+            var gm = GameManager.Instance;
+            var botTurn = gm.currentPlayer is { isBot: true } && gm.isPlayingWithComputer;
+            if (button != null)
+            {
+                button.Interactable = !botTurn;
+                button.Enabled = !botTurn;
+            }
+            return;
+        }
+        SetTappable(false);
+        if (button != null) button.Enabled = false;
+        highlight?.SetActive(false);
+        if (currentPosition >= 0) CheckIfPawnInJoint();
+    }
+
+    /// <summary>Lays the pawn's square out again when it holds two or more pawns.</summary>
+    public void CheckIfPawnInJoint()
+    {
+        if (Square is not { } square || square.pawns.Count < 2) return;
+        // A joint is drawn as one pawn, never spread.
+        if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint == square.pawns[1])
+        {
+            foreach (var p in square.pawns)
+            {
+                p.resetScale();
+                p.ReposPawnInCenter();
+            }
+            return;
+        }
+        RepositionPawns(square.pawns.Count, currentPosition);
+    }
+
+    /// <summary>Spreads the pawns of the square over a 30-unit strip, the local seat's pawns last, and shrinks them.</summary>
+    public void RepositionPawns(int otherCount, int position)
+    {
+        if (otherCount < 2 || position < 0 || position >= path.Length) return;
+        var square = path[position];
+        var mine = GameManager.Instance.myPlayerIndex;
+        var order = new List<LudoPawnController>(square.pawns.Count);
+        foreach (var p in square.pawns)
+        {
+            if (p.playerIndex == mine) order.Add(p);
+            else order.Insert(0, p);
+        }
+        var centre = square.Node.LocalPosition;
+        var step = 30f / otherCount;
+        var f = 0.8f - (0.05f * otherCount + 0.05f);
+        for (var a = 0; a < otherCount && a < order.Count; a++)
+        {
+            var p = order[a];
+            p.UpdatePosition(new Vector2(centre.X - 15f + step * (a + 0.5f), centre.Y));
+            p.Node.LocalScale = new Vector3(f * p.initScale.X, f * p.initScale.Y, 0f);
+        }
+    }
+
+    public void ReposPawnInCenter()
+    {
+        if (Square is { } square) UpdatePosition(square.Node.LocalPosition);
+    }
+
+    public void resetScale() => Node.LocalScale = initScale;
+
+    public void UpdatePosition(Vector2 pos) => Node.LocalPosition = pos;
+
+    /// <summary>Places the pawn at once, without animation or rules, as a saved game is restored.</summary>
+    public void AddInstantly(int currentPos)
+    {
+        currentPosition = currentPos;
+        if (currentPos == -1) return;
+        isOnBoard = true;
+        UpdatePosition(path[currentPos].Node.LocalPosition);
+        path[currentPos].AddPawn(this);
+    }
+
+    /// <summary>The bot's score for moving this pawn with roll <paramref name="steps"/>; the first rule that applies decides.</summary>
+    public int GetMoveScore(int steps)
+    {
+        if (currentPosition == -1) return steps == 6 ? 300 : 0;
+        if (GameManager.Instance.mode == MyGameMode.Quick && Seat.canEnterHome) return 500;
+        var s = pawnInJoint != null ? steps / 2 : steps;
+        var target = currentPosition + s;
+        if (target == path.Length - 1) return 1000;
+        var onSafe = isProtectedArea();
+        if (target < 0 || target >= path.Length) return onSafe ? -100 : 0;
+        var square = path[target];
+        if (!onSafe && square.isProtectedPlace) return 400;
+        foreach (var p in square.pawns)
+            if (p.playerIndex == playerIndex) return 700;
+        if (square.pawns.Count > 0) return 500;
+        return onSafe ? -100 : 0;
+    }
+
+    /// <summary>Arrival rules at the end of the last hop of a move.</summary>
+    public void MoveFinished()
+    {
+        resetScale();
+        if (currentPosition == -1) return;
+        path[currentPosition].AddPawn(this);
+        if (jointMove is { } joint)
+        {
+            jointMove = null;
+            joint.Arrived++;
+            if (joint.Arrived < 2) return;
+            Arrive(joint.Main, joint.Other);
+            return;
+        }
+        if (pawnInJoint != null && !mainInJoint) return;
+        Arrive(this, null);
+    }
+
+    /// <summary>The end of a captured pawn's walk back: the capturer's extra roll (once per capture), then the yard.</summary>
+    public void AddInJail() => AddInJail(null);
+
+    internal void BackToHome(CaptureBatch? batch)
+    {
+        MarioSound?.Play();
+        StopAllRoutines();
+        jointMove = null;
+        StartRoutine(WalkBack(batch));
+    }
+
+    private PlayerObject Seat => GameManager.Instance.playerObjects![playerIndex];
+
+    private LudoGameController Controller =>
+        ludoController ?? throw new InvalidOperationException($"Pawn '{Node.Name}' has no board controller.");
+
+    private void StartMove(int steps)
+    {
+        if (isOnBoard && currentPosition >= 0)
+        {
+            if (pawnInJoint is { } partner) StartJointWalk(partner, steps);
+            else MoveBySteps(steps);
+        }
+        else
+        {
+            GoToStartPosition();
+        }
+        isOnBoard = true;
+    }
+
+    private void StartJointWalk(LudoPawnController partner, int steps)
+    {
+        var main = mainInJoint ? this : partner;
+        var other = main == this ? partner : this;
+        var move = new JointMove(main, other);
+        // The pair leaves together, so neither is left behind as a lone remainder.
+        var square = Square!;
+        square.RemovePawn(this);
+        square.RemovePawn(partner);
+        RelayoutAfterLeaving(square);
+        partner.jointMove = move;
+        partner.myTurn = myTurn;
+        jointMove = move;
+        partner.StartRoutine(partner.Walk(steps));
+        StartRoutine(Walk(steps));
+    }
+
+    private void LeaveSquare()
+    {
+        var square = Square!;
+        square.RemovePawn(this);
+        if (pawnInJoint is { } partner && square.pawns.Contains(partner))
+        {
+            // Walking away alone dissolves the joint.
+            partner.ClearJoint();
+            ClearJoint();
+        }
+        RelayoutAfterLeaving(square);
+    }
+
+    private static void RelayoutAfterLeaving(LudoPathObjectController square)
+    {
+        if (square.pawns.Count >= 2)
+        {
+            square.pawns[0].CheckIfPawnInJoint();
+        }
+        else if (square.pawns.Count == 1)
+        {
+            var rest = square.pawns[0];
+            rest.ClearJoint();
+            rest.resetScale();
+            rest.ReposPawnInCenter();
+        }
+    }
+
+    private IEnumerator Walk(int steps)
+    {
+        for (var hop = 1; hop <= steps; hop++)
+        {
+            var from = path[currentPosition].Node.LocalPosition;
+            currentPosition++;
+            if (hop >= 2) StartTrail(path[currentPosition - 1]);
+            yield return Hop(from, path[currentPosition].Node.LocalPosition, singlePathSpeed, pulse: true, playSound: true, adjustPriority: true);
+        }
+        MoveFinished();
+    }
+
+    private IEnumerator LeaveYard()
+    {
+        yield return Hop(Node.LocalPosition, path[0].Node.LocalPosition, MoveToStartPositionSpeed, pulse: false, playSound: true, adjustPriority: true);
+        MoveFinished();
+    }
+
+    private IEnumerator WalkBack(CaptureBatch? batch)
+    {
+        var back = currentPosition;
+        for (var i = 0; i < back; i++)
+        {
+            currentPosition--;
+            if (currentPosition <= 0)
+            {
+                resetScale();
+                AddInJail(batch);
+                yield break;
+            }
+            Node.LocalScale = initScale * 1.1f;
+            yield return Hop(Node.LocalPosition, path[currentPosition - 1].Node.LocalPosition, MoveToStartPositionSpeed + 500f, pulse: false, playSound: false, adjustPriority: false);
+        }
+    }
+
+    private void AddInJail(CaptureBatch? batch)
+    {
+        if (batch != null)
+        {
+            batch.Walking--;
+            if (batch.Walking == 0 && batch.HandlesTurn) CurrentDice()?.EnableShot();
+        }
+        GoToInitPosition(false);
+    }
+
+    /// <summary>One hop towards <paramref name="to"/>, a frame at a time, snapping when within 2 units.</summary>
+    private IEnumerator Hop(Vector2 from, Vector2 to, float speed, bool pulse, bool playSound, bool adjustPriority)
+    {
+        if (playSound && sound.Length > 0)
+        {
+            sound[currentAudioSource % sound.Length].Play();
+            currentAudioSource++;
+        }
+        var half = Vector2.Distance(from, to) / 2f;
+        while (true)
+        {
+            yield return null;
+            var dt = Time.DeltaTime;
+            var pos = Node.LocalPosition;
+            var left = Vector2.Distance(pos, to);
+            var move = speed * dt;
+            if (move >= left) pos = to;
+            else pos += (to - pos) / left * move;
+            Node.LocalPosition = pos;
+            if (pulse)
+            {
+                var s = Node.LocalScale;
+                var grow = left > half;
+                var delta = grow ? 2.6f * dt : -2.6f * dt;
+                var min = grow ? 0.61f : 0.6f;
+                Node.LocalScale = new Vector3(Math.Clamp(s.X + delta, min, 1f), Math.Clamp(s.Y + delta, min, 1f), s.Z);
+            }
+            if (Vector2.Distance(pos, to) <= 2f) break;
+        }
+        Node.LocalScale = initScale;
+        Node.LocalPosition = to;
+        if (adjustPriority) CurrentDice()?.AdjustPriority();
+    }
+
+    private void Arrive(LudoPawnController arriving, LudoPawnController? partner)
+    {
+        var gm = GameManager.Instance;
+        var lc = Controller;
+        var gui = lc.gUIController;
+        var square = arriving.path[arriving.currentPosition];
+        var current = gm.currentPlayer;
+        var handlesTurn = (arriving.myTurn && gm.diceShot) || current is { isBot: true };
+        var batch = new CaptureBatch(handlesTurn);
+
+        if (square.isProtectedPlace)
+        {
+            // On a safe square a joint dissolves; nothing else happens there.
+            if (partner != null)
+            {
+                partner.ClearJoint();
+                arriving.ClearJoint();
+            }
+        }
+        else
+        {
+            if (partner != null) Link(arriving, partner);
+            for (var i = square.pawns.Count - 1; i >= 0; i--)
+            {
+                if (i >= square.pawns.Count) continue;
+                var p = square.pawns[i];
+                if (p == arriving || p == partner) continue;
+                if (p.playerIndex == arriving.playerIndex)
+                {
+                    if (arriving.canMakeJoint && arriving.pawnInJoint == null && p.pawnInJoint == null)
+                    {
+                        Link(arriving, p);
+                        lc.Joints++;
+                    }
+                    continue;
+                }
+                var sameColour = 0;
+                foreach (var q in square.pawns)
+                    if (q.playerIndex == p.playerIndex) sameColour++;
+                if (sameColour != 1 && !arriving.canMakeJoint) continue;
+                lc.nextShotPossible = true;
+                var seat = gm.playerObjects![arriving.playerIndex];
+                seat.canEnterHome = true;
+                seat.homeLockObjects?.SetActive(false);
+                batch.Walking++;
+                square.RemovePawn(p);
+                p.BackToHome(batch);
+                lc.Captures++;
+            }
+        }
+
+        if (square.pawns.Count >= 2) arriving.CheckIfPawnInJoint();
+
+        if (arriving.IsHome)
+        {
+            arriving.inHomeSound?.Play();
+            if (handlesTurn && current != null)
+            {
+                current.finishedPawns += partner != null && partner.IsHome ? 2 : 1;
+                if (current.finishedPawns >= PawnsToWin(gm.mode))
+                {
+                    gui?.FinishedGame();
+                    return;
+                }
+                lc.nextShotPossible = true;
+            }
+        }
+
+        if (!handlesTurn)
+        {
+            gui?.restartTimer();
+            return;
+        }
+        if (!lc.nextShotPossible) arriving.StartRoutine(arriving.CheckTurnDelay());
+        else if (batch.Walking > 0) { }
+        else
+        {
+            CurrentDice()?.EnableShot();
+            gui?.restartTimer();
+        }
+    }
+
+    /// <summary>Pawns a seat must bring home to finish, by mode.</summary>
+    public static int PawnsToWin(MyGameMode mode) => mode switch
+    {
+        MyGameMode.Quick => 1,
+        MyGameMode.Master => 2,
+        _ => 4,
+    };
+
+    private static void Link(LudoPawnController main, LudoPawnController other)
+    {
+        main.pawnInJoint = other;
+        main.mainInJoint = true;
+        other.pawnInJoint = main;
+        other.mainInJoint = false;
+        main.pawnTopMultiple?.SetActive(true);
+        other.pawnTopMultiple?.SetActive(true);
+    }
+
+    private void ClearJoint()
+    {
+        pawnInJoint = null;
+        mainInJoint = false;
+        pawnTopMultiple?.SetActive(false);
+    }
+
+    private static GameDiceController? CurrentDice() =>
+        GameManager.Instance.currentPlayer?.dice?.GetComponent<GameDiceController>();
+
+    private void SetTappable(bool on)
+    {
+        if (pawnTop?.GetComponent<Image>() is { } picture) picture.RaycastTarget = on;
+        if (button != null) button.Interactable = on;
+    }
+
+    private void StartTrail(LudoPathObjectController left)
+    {
+        if (BoardParentobj == null || ludoController == null) return;
+        var sprite = TrailSprite();
+        var at = left.Node.LocalPosition;
+        var parent = BoardParentobj;
+        Invoke("Trail", 0.11f, () =>
+        {
+            if (parent.IsDestroyed) return;
+            var trail = parent.AddChild("Trail");
+            trail.LocalPosition = at;
+            trail.Size = new Vector2(14f, 14f);
+            trail.LocalScale = Vector3.One;
+            trail.AddComponent<Image>().Sprite = sprite;
+            trail.GetComponent<Image>()!.RaycastTarget = false;
+            trail.AddComponent<TrailEffect>();
+        });
+    }
+
+    private Sprite? TrailSprite()
+    {
+        var name = pawnTop?.GetComponent<Image>()?.Sprite?.Name ?? "";
+        var slash = name.LastIndexOf('/');
+        var key = slash >= 0 ? name[(slash + 1)..] : name;
+        var lc = ludoController!;
+        return key switch
+        {
+            "02" => lc.RedPrefab,
+            "03" => lc.GreenPrefab,
+            "04" => lc.YellowPrefab,
+            _ => lc.BluePrefab,
+        };
+    }
+
+    private void SendMove(int steps)
+    {
+        var gm = GameManager.Instance;
+        if (gm.isLocalMultiplayer) return;
+        var seat = Controller.gUIController?.GetCurrentPlayerIndex() ?? 0;
+        var content = string.Join(';', index.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
+            steps.ToString(CultureInfo.InvariantCulture), DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        RoomServices.For(World).RaiseEvent((byte)EnumGame.PawnMove, content, true,
+            RaiseEventOptions.Default with { Caching = EventCaching.AddToRoomCache });
+    }
+}
