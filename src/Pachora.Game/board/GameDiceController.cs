@@ -35,6 +35,7 @@ public sealed class GameDiceController : Component
     public int bb;
 
     private readonly List<int> gaps = new(6);
+    private int rollTurn = -1;
     private readonly List<(LudoPawnController Pawn, int Square)> up = new(16);
     private readonly List<(LudoPawnController Pawn, int Square)> down = new(16);
     private readonly List<LudoPawnController> onBoard = new(4);
@@ -64,6 +65,7 @@ public sealed class GameDiceController : Component
     /// <summary>Draws a roll, starts the animation and, for an online person, tells the other devices.</summary>
     public void RollDice()
     {
+        rollTurn = controller?.TurnNumber ?? -1;
         if (button != null) button.Interactable = false;
         if (BackButton is { ActiveSelf: false }) BackButton.SetActive(true);
         var v = Draw();
@@ -95,6 +97,7 @@ public sealed class GameDiceController : Component
     public void RollDiceStart(int value)
     {
         steps = value;
+        rollTurn = controller?.TurnNumber ?? -1;
         diceValueObject?.SetActive(false);
         if (diceAnim == null)
         {
@@ -114,6 +117,8 @@ public sealed class GameDiceController : Component
             diceValueObject.SetActive(true);
         }
         diceAnim?.SetActive(false);
+        // A roll whose turn has passed meanwhile only shows its face.
+        if (rollTurn != -1 && controller != null && rollTurn != controller.TurnNumber) return;
         controller?.gUIController?.restartTimer();
         if (isMyDice || GameManager.Instance.currentPlayer is { isBot: true })
             controller?.HighlightPawnsToMove(player, steps);
@@ -149,6 +154,7 @@ public sealed class GameDiceController : Component
     /// <summary>A pass-and-play seat's turn begins.</summary>
     public void EnableOpponentLocal()
     {
+        controller?.BeginHandTurn();
         SetTappable(true);
         Vibrate();
         controller?.gUIController?.myTurnSource?.Play();
@@ -286,8 +292,8 @@ public sealed class GameDiceController : Component
     }
 
     /// <summary>
-    /// The distances (below 7) from each of the current seat's pawns on the board to each later one that does not
-    /// stand on a safe square: rolling one of them would land a pawn on its own.
+    /// The distances (below 7) from each of the current seat's pawns on the board to each later one that stands
+    /// neither on a safe square nor on the home square: rolling one of them would land a pawn on its own.
     /// </summary>
     private void OwnGaps()
     {
@@ -308,7 +314,9 @@ public sealed class GameDiceController : Component
             for (var j = i + 1; j < onBoard.Count; j++)
             {
                 var later = onBoard[j];
-                if (later.isProtectedArea()) continue;
+                // A pawn on the home square is never in the way: counting it would keep the exact roll home from
+                // the pawns behind it and could leave a seat with no roll that moves anything, for ever.
+                if (later.isProtectedArea() || later.IsHome) continue;
                 var gap = later.currentPosition - onBoard[i].currentPosition;
                 if (gap < 7 && !gaps.Contains(gap)) gaps.Add(gap);
             }

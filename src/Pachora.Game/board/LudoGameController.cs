@@ -36,6 +36,12 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>Raised after every roll drawn on this device, with the dice and the value shown.</summary>
     public event Action<GameDiceController, int>? Rolled;
 
+    /// <summary>
+    /// Counts the turns begun on this board. Rolls, moves and delayed turn ends remember the turn they belong to and
+    /// do nothing once it is over: in games on this device a time-out may pass the turn while a pawn still walks.
+    /// </summary>
+    public int TurnNumber { get; private set; }
+
     /// <summary>Pawns captured on this board since the scene started.</summary>
     public int Captures { get; internal set; }
 
@@ -72,7 +78,7 @@ public sealed class LudoGameController : Component, IMiniGame
                 // A third six in a row forfeits the turn. The generator never yields one, but a turn must never
                 // stall, so games on this device pass it as they do when nothing can move.
                 nextShotPossible = false;
-                Invoke(nameof(sendFinishTurnWithDelay), online ? 1f : 0.3f, sendFinishTurnWithDelay);
+                FinishTurnLater(online ? 1f : 0.3f);
                 return;
             }
         }
@@ -116,7 +122,7 @@ public sealed class LudoGameController : Component, IMiniGame
             return;
         }
         gUIController?.PauseTimers();
-        Invoke(nameof(sendFinishTurnWithDelay), online ? 1f : 0.3f, sendFinishTurnWithDelay);
+        FinishTurnLater(online ? 1f : 0.3f);
     }
 
     /// <summary>The first movable pawn, in pawn order, with the highest move score.</summary>
@@ -136,15 +142,17 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void Unhighlight()
     {
-        foreach (var set in new[] { Pawns1, Pawns2, Pawns3, Pawns4 })
-            foreach (var node in set)
-                node?.GetComponent<LudoPawnController>()?.Highlight(false);
+        Unhighlight(Pawns1);
+        Unhighlight(Pawns2);
+        Unhighlight(Pawns3);
+        Unhighlight(Pawns4);
     }
 
     public IEnumerator movePawn(LudoPawnController pawn, bool delay)
     {
+        var turn = TurnNumber;
         if (delay) yield return new WaitForSeconds(0.1f);
-        pawn.MakeMovePC();
+        if (turn == TurnNumber) pawn.MakeMovePC();
     }
 
     public void sendFinishTurnWithDelay() => gUIController?.SendFinishTurn();
@@ -157,6 +165,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setMyTurn()
     {
+        TurnNumber++;
         SixStepsCount = 0;
         GameManager.Instance.diceShot = false;
         LocalDice()?.EnableShot();
@@ -174,8 +183,37 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
-        Invoke(nameof(RollDiceWithDelay), 0.3f, RollDiceWithDelay);
+        if (first)
+        {
+            TurnNumber++;
+            SixStepsCount = 0;
+        }
+        var turn = TurnNumber;
+        Invoke(nameof(RollDiceWithDelay), 0.3f, () =>
+        {
+            if (turn == TurnNumber) RollDiceWithDelay();
+        });
+    }
+
+    /// <summary>A pass-and-play seat's turn begins: its dice waits for a tap.</summary>
+    public void BeginHandTurn()
+    {
+        TurnNumber++;
+        SixStepsCount = 0;
+    }
+
+    private void FinishTurnLater(float delay)
+    {
+        var turn = TurnNumber;
+        Invoke(nameof(sendFinishTurnWithDelay), delay, () =>
+        {
+            if (turn == TurnNumber) sendFinishTurnWithDelay();
+        });
+    }
+
+    private static void Unhighlight(Node?[] pawns)
+    {
+        foreach (var node in pawns) node?.GetComponent<LudoPawnController>()?.Highlight(false);
     }
 
     internal void ReportRoll(GameDiceController source, int value) => Rolled?.Invoke(source, value);

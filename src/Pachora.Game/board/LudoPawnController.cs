@@ -52,8 +52,12 @@ public sealed class LudoPawnController : Component
     public Button? button;
 
     private JointMove? jointMove;
+    private int moveTurn;
 
     public int CurrentPosition => currentPosition;
+
+    /// <summary>A walk, a walk back or a hop to or from the yard is under way.</summary>
+    public bool IsMoving { get; private set; }
 
     /// <summary>The square the pawn stands on, or null in the yard.</summary>
     public LudoPathObjectController? Square => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition] : null;
@@ -80,6 +84,8 @@ public sealed class LudoPawnController : Component
     /// <summary>Whether the pawn may move with this roll; a movable pawn is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
+        // A pawn still on its way (a move that outlived its turn, or a walk back) is not to be moved again.
+        if (IsMoving) return false;
         if (currentPosition == -1)
         {
             if (steps != 6) return false;
@@ -172,7 +178,14 @@ public sealed class LudoPawnController : Component
         currentPosition = -1;
         ClearJoint();
         resetScale();
-        StartRoutine(Hop(Node.LocalPosition, initPosition, MoveToStartPositionSpeed, pulse: false, playSound: false, adjustPriority: false));
+        StartRoutine(ReturnToYard());
+    }
+
+    private IEnumerator ReturnToYard()
+    {
+        IsMoving = true;
+        yield return Hop(Node.LocalPosition, initPosition, MoveToStartPositionSpeed, pulse: false, playSound: false, adjustPriority: false);
+        IsMoving = false;
     }
 
     /// <summary>The captured pawn's walk back along its path, then into its yard.</summary>
@@ -182,9 +195,10 @@ public sealed class LudoPawnController : Component
     public IEnumerator CheckTurnDelay()
     {
         var gm = GameManager.Instance;
+        var turn = Controller.TurnNumber;
         if (gm.currentPlayer is { isBot: true }) Controller.Unhighlight();
         yield return new WaitForSeconds(0.3f);
-        Controller.gUIController?.SendFinishTurn();
+        if (turn == Controller.TurnNumber) Controller.gUIController?.SendFinishTurn();
     }
 
     /// <summary>Shows or hides the movable state.</summary>
@@ -310,6 +324,7 @@ public sealed class LudoPawnController : Component
 
     internal void BackToHome(CaptureBatch? batch)
     {
+
         MarioSound?.Play();
         StopAllRoutines();
         jointMove = null;
@@ -323,6 +338,8 @@ public sealed class LudoPawnController : Component
 
     private void StartMove(int steps)
     {
+        moveTurn = Controller.TurnNumber;
+
         if (isOnBoard && currentPosition >= 0)
         {
             if (pawnInJoint is { } partner) StartJointWalk(partner, steps);
@@ -347,6 +364,7 @@ public sealed class LudoPawnController : Component
         RelayoutAfterLeaving(square);
         partner.jointMove = move;
         partner.myTurn = myTurn;
+        partner.moveTurn = moveTurn;
         jointMove = move;
         partner.StartRoutine(partner.Walk(steps));
         StartRoutine(Walk(steps));
@@ -382,6 +400,7 @@ public sealed class LudoPawnController : Component
 
     private IEnumerator Walk(int steps)
     {
+        IsMoving = true;
         for (var hop = 1; hop <= steps; hop++)
         {
             var from = path[currentPosition].Node.LocalPosition;
@@ -389,17 +408,21 @@ public sealed class LudoPawnController : Component
             if (hop >= 2) StartTrail(path[currentPosition - 1]);
             yield return Hop(from, path[currentPosition].Node.LocalPosition, singlePathSpeed, pulse: true, playSound: true, adjustPriority: true);
         }
+        IsMoving = false;
         MoveFinished();
     }
 
     private IEnumerator LeaveYard()
     {
+        IsMoving = true;
         yield return Hop(Node.LocalPosition, path[0].Node.LocalPosition, MoveToStartPositionSpeed, pulse: false, playSound: true, adjustPriority: true);
+        IsMoving = false;
         MoveFinished();
     }
 
     private IEnumerator WalkBack(CaptureBatch? batch)
     {
+        IsMoving = true;
         var back = currentPosition;
         for (var i = 0; i < back; i++)
         {
@@ -420,7 +443,7 @@ public sealed class LudoPawnController : Component
         if (batch != null)
         {
             batch.Walking--;
-            if (batch.Walking == 0 && batch.HandlesTurn) CurrentDice()?.EnableShot();
+            if (batch.Walking == 0 && batch.HandlesTurn && batch.Turn == Controller.TurnNumber) CurrentDice()?.EnableShot();
         }
         GoToInitPosition(false);
     }
@@ -466,8 +489,12 @@ public sealed class LudoPawnController : Component
         var gui = lc.gUIController;
         var square = arriving.path[arriving.currentPosition];
         var current = gm.currentPlayer;
-        var handlesTurn = (arriving.myTurn && gm.diceShot) || current is { isBot: true };
-        var batch = new CaptureBatch(handlesTurn);
+        var mover = gm.playerObjects![arriving.playerIndex];
+        // A move that outlived its turn (a time-out passed it) settles its square and its home count, nothing else.
+        var stale = arriving.moveTurn != lc.TurnNumber;
+        var playsMover = stale ? mover.isBot || arriving.myTurn : (arriving.myTurn && gm.diceShot) || current is { isBot: true };
+        var handlesTurn = playsMover && !stale;
+        var batch = new CaptureBatch(handlesTurn, lc.TurnNumber);
 
         if (square.isProtectedPlace)
         {
@@ -499,7 +526,7 @@ public sealed class LudoPawnController : Component
                 foreach (var q in square.pawns)
                     if (q.playerIndex == p.playerIndex) sameColour++;
                 if (sameColour != 1 && !arriving.canMakeJoint) continue;
-                lc.nextShotPossible = true;
+                if (!stale) lc.nextShotPossible = true;
                 var seat = gm.playerObjects![arriving.playerIndex];
                 seat.canEnterHome = true;
                 seat.homeLockObjects?.SetActive(false);
@@ -515,18 +542,20 @@ public sealed class LudoPawnController : Component
         if (arriving.IsHome)
         {
             arriving.inHomeSound?.Play();
-            if (handlesTurn && current != null)
+            if (playsMover)
             {
-                current.finishedPawns += partner != null && partner.IsHome ? 2 : 1;
-                if (current.finishedPawns >= PawnsToWin(gm.mode))
+                mover.finishedPawns += partner != null && partner.IsHome ? 2 : 1;
+                if (mover.finishedPawns >= PawnsToWin(gm.mode))
                 {
-                    gui?.FinishedGame();
+                    if (!stale) gui?.FinishedGame();
+                    else gui?.SetFinishGame(mover.id, true);
                     return;
                 }
-                lc.nextShotPossible = true;
+                if (!stale) lc.nextShotPossible = true;
             }
         }
 
+        if (stale) return;
         if (!handlesTurn)
         {
             gui?.restartTimer();

@@ -192,6 +192,7 @@ public static class BoardBuilder
         AddImage(arrow, "arrow/down");
         arrow.AddComponent<Animator>().Add(ProceduralAnimations.Bob("Bob", 0.9f, 8f));
         arrow.AddComponent<AnimatorAutoPlay>().State = "Bob";
+        arrow.AddComponent<ArrowAnim>();
         arrow.SetActive(false);
         dice.arrowObject = arrow;
         return dice;

@@ -1,26 +1,722 @@
+using System.Collections;
+using System.Globalization;
 using Pachora.Engine;
+using Pachora.Game.Board;
 using Pachora.Game.Core;
+using Pachora.Game.Matchmaking;
+using Pachora.Game.Platform;
 
 namespace Pachora.Game.Session;
 
-/// <summary>The game scene's controller: seats, the order of play and the passing of turns.</summary>
+/// <summary>
+/// The game scene's controller: it builds and orders the seats, gives each a board corner, passes the turn between
+/// the local player, remote players and bots, and ends the game with places. It is the only place the turn moves.
+/// </summary>
 public sealed class GameGUIController : Component
 {
-    public int currentPlayerIndex;
-    public int myIndex;
+    public const string MenuSceneName = "MenuScene";
+    public const string ChatOpenText = "X";
+    public const string ChatClosedText = "CHAT";
+
+    /// <summary>Seconds the start banner is shown, then hidden, three times over.</summary>
+    public const float BannerBlink = 0.2f;
+
+    public const int BannerBlinks = 3;
+
+    /// <summary>
+    /// Every device of a room must put the seats in the same order, so ids are compared by one fixed culture's
+    /// rules, never by the device's own culture.
+    /// </summary>
+    private static readonly CompareInfo SeatIdCollation = CultureInfo.GetCultureInfo("en-US").CompareInfo;
+
+    // The running game, per scene.
     public List<PlayerObject> playerObjects = [];
+    public List<string> PlayersIDs = [];
+    public List<string> names = [];
+    public List<Sprite?> avatars = [];
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex;
+    public int ActivePlayersInRoom;
+    public string? CurrentPlayerID;
+    public List<PlayerObject> playersFinished = [];
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public int firstPlacePrize;
+    public int secondPlacePrize;
+    public int commission;
+    public List<(string Name, string Stamp)> CacheData = [];
+    public bool checkPlayerObjects;
+    public bool isgameOverManually;
+    public bool SecondPlayerOnDiagonal = true;
+    public Sprite[] emojiSprites = [];
+
+    // Per board slot, slot 0 being the local player's corner.
+    public PawnsHolder?[] PlayersPawns = new PawnsHolder?[4];
+    public Node?[] PlayersDices = new Node?[4];
+    public Node?[] PlayersLocalMultiDices = new Node?[4];
+    public Node?[] CompMultiDices = new Node?[2];
+    public Node?[] HomeLockObjects = new Node?[4];
+    public Node?[] PlayersTimers = new Node?[4];
+    public Node?[] PlayersChatBubbles = new Node?[4];
+    public Node?[] PlayersChatBubblesText = new Node?[4];
+    public Node?[] PlayersChatBubblesImage = new Node?[4];
+
+    // The avatar widget sets; ActivePlayers is the one in use, indexed by the step of the slot assignment.
+    public Node?[] Players = new Node?[4];
+    public Node?[] LocalPlayers = new Node?[4];
+    public Node?[] ComputerWithOnePlayers = new Node?[2];
+    public Node?[] ActivePlayers = [];
+
+    public PawnsHolder?[] playersPawnsColors = new PawnsHolder?[4];
+    public Sprite?[] PawnColorsSprite = new Sprite?[4];
+
+    public Node? PlayerManager;
+    public Node? LocalPlayerManager;
+    public Node? ComputerManager;
+    public Node?[] AllCompManager = new Node?[3];
+    public Node? ludoBoard;
+    public Node? StartObj;
+    public Text? _ModeText;
+    public Node? PrizeTopBar;
+    public Node? firstPrizeObject;
+    public Text? firstPrizeText;
+    public Text? secondPrizeText;
+    public Node? GameFinishWindow;
+    public Node? PlayerInfoWindow;
+    public Node? ChatWindow;
+    public Node? ChatButton;
+    public Node? invitiationDialog;
+    public Node? SavingWindow;
+    public Node? TIPObject;
+    public AudioSource? WinSound;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
-    public AudioSource? WinSound;
-    public bool FinishWindowActive;
+
+    private static bool Online => GameManager.Instance.payoutCoins > 0;
+
+    private static bool ComputerTwoPlayerGame
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return gm.isLocalMultiplayer && gm.isPlayingWithComputer && gm.requiredPlayers == 2;
+        }
+    }
+
+    private static bool PassAndPlay
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return gm.isLocalMultiplayer && !gm.isPlayingWithComputer;
+        }
+    }
+
+    /// <summary>
+    /// The local seat has been placed. On this device alone <see cref="iFinished"/> cannot tell: it is set when the game
+    /// is down to one seat, whoever finished, so that no later finish is placed.
+    /// </summary>
+    private bool LocalPlayerFinished =>
+        myIndex >= 0 && myIndex < playerObjects.Count && playersFinished.Contains(playerObjects[myIndex]);
+
+    protected override void Start()
+    {
+        var gm = GameManager.Instance;
+        var k = gm.isColorSelected;
+        if (k is < 0 or > 3) throw new InvalidOperationException($"The colour choice must be 0 to 3, not {k}.");
+        if (_ModeText != null)
+            _ModeText.Content = gm.mode switch
+            {
+                MyGameMode.Quick => "1 Goti",
+                MyGameMode.Master => "2 Goti",
+                _ => "Classic",
+            };
+
+        PlayerManager?.SetActive(false);
+        LocalPlayerManager?.SetActive(false);
+        ComputerManager?.SetActive(false);
+
+        for (var i = 0; i < 4; i++)
+        {
+            var sprite = PawnColorsSprite[((i - k) % 4 + 4) % 4];
+            foreach (var node in playersPawnsColors[i]?.objectsArray ?? [])
+                if (node?.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        }
+        if (k > 0)
+        {
+            if (AllCompManager[k - 1] is { } layout) ComputerManager = layout;
+            // Turning the picture clockwise on screen by a quarter per step brings the chosen colour to slot 0.
+            if (ludoBoard != null) ludoBoard.LocalRotation = 90f * k;
+        }
+
+        // Online the server's commission is read before the countdown ("getTournamentSettings"); games on this
+        // device have no prize and keep a commission of 0.
+        StartRoutine(Countdown());
+    }
+
+    protected override void OnDestroy() => World.Time.TimeScale = 1f;
+
+    private IEnumerator Countdown()
+    {
+        for (var i = 0; i < BannerBlinks; i++)
+        {
+            StartObj?.SetActive(true);
+            yield return new WaitForSeconds(BannerBlink);
+            StartObj?.SetActive(false);
+            yield return new WaitForSeconds(BannerBlink);
+        }
+        SetUpSeats();
+    }
+
+    private void SetUpSeats()
+    {
+        var gm = GameManager.Instance;
+
+        var id = Online ? RoomServices.For(World).LocalActorNumber.ToString(CultureInfo.InvariantCulture) : gm.myPlayerData.GetPlayerName();
+        var ids = new List<string> { id };
+        var seatNames = new List<string> { gm.nameMy ?? "" };
+        var seatAvatars = new List<Sprite?> { gm.avatarMy };
+        for (var i = 0; i < gm.opponentsIDs.Count; i++)
+        {
+            var other = gm.opponentsIDs[i];
+            if (string.IsNullOrEmpty(other)) continue;
+            ids.Add(other);
+            seatNames.Add((i < gm.opponentsNames.Count ? gm.opponentsNames[i] : null) ?? "");
+            seatAvatars.Add(i < gm.opponentsAvatars.Count ? gm.opponentsAvatars[i] : null);
+        }
+        if (ids.Count < 2) throw new InvalidOperationException("A game needs at least one opponent; every opponent position is empty.");
+        if (ids.Count > 4) throw new InvalidOperationException($"A board has four corners; {ids.Count} seats do not fit.");
+        if (gm.firstPlayerInGame < 0 || gm.firstPlayerInGame >= ids.Count)
+            throw new InvalidOperationException($"The first seat {gm.firstPlayerInGame} is not one of the {ids.Count} seats.");
+
+        if (ComputerTwoPlayerGame)
+        {
+            ComputerManager?.SetActive(true);
+            CompMultiDices = [World.Find("Dice1"), World.Find("Dice3")];
+            ComputerWithOnePlayers = [World.Find("Player1"), World.Find("Player3")];
+        }
+        else if (gm.isLocalMultiplayer)
+        {
+            LocalPlayerManager?.SetActive(true);
+        }
+        else
+        {
+            PlayerManager?.SetActive(true);
+        }
+
+        currentPlayerIndex = 0;
+        emojiSprites = World.Find(StaticGameVariablesController.NodeName, includeInactive: true)
+            ?.GetComponent<StaticGameVariablesController>()?.emoji ?? [];
+        myId = id;
+        PlayersIDs = ids;
+        names = seatNames;
+        avatars = seatAvatars;
+        playerObjects = [];
+        for (var i = 0; i < ids.Count; i++) playerObjects.Add(new PlayerObject(seatNames[i], ids[i], seatAvatars[i]));
+        SortSeats(playerObjects);
+
+        var n = playerObjects.Count;
+        ActivePlayersInRoom = n;
+        myIndex = Math.Max(0, playerObjects.FindIndex(p => p.id == myId));
+        gm.myPlayerIndex = myIndex;
+
+        ChooseAvatarWidgets(n);
+        AssignSlots(n);
+
+        currentPlayerIndex = gm.firstPlayerInGame;
+        gm.currentPlayer = playerObjects[currentPlayerIndex];
+        // Published before the first turn starts, so that the board reads this game's seats and not the last game's.
+        gm.playerObjects = playerObjects;
+        SetTurn();
+
+        if (secondPrizeText != null) secondPrizeText.Content = "";
+        if (Online)
+        {
+            firstPrizeObject?.SetActive(true);
+            firstPlacePrize = FirstPlacePrize(n, gm.payoutCoins, commission);
+            // The tournament registration ("getTournamentById", "joinTournament") starts here.
+        }
+        if (firstPrizeText != null) firstPrizeText.Content = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
+        if (secondPrizeText != null) secondPrizeText.Content = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
+
+        gm.needToKillOpponentToEnterHome = false;
+        checkPlayerObjects = true;
+        // A saved pass-and-play game ("PlaySavedGame") is restored at this point.
+    }
+
+    /// <summary>The pot less the commission, in whole coins, the division truncating.</summary>
+    public static int FirstPlacePrize(int seats, int fee, int commissionPercent)
+    {
+        var pot = seats * fee;
+        return pot - pot * commissionPercent / 100;
+    }
+
+    /// <summary>A bubble sort of n passes, swapping neighbours whose ids the fixed collation ranks the wrong way round.</summary>
+    public static void SortSeats(List<PlayerObject> seats)
+    {
+        ArgumentNullException.ThrowIfNull(seats);
+        var n = seats.Count;
+        for (var pass = 0; pass < n; pass++)
+            for (var j = 0; j + 1 < n; j++)
+                if (SeatIdCollation.Compare(seats[j].id, seats[j + 1].id, CompareOptions.None) > 0)
+                    (seats[j], seats[j + 1]) = (seats[j + 1], seats[j]);
+    }
+
+    private void ChooseAvatarWidgets(int n)
+    {
+        var local = GameManager.Instance.isLocalMultiplayer;
+        var set = local ? LocalPlayers : Players;
+        switch (n)
+        {
+            case 3:
+                var hidden = myIndex switch { 0 => 3, 1 => 2, _ => 1 };
+                HidePawns(hidden);
+                ActivePlayers = [.. Enumerable.Range(0, 4).Where(s => s != hidden).Select(s => Players[s])];
+                Players[hidden]?.SetActive(false);
+                break;
+            case 2 when SecondPlayerOnDiagonal:
+                if (ComputerTwoPlayerGame)
+                {
+                    ActivePlayers = [.. ComputerWithOnePlayers];
+                }
+                else
+                {
+                    ActivePlayers = [set[0], set[2]];
+                    set[1]?.SetActive(false);
+                    set[3]?.SetActive(false);
+                }
+                HidePawns(1);
+                HidePawns(3);
+                break;
+            case 2:
+                HidePawns(2);
+                HidePawns(3);
+                if (ComputerTwoPlayerGame)
+                {
+                    ActivePlayers = [.. ComputerWithOnePlayers];
+                }
+                else
+                {
+                    ActivePlayers = [set[0], set[1]];
+                    set[2]?.SetActive(false);
+                    set[3]?.SetActive(false);
+                }
+                break;
+            default:
+                ActivePlayers = [.. set];
+                break;
+        }
+
+        // In this scene the three widget sets share their nodes, so no layout's own parent hides the widgets the
+        // game does not use: they are hidden one by one.
+        foreach (var widget in Players.Concat(LocalPlayers).Concat(ComputerWithOnePlayers))
+            if (widget != null && !ActivePlayers.Contains(widget)) widget.SetActive(false);
+    }
+
+    private void HidePawns(int slot)
+    {
+        foreach (var pawn in PlayersPawns[slot]?.objectsArray ?? []) pawn?.SetActive(false);
+    }
+
+    private void AssignSlots(int n)
+    {
+        var gm = GameManager.Instance;
+        var diagonal = n == 2 && SecondPlayerOnDiagonal;
+        var a = myIndex;
+        var j = 0;
+        var afterSeatZero = false;
+        do
+        {
+            int slot;
+            if (diagonal)
+            {
+                slot = j == 0 ? 0 : 2;
+                if (j == 0) gm.myPlayerIndex = a;
+            }
+            else
+            {
+                // Three seats leave one corner empty: the one between the last seat of the order and the first.
+                if (n == 3 && a == 0 && j > 0) afterSeatZero = true;
+                slot = afterSeatZero ? j + 1 : j;
+            }
+            BindSeat(a, slot, ActivePlayers[j]);
+            a = (a + 1) % n;
+            j++;
+        }
+        while (a != myIndex);
+    }
+
+    private void BindSeat(int seatIndex, int slot, Node? widget)
+    {
+        var gm = GameManager.Instance;
+        var seat = playerObjects[seatIndex];
+        seat.timer = PlayersTimers[slot];
+        seat.ChatBubble = PlayersChatBubbles[slot];
+        seat.ChatBubbleText = PlayersChatBubblesText[slot];
+        seat.ChatbubbleImage = PlayersChatBubblesImage[slot];
+        seat.dice = PlayersDices[slot];
+        if (gm.isLocalMultiplayer)
+            seat.dice = ComputerTwoPlayerGame ? CompMultiDices[seatIndex == myIndex ? 0 : 1] : PlayersLocalMultiDices[slot];
+        seat.pawns = [.. PlayersPawns[slot]?.objectsArray ?? []];
+        foreach (var pawn in seat.pawns) pawn?.GetComponent<LudoPawnController>()?.setPlayerIndex(seatIndex);
+        seat.homeLockObjects = HomeLockObjects[slot];
+
+        seat.AvatarObject = widget;
+        if (widget?.GetComponent<PlayerAvatarController>() is not { } avatar) return;
+        if (avatar.Name != null) avatar.Name.Content = seat.name;
+        // Games on this device show their seats' pictures too: the opponents' avatars are drawn for them at start.
+        if (avatar.Avatar != null && seat.avatar != null) avatar.Avatar.Sprite = seat.avatar;
+        var id = seat.id;
+        avatar.Avatar?.Node.GetComponent<Button>()?.OnClick.AddListener(() => ButtonClick(id));
+    }
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
 
-    public void SendFinishTurn() => throw new NotImplementedException();
+    /// <summary>Moves the turn to the next seat after <paramref name="current"/> that still plays.</summary>
+    public void setCurrentPlayerIndex(int current)
+    {
+        var n = playerObjects.Count;
+        if (n == 0) return;
+        var gm = GameManager.Instance;
+        for (var step = 0; step < n; step++)
+        {
+            current = (current + 1) % n;
+            currentPlayerIndex = current;
+            gm.currentPlayer = playerObjects[current];
+            if (IsActive(current)) return;
+        }
+        // No seat plays any more; the callers never get here, and the turn stays where the search began.
+        World.Log.Warning("setCurrentPlayerIndex: no seat is active.");
+    }
 
-    public void PauseTimers() { }
+    /// <summary>Shows the turn of the current seat on the dice and starts the right kind of turn.</summary>
+    public void SetTurn()
+    {
+        if (playerObjects.Count == 0) return;
+        foreach (var seat in playerObjects) Dice(seat)?.EnableDiceShadow();
+        var current = playerObjects[currentPlayerIndex];
+        Dice(current)?.DisableDiceShadow();
+        GameManager.Instance.currentPlayer = current;
+        if (current.id == myId) SetMyTurn();
+        else if (current.isBot) BotTurn();
+        else SetOpponentTurn();
+    }
 
-    public void restartTimer() { }
+    public void SetMyTurn()
+    {
+        var gm = GameManager.Instance;
+        gm.isMyTurn = true;
+        gm.miniGame?.setMyTurn();
+        StartTimer();
+    }
 
-    public void FinishedGame() => throw new NotImplementedException();
+    /// <summary>A remote player's turn: that player's device reports its end.</summary>
+    public void SetOpponentTurn()
+    {
+        oppoTurnSource?.Play();
+        GameManager.Instance.isMyTurn = false;
+        StartTimer();
+    }
+
+    /// <summary>A bot seat's turn: every device plays a bot itself; in pass-and-play a person takes its dice here.</summary>
+    public void BotTurn()
+    {
+        var gm = GameManager.Instance;
+        oppoTurnSource?.Play();
+        gm.isMyTurn = false;
+        StartTimer();
+        if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
+        else Dice(playerObjects[currentPlayerIndex])?.EnableOpponentLocal();
+    }
+
+    /// <summary>The current player's turn is over.</summary>
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActivePlayersInRoom < 2 || playerObjects.Count == 0) return;
+        if (playerObjects[currentPlayerIndex].isBot)
+        {
+            // No message: every device moves past a bot by itself.
+            BotDelay();
+            return;
+        }
+        // Online the next seat is announced to the room here (NextPlayerTurn).
+        setCurrentPlayerIndex(myIndex);
+        SetTurn();
+        GameManager.Instance.miniGame?.setOpponentTurn();
+    }
+
+    public void BotDelay()
+    {
+        if (FinishWindowActive) return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    /// <summary>Shows the ring of the current seat only.</summary>
+    public void StartTimer()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (i != currentPlayerIndex) playerObjects[i].timer?.SetActive(false);
+        if (currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count) playerObjects[currentPlayerIndex].timer?.SetActive(true);
+    }
+
+    /// <summary>Gives the current seat a full ring again; games on this device never restart it.</summary>
+    public void restartTimer()
+    {
+        if (GameManager.Instance.isLocalMultiplayer) return;
+        CurrentTimer()?.restartTimer();
+    }
+
+    public void PauseTimers()
+    {
+        if (GameManager.Instance.isLocalMultiplayer) return;
+        CurrentTimer()?.Pause();
+    }
+
+    public void StopTimers()
+    {
+        foreach (var seat in playerObjects) seat.timer?.SetActive(false);
+    }
+
+    /// <summary>A seat's avatar was tapped: its player-info window opens while the seat plays.</summary>
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+        if (playerObjects.Count == 0) return;
+        var seat = Math.Max(0, playerObjects.FindIndex(p => p.id == id));
+        if (!IsActive(seat)) return;
+        var player = playerObjects[seat];
+        PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(player.avatar, player.name, player.data ?? new MyPlayerData());
+    }
+
+    public void ShowHideChatWindow()
+    {
+        if (ChatWindow == null) return;
+        var open = !ChatWindow.ActiveSelf;
+        ChatWindow.SetActive(open);
+        if (ChatButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = open ? ChatOpenText : ChatClosedText;
+    }
+
+    public void TIPButton() => TIPObject?.SetActive(!TIPObject.ActiveSelf);
+
+    /// <summary>The leave button; <paramref name="finishWindow"/> is true from the end-of-game window.</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        isgameOverManually = true;
+        if (PassAndPlay)
+        {
+            SavingWindow?.SetActive(true);
+            return;
+        }
+        if (LocalPlayerFinished && !finishWindow)
+        {
+            ShowGameFinishWindow();
+            return;
+        }
+        // Refused by the room service when there is no connection, as in games on this device.
+        var rooms = RoomServices.For(World);
+        rooms.LocalPlayerIsInactive = true;
+        rooms.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
+        rooms.LeaveLobby();
+        rooms.LeaveRoom(becomeInactive: true);
+        rooms.Disconnect();
+        LoadmenuScene();
+    }
+
+    public void LoadmenuScene()
+    {
+        var gm = GameManager.Instance;
+        if (gm.playfabManager is PlayFabManager manager) manager.roomOwner = false;
+        gm.roomOwner = false;
+        gm.resetAllData();
+        World.Scenes.LoadScene(MenuSceneName);
+    }
+
+    /// <summary>Seat <paramref name="i"/>'s player left the room.</summary>
+    public void setPlayerDisconnected(int i)
+    {
+        if (FinishWindowActive) return;
+        if (i < 0 || i >= playerObjects.Count) throw new ArgumentOutOfRangeException(nameof(i), i, "No seat with that index.");
+        var avatar = Avatar(i);
+        var finished = avatar?.finished ?? false;
+        if (!finished) ActivePlayersInRoom--;
+        if (currentPlayerIndex == i && ActivePlayersInRoom >= 2)
+        {
+            setCurrentPlayerIndex(i);
+            SetTurn();
+        }
+        avatar?.PlayerLeftRoom();
+        playerObjects[i].dice?.SetActive(false);
+        if (finished) return;
+        foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<LudoPawnController>()?.GoToInitPosition(true);
+    }
+
+    /// <summary>The room service reported that the player with this actor number left.</summary>
+    public void OnPlayerLeftRoom(int actorNumber)
+    {
+        var id = actorNumber.ToString(CultureInfo.InvariantCulture);
+        var seat = playerObjects.FindIndex(p => p.id == id);
+        if (seat >= 0) setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>The end check after every finish and departure.</summary>
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive) return;
+        if (ActivePlayersInRoom == 0)
+        {
+            StopAndFinishGame();
+            return;
+        }
+        if (ActivePlayersInRoom != 1) return;
+        if (!LocalPlayerFinished)
+        {
+            StopAndFinishGame();
+            return;
+        }
+        // A person left alone ends the game on their own device, whose finish message ends it here.
+        if (!CheckIfOtherPlayerIsBot()) return;
+        AddBotToListOfWinners();
+        StopAndFinishGame();
+    }
+
+    /// <summary>Marks the first bot seat still playing as finished; false when every seat left is a person.</summary>
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            if (!playerObjects[i].id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal)) continue;
+            if (Avatar(i) is not { Active: true } avatar) continue;
+            avatar.finished = true;
+            return true;
+        }
+        return false;
+    }
+
+    public void AddBotToListOfWinners()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (playerObjects[i].id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal) && IsActive(i))
+                playersFinished.Add(playerObjects[i]);
+    }
+
+    /// <summary>The rules brought the current seat's required pawns home.</summary>
+    public void FinishedGame()
+    {
+        if (playerObjects.Count == 0) return;
+        var seat = playerObjects[currentPlayerIndex];
+        // On this device alone it speaks for every seat; online for its own player only.
+        var me = !Online || seat.id == RoomServices.For(World).LocalActorNumber.ToString(CultureInfo.InvariantCulture);
+        SetFinishGame(seat.id, me);
+    }
+
+    /// <summary>Places the seat with this id at the next place.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        if (me && iFinished) return;
+        World.Log.Info("SET FINISH");
+        var p = GetPlayerPosition(id);
+        if (p < 0) return;
+        var gm = GameManager.Instance;
+        var seat = playerObjects[p];
+        ActivePlayersInRoom--;
+        playersFinished.Add(seat);
+        var avatar = Avatar(p);
+        if (avatar != null)
+        {
+            if (avatar.Name != null) avatar.Name.Content = "";
+            avatar.Active = false;
+            avatar.finished = true;
+        }
+        seat.dice?.SetActive(false);
+        var place = playersFinished.Count;
+        if (place == 1) avatar?.Crown?.SetActive(true);
+
+        if (!me)
+        {
+            // A bot finished on this device: it passes its own turn.
+            if (playerObjects[currentPlayerIndex].isBot) SendFinishTurn();
+        }
+        else
+        {
+            if (Online)
+            {
+                RoomServices.For(World).BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
+                iFinished = true;
+            }
+            else if (ActivePlayersInRoom == 1)
+            {
+                iFinished = true;
+            }
+            World.Log.Info("Activbe Players  " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
+            // Online the room hears of the finish here (FinishedGame).
+            SendFinishTurn();
+            if (place == 1)
+            {
+                WinSound?.Play();
+                if (firstPlacePrize > 0)
+                {
+                    // The prize is credited and "tournamentOver" reported here; the placement goes on after the reply.
+                }
+            }
+        }
+
+        avatar?.setPositionSprite(place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>The seat index of <paramref name="id"/>, or -1.</summary>
+    public int GetPlayerPosition(string id)
+    {
+        ArgumentNullException.ThrowIfNull(id);
+        World.Log.Info("GetPlayerPosition " + id);
+        if (Online && !id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal))
+        {
+            var cut = id.IndexOf('_', StringComparison.Ordinal);
+            if (cut >= 0) id = id[..cut];
+        }
+        return playerObjects.FindIndex(p => p.id == id);
+    }
+
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        if (Online) SetFinishGame(RoomServices.For(World).LocalActorNumber.ToString(CultureInfo.InvariantCulture), true);
+        ShowGameFinishWindow();
+    }
+
+    public void ShowGameFinishWindow()
+    {
+        FinishWindowActive = true;
+        var others = new List<PlayerObject>();
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (Avatar(i) is { Active: true, finished: false }) others.Add(playerObjects[i]);
+        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+    }
+
+    public void FacebookShare()
+    {
+    }
+
+    public void ShareScreenShot()
+    {
+    }
+
+    public void AddFriendButtonClick()
+    {
+    }
+
+    private PlayerAvatarController? Avatar(int seat) => playerObjects[seat].AvatarObject?.GetComponent<PlayerAvatarController>();
+
+    private bool IsActive(int seat) => Avatar(seat) is { Active: true };
+
+    private static GameDiceController? Dice(PlayerObject seat) => seat.dice?.GetComponent<GameDiceController>();
+
+    private UpdatePlayerTimer? CurrentTimer() =>
+        currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count
+            ? playerObjects[currentPlayerIndex].timer?.GetComponent<UpdatePlayerTimer>()
+            : null;
 }

@@ -1,0 +1,28 @@
+using Pachora.Engine;
+using Pachora.Game.Core;
+
+namespace Pachora.Game.Matchmaking;
+
+/// <summary>The header of the match-making screen: the player's own picture and name, and the back button.</summary>
+public sealed class SetMyData : Component
+{
+    public Image? avatar;
+    public Text? name;
+    public Node? matchCanvas;
+
+    /// <summary>The node carrying the match-making screen's controller.</summary>
+    public Node? controlAvatars;
+
+    public Node? backButton;
+
+    /// <summary>Opens the screen for a new search with the player's own picture.</summary>
+    public void MatchPlayer()
+    {
+        var gm = GameManager.Instance;
+        if (gm.avatarMy != null && avatar != null) avatar.Sprite = gm.avatarMy;
+        // The match-making screen's controller (ControlAvatars.reset) empties its opponent places here once it exists.
+        matchCanvas?.SetActive(true);
+    }
+
+    public void setBackButton(bool active) => backButton?.SetActive(active);
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Pachora.Engine;
+using Pachora.Game.Core;
+
+namespace Pachora.Game.Scenes;
+
+/// <summary>The game scene: the background, the board and its pawns, the seats, and the turn manager.</summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+
+    public static readonly Vector2 CanvasSize = new(1280f, 720f);
+
+    public static void Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        // Kept across scenes once made; a game scene opened on its own makes it here.
+        StaticGameVariablesController.GetOrCreate(world);
+
+        var canvas = world.CreateNode("GameCanvas");
+        canvas.Pivot = Vector2.Zero;
+        canvas.Size = CanvasSize;
+        var background = canvas.AddComponent<Image>();
+        background.Sprite = Sprite.Named("background/game");
+        background.RaycastTarget = false;
+
+        var board = BoardBuilder.Build(world, canvas);
+        var gui = SeatsBuilder.Build(world, canvas, board);
+
+        var controller = board.Controller;
+        controller.GameGui = gui.Node;
+        // Slot 0 is always the local player's corner, whatever kind of game is played.
+        controller.dice[0] = gui.PlayersDices[0];
+        controller.LocalMultiDice[0] = gui.PlayersLocalMultiDices[0];
+    }
+}

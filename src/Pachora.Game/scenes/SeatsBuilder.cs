@@ -1,0 +1,426 @@
+using System.Numerics;
+using Pachora.Engine;
+using Pachora.Game.Board;
+using Pachora.Game.Core;
+using Pachora.Game.Session;
+
+namespace Pachora.Game.Scenes;
+
+/// <summary>
+/// Builds the session side of the game scene: a seat widget beside each board corner (avatar, timer ring, name,
+/// missed-turn tokens, dice, crown, place badge, auto-roll), the top bar, the start banner and the windows, and the
+/// turn manager on "GameGui" wired to all of them.
+/// </summary>
+public static class SeatsBuilder
+{
+    public const float AvatarSize = 84f;
+    public const float RingSize = 98f;
+    public const int TurnTokens = 3;
+
+    /// <summary>Where each slot's widget sits: slot 0 bottom-left (the local player), then clockwise.</summary>
+    public static readonly Vector2[] SeatPositions = [new(150f, 590f), new(150f, 130f), new(1130f, 130f), new(1130f, 590f)];
+
+    private static readonly Vector2 CanvasSize = new(1280f, 720f);
+    private static readonly Color Dark = Color.FromHex("#263238");
+
+    public static GameGUIController Build(World world, Node canvas, BoardParts board)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(board);
+
+        var guiNode = world.CreateNode("GameGui");
+        guiNode.AddComponent<GameInitScript>();
+        var myTurn = Sound(guiNode, SessionSounds.MyTurn());
+        var oppoTurn = Sound(guiNode, SessionSounds.OpponentTurn());
+        var win = Sound(guiNode, SessionSounds.Win());
+
+        // One widget and one dice per slot serve all three widget sets (online, local, against the computer) and all
+        // three dice arrays, so the three layouts are this one node.
+        var seats = canvas.AddChild("Seats");
+        var widgets = new Node[4];
+        var rings = new Node[4];
+        var dice = new Node[4];
+        var bubbles = new Node[4];
+        var bubbleTexts = new Node[4];
+        var bubbleImages = new Node[4];
+        for (var s = 0; s < 4; s++)
+        {
+            var seat = BuildSeat(seats, s, board, guiNode);
+            widgets[s] = seat.Widget;
+            rings[s] = seat.Ring;
+            dice[s] = seat.Dice;
+            bubbles[s] = seat.Bubble;
+            bubbleTexts[s] = seat.BubbleText;
+            bubbleImages[s] = seat.BubbleImage;
+        }
+
+        var topBar = canvas.AddChild("TopBar");
+        var mode = AddText(topBar, "_ModeText", "Classic", new Vector2(100f, 28f), new Vector2(180f, 36f), 24f, bold: true);
+        mode.Align = HorizontalAlign.Left;
+        var prizeBar = topBar.AddChild("PrizeTopBar");
+        prizeBar.LocalPosition = new Vector2(640f, 14f);
+        prizeBar.Size = new Vector2(300f, 28f);
+        AddImage(prizeBar, "ui/prize-bar");
+        var firstPrize = prizeBar.AddChild("FirstPrize");
+        firstPrize.LocalPosition = new Vector2(-70f, 0f);
+        firstPrize.Size = new Vector2(140f, 28f);
+        var firstPrizeText = AddText(firstPrize, "FirstPrizeText", "0", Vector2.Zero, new Vector2(140f, 28f), 18f, bold: true);
+        firstPrize.SetActive(false);
+        var secondPrizeText = AddText(prizeBar, "SecondPrizeText", "", new Vector2(70f, 0f), new Vector2(140f, 28f), 18f);
+        prizeBar.SetActive(false);
+        var tipButton = AddButton(topBar, "TipButton", "?", new Vector2(1040f, 28f), new Vector2(44f, 36f));
+        var chatButton = AddButton(topBar, "ChatButton", GameGUIController.ChatClosedText, new Vector2(1112f, 28f), new Vector2(84f, 36f));
+        var leaveButton = AddButton(topBar, "LeaveButton", "Leave", new Vector2(1208f, 28f), new Vector2(92f, 36f));
+
+        var start = canvas.AddChild("StartObj");
+        start.LocalPosition = BoardBuilder.BoardCentre;
+        start.Size = new Vector2(360f, 120f);
+        AddImage(start, "ui/panel");
+        AddText(start, "Label", "START", Vector2.Zero, start.Size, 48f, bold: true).Color = Dark;
+        start.SetActive(false);
+
+        var chatWindow = Panel(canvas, "ChatWindow", new Vector2(1060f, 400f), new Vector2(360f, 440f));
+        chatWindow.SetActive(false);
+        var tips = Panel(canvas, "TIPObject", BoardBuilder.BoardCentre, new Vector2(520f, 300f));
+        AddText(tips, "Text", "Roll a six to bring a pawn out. Land on a rival to send it home. Stars and start squares are safe.",
+            Vector2.Zero, new Vector2(480f, 260f), 18f).Color = Dark;
+        tips.SetActive(false);
+        var invitation = Panel(canvas, "InvitationDialog", BoardBuilder.BoardCentre, new Vector2(420f, 240f));
+        invitation.SetActive(false);
+        var saving = Panel(canvas, "SavingWindow", BoardBuilder.BoardCentre, new Vector2(460f, 280f));
+        AddText(saving, "Title", "Save this game?", new Vector2(0f, -100f), new Vector2(420f, 40f), 24f, bold: true).Color = Dark;
+        saving.SetActive(false);
+        var info = BuildPlayerInfo(canvas);
+        var finish = BuildFinishWindow(canvas);
+
+        // Added last: its start hides the seats for the countdown, and the widgets and dice under them must have
+        // started first, in this same first frame.
+        var gui = guiNode.AddComponent<GameGUIController>();
+        for (var s = 0; s < 4; s++)
+        {
+            gui.PlayersPawns[s] = new PawnsHolder { objectsArray = [.. board.Pawns[s]] };
+            gui.playersPawnsColors[s] = new PawnsHolder { objectsArray = [.. board.PawnColorImages[s].Select(i => i.Node)] };
+            gui.PlayersDices[s] = dice[s];
+            gui.PlayersLocalMultiDices[s] = dice[s];
+            gui.HomeLockObjects[s] = board.HomeLocks[s];
+            gui.PlayersTimers[s] = rings[s];
+            gui.PlayersChatBubbles[s] = bubbles[s];
+            gui.PlayersChatBubblesText[s] = bubbleTexts[s];
+            gui.PlayersChatBubblesImage[s] = bubbleImages[s];
+            gui.Players[s] = widgets[s];
+            gui.LocalPlayers[s] = widgets[s];
+        }
+        gui.CompMultiDices = [dice[0], dice[2]];
+        gui.ComputerWithOnePlayers = [widgets[0], widgets[2]];
+        gui.PawnColorsSprite = BoardBuilder.PawnColorSprites();
+        gui.PlayerManager = seats;
+        gui.LocalPlayerManager = seats;
+        gui.ComputerManager = seats;
+        // The slots stay where they are on screen whatever the colour choice; only the board picture turns.
+        gui.AllCompManager = [seats, seats, seats];
+        gui.ludoBoard = board.LudoBoard;
+        gui.StartObj = start;
+        gui._ModeText = mode;
+        gui.PrizeTopBar = prizeBar;
+        gui.firstPrizeObject = firstPrize;
+        gui.firstPrizeText = firstPrizeText;
+        gui.secondPrizeText = secondPrizeText;
+        gui.GameFinishWindow = finish.Node;
+        gui.PlayerInfoWindow = info.Node;
+        gui.ChatWindow = chatWindow;
+        gui.ChatButton = chatButton;
+        gui.invitiationDialog = invitation;
+        gui.SavingWindow = saving;
+        gui.TIPObject = tips;
+        gui.myTurnSource = myTurn;
+        gui.oppoTurnSource = oppoTurn;
+        gui.WinSound = win;
+
+        tipButton.GetComponent<Button>()!.OnClick.AddListener(gui.TIPButton);
+        chatButton.GetComponent<Button>()!.OnClick.AddListener(gui.ShowHideChatWindow);
+        leaveButton.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(false));
+        finish.Node.FindInSubtree("FinishLeaveButton")!.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(true));
+        return gui;
+    }
+
+    private sealed record SeatParts(Node Widget, Node Ring, Node Dice, Node Bubble, Node BubbleText, Node BubbleImage);
+
+    private static SeatParts BuildSeat(Node seats, int slot, BoardParts board, Node guiNode)
+    {
+        var left = slot is 0 or 1;
+        // The dice and the auto-roll switch sit on the board side of the avatar.
+        var towardBoard = left ? 110f : -110f;
+
+        var w = seats.AddChild($"Player{slot + 1}");
+        w.LocalPosition = SeatPositions[slot];
+        w.Size = new Vector2(AvatarSize);
+        var avatar = w.AddComponent<PlayerAvatarController>();
+
+        var holder = w.AddChild("TurnHolder");
+        holder.Size = new Vector2(AvatarSize + 24f);
+        AddImage(holder, "ui/turn-holder");
+
+        var main = w.AddChild("Main");
+        main.Size = new Vector2(AvatarSize);
+        var picture = main.AddChild("Avatar");
+        picture.Size = new Vector2(AvatarSize);
+        var pictureImage = AddImage(picture, "avatar/0");
+        pictureImage.CornerRadius = AvatarSize / 2f;
+        pictureImage.RaycastTarget = true;
+        picture.AddComponent<Button>();
+
+        var ring = main.AddChild("Ring");
+        ring.Size = new Vector2(RingSize);
+        var ringImage = AddImage(ring, "ui/ring");
+        ringImage.FillMethod = FillMethod.Radial360;
+        var warning = Sound(ring, SessionSounds.TimerWarning());
+        var clock = ring.AddComponent<UpdatePlayerTimer>();
+        clock.GUIController = guiNode;
+        clock.audioSources = [warning];
+        // The local player's ring is the only one that costs tokens and may take the player out of the room.
+        clock.myTimer = slot == 0;
+        clock.isLocalPlayer = slot == 0;
+
+        var name = AddText(main, "Name", "", new Vector2(0f, AvatarSize / 2f + 18f), new Vector2(200f, 24f), 18f, bold: true);
+
+        var tokens = main.AddChild("MissedTurns");
+        tokens.LocalPosition = new Vector2(0f, AvatarSize / 2f + 40f);
+        tokens.Size = new Vector2(60f, 12f);
+        for (var t = 0; t < TurnTokens; t++)
+        {
+            var dot = tokens.AddChild($"Token{t + 1}");
+            dot.LocalPosition = new Vector2((t - 1) * 18f, 0f);
+            dot.Size = new Vector2(10f);
+            AddImage(dot, "ui/dot").CornerRadius = 5f;
+        }
+        clock.TurnObject = tokens;
+
+        var lastChance = AddText(main, "LastChance", "Last chance!", new Vector2(0f, AvatarSize / 2f + 60f), new Vector2(200f, 22f), 14f, bold: true);
+        lastChance.Color = Color.FromHex("#FFCDD2");
+        lastChance.Node.SetActive(false);
+        clock.AlertLastChance = lastChance.Node;
+        ring.SetActive(false);
+
+        var crown = main.AddChild("Crown");
+        crown.LocalPosition = new Vector2(0f, -AvatarSize / 2f - 16f);
+        crown.Size = new Vector2(40f, 28f);
+        AddImage(crown, "ui/crown");
+        crown.SetActive(false);
+
+        var badge = main.AddChild("Position");
+        badge.LocalPosition = new Vector2(AvatarSize / 2f - 6f, -AvatarSize / 2f + 6f);
+        badge.Size = new Vector2(32f);
+        var badgeImage = AddImage(badge, "ui/badge/1");
+        badge.SetActive(false);
+
+        var leftRoom = w.AddChild("LeftRoom");
+        leftRoom.Size = new Vector2(AvatarSize);
+        AddImage(leftRoom, "ui/left-room").CornerRadius = AvatarSize / 2f;
+        AddText(leftRoom, "Label", "Left", Vector2.Zero, new Vector2(AvatarSize, 24f), 18f, bold: true);
+        leftRoom.SetActive(false);
+
+        var diceController = BoardBuilder.MakeDice(w, $"Dice{slot + 1}", slot, board, isMyDice: slot == 0);
+        diceController.Node.LocalPosition = new Vector2(towardBoard, 0f);
+
+        var toggleNode = w.AddChild("AutoRoll");
+        toggleNode.LocalPosition = new Vector2(towardBoard, BoardBuilder.DiceSize / 2f + 24f);
+        toggleNode.Size = new Vector2(72f, 24f);
+        AddImage(toggleNode, "ui/toggle").RaycastTarget = true;
+        var check = toggleNode.AddChild("Check");
+        check.LocalPosition = new Vector2(-24f, 0f);
+        check.Size = new Vector2(18f);
+        AddImage(check, "ui/check");
+        AddText(toggleNode, "Label", "Auto", new Vector2(10f, 0f), new Vector2(48f, 24f), 14f);
+        var toggle = toggleNode.AddComponent<Toggle>();
+        toggle.Graphic = check;
+        check.SetActive(false);
+
+        var bubble = w.AddChild("ChatBubble");
+        bubble.LocalPosition = new Vector2(left ? 70f : -70f, -AvatarSize / 2f - 30f);
+        bubble.Size = new Vector2(160f, 48f);
+        AddImage(bubble, "ui/bubble");
+        var bubbleText = AddText(bubble, "ChatBubbleText", "", Vector2.Zero, new Vector2(150f, 40f), 14f);
+        bubbleText.Color = Dark;
+        var bubbleImage = bubble.AddChild("ChatBubbleImage");
+        bubbleImage.Size = new Vector2(40f);
+        AddImage(bubbleImage, "emoji/0");
+        bubbleImage.SetActive(false);
+        bubble.SetActive(false);
+
+        avatar.Name = name;
+        avatar.Avatar = pictureImage;
+        avatar.Timer = ring;
+        avatar.leftRoomObject = leftRoom;
+        avatar.MainObject = main;
+        avatar.Crown = crown;
+        avatar.Position = badgeImage;
+        avatar.PositionSprites = [.. Enumerable.Range(1, 4).Select(p => Sprite.Named($"ui/badge/{p}"))];
+        avatar.AutoRollToggle = toggle;
+        avatar.PlayerLeftRoomAudio = Sound(w, SessionSounds.PlayerLeft());
+        avatar._Controller = diceController;
+        avatar.TurnHolder = holder;
+        return new SeatParts(w, ring, diceController.Node, bubble, bubbleText.Node, bubbleImage);
+    }
+
+    private static PlayerInfoController BuildPlayerInfo(Node canvas)
+    {
+        var window = Panel(canvas, "PlayerInfoWindow", BoardBuilder.BoardCentre, new Vector2(420f, 320f));
+        window.SetActive(false);
+        var picture = window.AddChild("Avatar");
+        picture.LocalPosition = new Vector2(-120f, -60f);
+        picture.Size = new Vector2(AvatarSize);
+        var avatar = AddImage(picture, "avatar/0");
+        avatar.CornerRadius = AvatarSize / 2f;
+        var name = AddText(window, "PlayerName", "", new Vector2(60f, -80f), new Vector2(240f, 32f), 24f, bold: true);
+        name.Color = Dark;
+        var referral = AddText(window, "ReferralCode", "", new Vector2(60f, -40f), new Vector2(240f, 24f), 18f);
+        referral.Color = Dark;
+        var earnings = AddText(window, "TotalEarningsValue", "", new Vector2(60f, 0f), new Vector2(240f, 24f), 18f);
+        earnings.Color = Dark;
+        var edit = AddButton(window, "EditProfileButton", "Edit", new Vector2(-120f, 40f), new Vector2(100f, 36f));
+        var close = AddButton(window, "CloseButton", "Close", new Vector2(0f, 120f), new Vector2(140f, 40f));
+        close.GetComponent<Button>()!.OnClick.AddListener(() => window.SetActive(false));
+
+        var controller = window.AddComponent<PlayerInfoController>();
+        controller.window = window;
+        controller.avatar = avatar;
+        controller.playername = name;
+        controller.ReferralCode = referral;
+        controller.TotalEarningsValue = earnings;
+        controller.editProfileButton = edit;
+        controller.EditButton = edit;
+        return controller;
+    }
+
+    private static GameFinishWindowController BuildFinishWindow(Node canvas)
+    {
+        var root = canvas.AddChild("GameFinishWindow");
+        root.LocalPosition = BoardBuilder.BoardCentre;
+        root.Size = CanvasSize;
+        // Built inactive and shown once wired, so that the controller wakes with its lines in place.
+        root.SetActive(false);
+
+        var window = root.AddChild("Window");
+        window.Size = CanvasSize;
+        var dim = window.AddChild("Dim");
+        dim.Size = CanvasSize;
+        var dimImage = dim.AddComponent<Image>();
+        dimImage.Color = new Color(0, 0, 0, 160);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(560f, 480f));
+        var status = AddText(panel, "GameStatusText", "", new Vector2(0f, -200f), new Vector2(500f, 48f), 32f, bold: true);
+        status.Color = Dark;
+
+        const int lines = 4;
+        var main = new Node?[lines];
+        var images = new Image?[lines];
+        var names = new Text?[lines];
+        var backgrounds = new Node?[lines];
+        var prizes = new Node?[lines];
+        var prizeTexts = new Text?[lines];
+        var places = new Node?[lines];
+        for (var i = 0; i < lines; i++)
+        {
+            var line = panel.AddChild($"Line{i + 1}");
+            line.LocalPosition = new Vector2(0f, -120f + i * 80f);
+            line.Size = new Vector2(500f, 72f);
+            var background = line.AddChild("Background");
+            background.Size = line.Size;
+            AddImage(background, "ui/line-highlight").CornerRadius = 12f;
+            background.SetActive(false);
+            var place = line.AddChild("Place");
+            place.LocalPosition = new Vector2(-214f, 0f);
+            place.Size = new Vector2(40f);
+            AddImage(place, $"ui/badge/{i + 1}");
+            var picture = line.AddChild("Avatar");
+            picture.LocalPosition = new Vector2(-150f, 0f);
+            picture.Size = new Vector2(60f);
+            var image = AddImage(picture, "avatar/0");
+            image.CornerRadius = 30f;
+            var name = AddText(line, "Name", "", new Vector2(10f, 0f), new Vector2(220f, 32f), 24f, bold: true);
+            name.Color = Dark;
+            name.Align = HorizontalAlign.Left;
+            var prize = line.AddChild("Prize");
+            prize.LocalPosition = new Vector2(190f, 0f);
+            prize.Size = new Vector2(110f, 36f);
+            AddImage(prize, "ui/coin-bar");
+            var prizeText = AddText(prize, "PrizeText", "0", Vector2.Zero, prize.Size, 18f, bold: true);
+            // Only the first two places have a prize line.
+            if (i >= 2) prize.SetActive(false);
+            main[i] = line;
+            images[i] = image;
+            names[i] = name;
+            backgrounds[i] = background;
+            prizes[i] = prize;
+            prizeTexts[i] = prizeText;
+            places[i] = place;
+        }
+        AddButton(panel, "FinishLeaveButton", "Leave", new Vector2(0f, 200f), new Vector2(200f, 48f));
+        window.SetActive(false);
+
+        var controller = root.AddComponent<GameFinishWindowController>();
+        controller.Window = window;
+        controller.AvatarsMain = main;
+        controller.AvatarsImage = images;
+        controller.Names = names;
+        controller.Backgrounds = backgrounds;
+        controller.PrizeMainObjects = prizes;
+        controller.prizeText = prizeTexts;
+        controller.placeIndicators = places;
+        controller.GameStatusText = status;
+        root.SetActive(true);
+        return controller;
+    }
+
+    private static Node Panel(Node parent, string name, Vector2 position, Vector2 size)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = position;
+        n.Size = size;
+        var image = AddImage(n, "ui/panel");
+        image.CornerRadius = 18f;
+        // A panel keeps taps from reaching what lies under it.
+        image.RaycastTarget = true;
+        return n;
+    }
+
+    private static Node AddButton(Node parent, string name, string label, Vector2 position, Vector2 size)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = position;
+        n.Size = size;
+        var image = AddImage(n, "ui/button");
+        image.CornerRadius = 10f;
+        image.RaycastTarget = true;
+        n.AddComponent<Button>();
+        AddText(n, "Label", label, Vector2.Zero, size, 18f, bold: true);
+        return n;
+    }
+
+    private static Text AddText(Node parent, string name, string content, Vector2 position, Vector2 size, float fontSize, bool bold = false)
+    {
+        var n = parent.AddChild(name);
+        n.LocalPosition = position;
+        n.Size = size;
+        var text = n.AddComponent<Text>();
+        text.Content = content;
+        text.FontSize = fontSize;
+        text.Bold = bold;
+        return text;
+    }
+
+    private static Image AddImage(Node node, string sprite)
+    {
+        var image = node.AddComponent<Image>();
+        image.Sprite = Sprite.Named(sprite);
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static AudioSource Sound(Node node, AudioClip clip)
+    {
+        var source = node.AddComponent<AudioSource>();
+        source.Clip = clip;
+        return source;
+    }
+}

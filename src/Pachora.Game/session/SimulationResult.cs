@@ -1,0 +1,23 @@
+namespace Pachora.Game.Session;
+
+/// <summary>The figures of a run of simulated games; serialised as the simulate command's last line.</summary>
+public sealed class SimulationResult
+{
+    public int games { get; set; }
+    public int finished { get; set; }
+    public double seconds { get; set; }
+    public double gamesPerSecond { get; set; }
+    public long rolls { get; set; }
+    public long[] rollCounts { get; set; } = new long[6];
+    public int maxSixesInARow { get; set; }
+    public int maxRollsWithoutSix { get; set; }
+    public long captures { get; set; }
+    public long joints { get; set; }
+    public double turnsPerGame { get; set; }
+    public double framesPerGame { get; set; }
+    public long[] placesBySeat { get; set; } = [];
+    public int seed { get; set; }
+    public int players { get; set; }
+    public string mode { get; set; } = "";
+    public string kind { get; set; } = "";
+}

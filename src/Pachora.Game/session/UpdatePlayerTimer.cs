@@ -1,0 +1,148 @@
+using System.Globalization;
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Platform;
+
+namespace Pachora.Game.Session;
+
+/// <summary>
+/// A board slot's turn clock: the ring that empties over one turn, its warning in the last seconds, the time-out,
+/// and the row of missed-turn tokens. The ring runs while it is shown; hiding it (the turn moved on) refills it.
+/// </summary>
+public sealed class UpdatePlayerTimer : Component
+{
+    /// <summary>The fill below which the warning sounds: the last quarter, 5 s of a 20 s turn.</summary>
+    public const float WarningFill = 0.25f;
+
+    public float playerTime = 20f;
+
+    /// <summary>Its children are the seat's missed-turn tokens.</summary>
+    public Node? TurnObject;
+
+    /// <summary>The ring, from 1 (full) to 0.</summary>
+    public Image? timer;
+
+    /// <summary>Never cleared, so a seat's warning sounds once in a game.</summary>
+    public bool timeSoundsStarted;
+
+    /// <summary>Entry 0 is the warning sound.</summary>
+    public AudioSource?[] audioSources = [];
+
+    /// <summary>The node carrying the turn manager.</summary>
+    public Node? GUIController;
+
+    public bool myTimer;
+
+    public bool isLocalPlayer;
+
+    public Node? AlertLastChance;
+
+    public bool paused;
+
+    private AudioSource? Warning => audioSources.Length > 0 ? audioSources[0] : null;
+
+    protected override void Awake() => timer = Node.GetComponent<Image>();
+
+    protected override void OnEnable() => timer = Node.GetComponent<Image>();
+
+    protected override void OnDisable()
+    {
+        if (timer == null) return;
+        timer.FillAmount = 1f;
+        paused = false;
+        Warning?.Stop();
+    }
+
+    protected override void Update()
+    {
+        if (!paused) updateClock();
+    }
+
+    /// <summary>One frame of the clock; the time-out when the ring is empty.</summary>
+    public void updateClock()
+    {
+        if (timer == null) return;
+        var gm = GameManager.Instance;
+        // A game with a cue would add its cue time here; this one has none.
+        playerTime = gm.playerTime;
+        if (playerTime > 0f) timer.FillAmount -= Time.DeltaTime / playerTime;
+        else timer.FillAmount = 0f;
+
+        if (timer.FillAmount < WarningFill && !timeSoundsStarted)
+        {
+            Warning?.Play();
+            timeSoundsStarted = true;
+        }
+
+        // One flag for all rings: the first time-out sets it, and only a restart clears it.
+        if (timer.FillAmount > 0f || gm.stopTimer) return;
+        TimeOut(gm);
+    }
+
+    public void Pause()
+    {
+        paused = true;
+        Warning?.Stop();
+    }
+
+    public void restartTimer()
+    {
+        paused = false;
+        if (timer != null) timer.FillAmount = 1f;
+        GameManager.Instance.stopTimer = false;
+    }
+
+    /// <summary>Takes token <paramref name="index"/> away, as another device reported a missed turn of this seat.</summary>
+    public void RemoveTurn(int index)
+    {
+        if (TurnObject == null || TurnObject.ChildCount == 0) return;
+        if (index < 0 || index >= TurnObject.ChildCount)
+        {
+            World.Log.Warning($"RemoveTurn: no token {index} on '{Node.Name}' ({TurnObject.ChildCount} left).");
+            return;
+        }
+        TurnObject.GetChild(index).Destroy();
+    }
+
+    private void TimeOut(GameManager gm)
+    {
+        Warning?.Stop();
+        gm.stopTimer = true;
+        var gui = GUIController?.GetComponent<GameGUIController>();
+
+        if (gm.offlineMode)
+        {
+            // Against the computer nobody is asked to leave: the turn passes, whoever holds it.
+            gui?.SendFinishTurn();
+            return;
+        }
+
+        // Online a remote player's device handles that player's own time-out.
+        if (!myTimer || !isLocalPlayer) return;
+        var left = TurnObject?.ChildCount ?? 0;
+        if (left > 0)
+        {
+            TurnObject!.GetChild(left - 1).Destroy();
+            left--;
+            if (left == 1) AlertLastChance?.SetActive(true);
+            SendTurnLost(gui?.GetCurrentPlayerIndex() ?? 0, left);
+        }
+        if (left == 0)
+        {
+            var rooms = RoomServices.For(World);
+            // Inactive, so that the room still holds the place as the service allows.
+            rooms.LeaveRoom(becomeInactive: true);
+            rooms.Disconnect();
+            return;
+        }
+        gui?.SendFinishTurn();
+    }
+
+    private void SendTurnLost(int seat, int token)
+    {
+        var content = string.Join(';', seat.ToString(CultureInfo.InvariantCulture), token.ToString(CultureInfo.InvariantCulture),
+            DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        RoomServices.For(World).RaiseEvent((byte)EnumGame.TurnLost, content, true,
+            RaiseEventOptions.Default with { Caching = EventCaching.AddToRoomCache });
+    }
+}
