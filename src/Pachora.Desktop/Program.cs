@@ -2,5 +2,51 @@ namespace Pachora.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (!parsed.Succeeded)
+        {
+            Console.Error.WriteLine(parsed.Error);
+            Console.Error.WriteLine("Run with --help for the options.");
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        var dataFolder = Path.GetFullPath(options.DataFolder ?? DataFolders.Default(Environment.GetEnvironmentVariable));
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder '{dataFolder}': {e.Message}");
+            return 1;
+        }
+        if (options.ScreenshotPath != null)
+        {
+            // Found out now, not after the window has run its frames.
+            var folder = Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath))!;
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot make the folder '{folder}' for the screenshot: {e.Message}");
+                return 1;
+            }
+        }
+        // Without a display server the native window layer crashes the process: say so and stop instead.
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        return new DesktopHost(options, dataFolder).Run();
+    }
 }

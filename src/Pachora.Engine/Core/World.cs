@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pachora.Engine;
 
 /// <summary>
@@ -15,6 +17,7 @@ public sealed class World
     private readonly List<Component> lateUpdatable = [];
     private readonly List<Component> startQueue = [];
     private readonly Dictionary<Type, object> singletons = [];
+    private object?[] singletonSlots = new object?[8];
     private bool drawOrderDirty;
     private bool updatableDirty;
     private int ownerThread;
@@ -108,9 +111,11 @@ public sealed class World
     /// <summary>The world's single instance of T, made on first use.</summary>
     public T Singleton<T>(Func<T> create) where T : class
     {
-        if (singletons.TryGetValue(typeof(T), out var existing)) return (T)existing;
+        // Game code asks for its singletons many times a frame: a slot per type is an array read.
+        var slot = SingletonSlot<T>.Index;
+        if (slot < singletonSlots.Length && singletonSlots[slot] is { } existing) return Unsafe.As<T>(existing);
         var made = create();
-        singletons[typeof(T)] = made;
+        SetSingleton(made);
         return made;
     }
 
@@ -118,6 +123,9 @@ public sealed class World
 
     public void SetSingleton<T>(T? value) where T : class
     {
+        var slot = SingletonSlot<T>.Index;
+        if (slot >= singletonSlots.Length) Array.Resize(ref singletonSlots, Math.Max(slot + 1, singletonSlots.Length * 2));
+        singletonSlots[slot] = value;
         if (value == null) singletons.Remove(typeof(T));
         else singletons[typeof(T)] = value;
     }

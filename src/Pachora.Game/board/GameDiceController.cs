@@ -227,9 +227,9 @@ public sealed class GameDiceController : Component
         down.Clear();
         foreach (var seat in seats)
         {
-            foreach (var node in seat.pawns)
+            foreach (var pawn in PawnsOf(seat))
             {
-                if (node?.GetComponent<LudoPawnController>() is not { } pawn || pawn.currentPosition < 0) continue;
+                if (pawn.currentPosition < 0) continue;
                 var s = pawn.SiblingIndex;
                 if (s < 0) continue;
                 if (s < isUp.Length && isUp[s]) up.Add((pawn, s));
@@ -301,8 +301,8 @@ public sealed class GameDiceController : Component
         onBoard.Clear();
         var seat = GameManager.Instance.currentPlayer;
         if (seat == null) return;
-        foreach (var node in seat.pawns)
-            if (node?.GetComponent<LudoPawnController>() is { currentPosition: >= 0 } pawn)
+        foreach (var pawn in PawnsOf(seat))
+            if (pawn.currentPosition >= 0)
             {
                 // Insertion keeps pawn order among equal positions.
                 var at = onBoard.Count;
@@ -322,6 +322,9 @@ public sealed class GameDiceController : Component
             }
         gaps.Sort();
     }
+
+    private LudoPawnController[] PawnsOf(PlayerObject seat) =>
+        controller?.PawnsOf(seat) ?? [.. seat.pawns.Select(n => n?.GetComponent<LudoPawnController>()).OfType<LudoPawnController>()];
 
     private bool TwoSeatsWithBots()
     {

@@ -33,6 +33,9 @@ public sealed class LudoGameController : Component, IMiniGame
     public List<LudoPawnController> botPawns = [];
     public List<(string Name, string Stamp)> CacheData = [];
 
+    private readonly Dictionary<PlayerObject, LudoPawnController[]> seatPawns = [];
+    private readonly Dictionary<PlayerObject, GameDiceController?> seatDice = [];
+
     /// <summary>Raised after every roll drawn on this device, with the dice and the value shown.</summary>
     public event Action<GameDiceController, int>? Rolled;
 
@@ -92,9 +95,8 @@ public sealed class LudoGameController : Component, IMiniGame
         LudoPawnController? last = null;
         if (seat != null)
         {
-            foreach (var node in seat.pawns)
+            foreach (var pawn in PawnsOf(seat))
             {
-                if (node?.GetComponent<LudoPawnController>() is not { } pawn) continue;
                 if (!pawn.CheckIfCanMove(steps)) continue;
                 botPawns.Add(pawn);
                 last = pawn;
@@ -159,7 +161,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void RollDiceWithDelay()
     {
-        GameManager.Instance.currentPlayer?.dice?.GetComponent<GameDiceController>()?.RollDice();
+        if (GameManager.Instance.currentPlayer is { } seat) DiceOf(seat)?.RollDice();
         botCounter++;
     }
 
@@ -214,6 +216,24 @@ public sealed class LudoGameController : Component, IMiniGame
     private static void Unhighlight(Node?[] pawns)
     {
         foreach (var node in pawns) node?.GetComponent<LudoPawnController>()?.Highlight(false);
+    }
+
+    /// <summary>A seat's pawn components in pawn order, looked up once per seat.</summary>
+    public LudoPawnController[] PawnsOf(PlayerObject seat)
+    {
+        if (seatPawns.TryGetValue(seat, out var pawns)) return pawns;
+        pawns = [.. seat.pawns.Select(n => n?.GetComponent<LudoPawnController>()).OfType<LudoPawnController>()];
+        seatPawns[seat] = pawns;
+        return pawns;
+    }
+
+    /// <summary>A seat's dice component, looked up once per seat.</summary>
+    public GameDiceController? DiceOf(PlayerObject seat)
+    {
+        if (seatDice.TryGetValue(seat, out var dice) && (dice == null || ReferenceEquals(dice.Node, seat.dice))) return dice;
+        dice = seat.dice?.GetComponent<GameDiceController>();
+        seatDice[seat] = dice;
+        return dice;
     }
 
     internal void ReportRoll(GameDiceController source, int value) => Rolled?.Invoke(source, value);

@@ -595,8 +595,10 @@ public sealed class LudoPawnController : Component
         pawnTopMultiple?.SetActive(false);
     }
 
-    private static GameDiceController? CurrentDice() =>
-        GameManager.Instance.currentPlayer?.dice?.GetComponent<GameDiceController>();
+    private GameDiceController? CurrentDice() =>
+        GameManager.Instance.currentPlayer is { } seat
+            ? ludoController?.DiceOf(seat) ?? seat.dice?.GetComponent<GameDiceController>()
+            : null;
 
     private void SetTappable(bool on)
     {

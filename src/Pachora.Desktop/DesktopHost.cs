@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Reflection;
+using Pachora.Engine;
+using Pachora.Game.Scenes;
+using Raylib_cs;
+
+namespace Pachora.Desktop;
+
+/// <summary>
+/// The game in a window: one world stepped by the frame loop on the window's thread, its tree drawn into the
+/// letterboxed canvas, raylib's input fed to it, its sounds played, preferences saved.
+/// </summary>
+internal sealed class DesktopHost(DesktopOptions options, string dataFolder)
+{
+    public const string Title = "Pachora";
+    private const float MaxFrameSeconds = 0.1f;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("The window could not be opened (no usable OpenGL on this display?).");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            return Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        var world = new World(new WorldOptions { Name = "desktop", DataFolder = dataFolder });
+        world.Log.AddSink(WriteLog);
+        // Everything below runs as this world on this thread, so an await anywhere in game code comes back here.
+        using var scope = world.Enter();
+        using var audio = new RaylibAudioOutput(world.Log);
+        using var renderer = new NodeRenderer(world.Log);
+        world.Services.Set<IAudioOutput>(audio);
+        world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
+        world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
+        world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps));
+        world.Scenes.Register(StartScene.Name, StartScene.Build);
+        world.Scenes.LoadScene(StartScene.Name);
+
+        var input = new RaylibInput();
+        var cursor = new PointerCursor();
+        var stats = new FrameStats();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var lastFrame = options.LastFrame;
+        var exitCode = 0;
+        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        {
+            var start = clock.Elapsed;
+            var dt = frame == 1 ? 1f / 60f : (float)Math.Min((start - last).TotalSeconds, MaxFrameSeconds);
+            var interval = (start - last).TotalMilliseconds;
+            last = start;
+
+            var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            input.Poll(world.Input, box);
+            world.Step(dt);
+            audio.Update();
+            cursor.Update(world);
+
+            Raylib.BeginDrawing();
+            renderer.Render(world, box, clock.Elapsed.TotalSeconds);
+            var work = (clock.Elapsed - start).TotalMilliseconds;
+            Raylib.EndDrawing();
+            if (frame > 1) stats.Add(interval, work);
+
+            if (frame == lastFrame && options.ScreenshotPath != null)
+            {
+                var error = ScreenCapture.SavePng(options.ScreenshotPath);
+                if (error != null)
+                {
+                    Console.Error.WriteLine(error);
+                    exitCode = 1;
+                }
+                else
+                {
+                    Console.WriteLine($"Screenshot saved to {Path.GetFullPath(options.ScreenshotPath)}.");
+                }
+            }
+            renderer.EndFrame();
+            if (frame == lastFrame) break;
+        }
+        world.Preferences.Save();
+        if (lastFrame != null) Console.WriteLine(stats.Summary());
+        return exitCode;
+    }
+
+    private static string Version =>
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    private static void WriteLog(LogEntry entry)
+    {
+        var line = $"[{entry.Level.ToString().ToLowerInvariant()}] {entry.Message}";
+        if (entry.Level == LogLevel.Error)
+        {
+            Console.Error.WriteLine(line);
+            if (entry.Exception != null) Console.Error.WriteLine(entry.Exception);
+        }
+        else
+        {
+            Console.WriteLine(line);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Pachora.Desktop;
+
+/// <summary>What the command line asked of the desktop program.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    public const int DefaultScreenshotFrame = 10;
+
+    /// <summary>Where preferences and the game's other files live; null for the user's data folder.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>A PNG to save after <see cref="Frames"/> frames (or the first few), after which the program exits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    public int WindowWidth { get; init; } = DefaultWidth;
+
+    public int WindowHeight { get; init; } = DefaultHeight;
+
+    /// <summary>Frame rate cap; 0 lets frames run as fast as they can (for timing).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>The frame after which the program stops, or null to run until closed.</summary>
+    public int? LastFrame => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrame : null);
+
+    public const string Usage = """
+        Usage: Pachora.Desktop [options]
+
+          --data DIR          keep preferences and every other file of the game in DIR
+                              (default: $XDG_DATA_HOME/pachora or ~/.local/share/pachora)
+          --size WxH          initial window size in pixels (default 1280x720)
+          --screenshot FILE   save a PNG of the window after the first frames, then exit
+          --frames N          run N frames, then exit (with --screenshot: the frame captured, default 10)
+          --fps N             frame rate cap (default 60; 0 for none)
+          --help              show this text
+
+        Without a desktop session, run it under a virtual display:
+          xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/Pachora.Desktop
+        """;
+}

@@ -1,0 +1,44 @@
+using System.Text;
+using Pachora.Engine;
+using Raylib_cs;
+
+namespace Pachora.Desktop;
+
+/// <summary>Reads the window's mouse and keyboard once a frame and queues it on the world's input router.</summary>
+internal sealed class RaylibInput
+{
+    private readonly StringBuilder typed = new();
+
+    public void Poll(InputRouter input, Letterbox box)
+    {
+        var pointer = box.ToCanvas(Raylib.GetMousePosition());
+        input.PointerPosition = pointer;
+        var inside = box.InsideCanvas(pointer);
+        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Tap(pointer);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (inside && wheel != 0f) input.Scroll(pointer, wheel);
+
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.TryCreate(c, out var rune) && !Rune.IsControl(rune)) typed.Append(rune.ToString());
+        if (typed.Length > 0) input.TypeText(typed.ToString());
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (ctrl && key == KeyboardKey.A) input.PressKey(Key.SelectAll);
+            else if (ctrl && key == KeyboardKey.V) Paste(input);
+            else if (KeyMap.TryMap(key, out var mapped)) input.PressKey(mapped);
+        }
+        // The first press arrived through GetKeyPressed; these are the repeats while the key is held.
+        foreach (var key in KeyMap.Repeating)
+            if (Raylib.IsKeyPressedRepeat(key) && KeyMap.TryMap(key, out var mapped)) input.PressKey(mapped);
+    }
+
+    private static void Paste(InputRouter input)
+    {
+        var text = KeyMap.CleanPaste(Raylib.GetClipboardText_());
+        if (text.Length > 0) input.Paste(text);
+    }
+}

@@ -1,0 +1,125 @@
+using Pachora.Desktop;
+using Pachora.Engine;
+
+namespace Pachora.Desktop.Tests;
+
+/// <summary>The built program, run for real in a window: what it draws, how it letterboxes, how it refuses to start.</summary>
+public sealed class DesktopSmokeTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Fact]
+    public void It_draws_the_start_scene_and_saves_a_screenshot()
+    {
+        SkipWithoutWindow();
+        var shot = temp.File("shots", "shot.png");
+        var data = temp.File("data");
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = NullSoundDevice.Write(temp.Path) };
+
+        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", data], environment: env);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("[error]", run.Errors);
+        Assert.DoesNotContain("No painter for sprite", run.Output);
+        Assert.True(File.Exists(Path.Combine(data, DeviceInfo.FileName)), "the device file did not go to the --data folder");
+        if (NullSoundDevice.AlsaAvailable) Assert.Contains("Audio device ready.", run.Output);
+
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) >= 50, "the screenshot is nearly blank");
+        var centre = Mean(image, 540, 300, 200, 120);
+        foreach (var (x, y) in new[] { (0, 0), (1240, 0), (0, 680), (1240, 680) })
+            Assert.True(Distance(centre, Mean(image, x, y, 40, 40)) > 60, $"the centre looks like the corner at {x},{y}");
+        // The whole canvas is drawn: no bar colour in a window of the canvas's own shape.
+        Assert.NotEqual(Bar, image.GetPixel(0, 0));
+        Assert.NotEqual(Bar, image.GetPixel(1279, 719));
+    }
+
+    [Fact]
+    public void A_window_of_another_shape_gets_bars_and_a_centred_canvas()
+    {
+        SkipWithoutWindow();
+        var shot = temp.File("tall.png");
+
+        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", temp.File("data"), "--size", "1440x900"], screen: "1600x900x24");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((1440, 900), (image.Width, image.Height));
+        // zoom = min(1440/1280, 900/720) = 1.125: a 1440 x 810 canvas with 45-pixel bars above and below.
+        foreach (var y in new[] { 0, 20, 44, 855, 880, 899 })
+            foreach (var x in new[] { 0, 720, 1439 })
+                Assert.Equal(Bar, image.GetPixel(x, y));
+        foreach (var y in new[] { 46, 450, 853 })
+            foreach (var x in new[] { 0, 720, 1439 })
+                Assert.NotEqual(Bar, image.GetPixel(x, y));
+    }
+
+    [Fact]
+    public void Without_a_display_it_says_what_to_do_instead_of_crashing()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "The display check applies to Linux only.");
+        Assert.SkipUnless(File.Exists(DesktopProgram.DllPath), "The desktop program was not built next to the tests.");
+
+        var run = DesktopProgram.RunHeadless(["--data", temp.File("data")]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("xvfb-run", run.Errors);
+        Assert.Contains("DISPLAY", run.Errors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--colour", "red" }, 2, "Unknown option '--colour'")]
+    [InlineData(new[] { "--frames" }, 2, "--frames needs a value")]
+    [InlineData(new[] { "--help" }, 0, "--screenshot FILE")]
+    [InlineData(new[] { "--screenshot", "/proc/no-such-folder/shot.png" }, 1, "Cannot make the folder")]
+    public void Options_are_checked_before_anything_opens(string[] args, int exitCode, string message)
+    {
+        Assert.SkipUnless(File.Exists(DesktopProgram.DllPath), "The desktop program was not built next to the tests.");
+
+        var run = DesktopProgram.RunHeadless([.. args, "--data", temp.File("data")]);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(message, run.Output + run.Errors);
+    }
+
+    private static Color Bar => new(NodeRenderer.BarColor.R, NodeRenderer.BarColor.G, NodeRenderer.BarColor.B);
+
+    private static void SkipWithoutWindow()
+    {
+        var reason = DesktopProgram.WindowUnavailableReason();
+        if (reason != null) Assert.Skip(reason);
+    }
+
+    private static int DistinctColours(ImageData image)
+    {
+        var seen = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var c = image.GetPixel(x, y);
+                seen.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+        return seen.Count;
+    }
+
+    private static (double R, double G, double B) Mean(ImageData image, int x0, int y0, int w, int h)
+    {
+        double r = 0, g = 0, b = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var c = image.GetPixel(x, y);
+                r += c.R;
+                g += c.G;
+                b += c.B;
+            }
+        var n = (double)(w * h);
+        return (r / n, g / n, b / n);
+    }
+
+    private static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+        Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+}

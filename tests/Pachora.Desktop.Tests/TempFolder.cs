@@ -1,0 +1,17 @@
+namespace Pachora.Desktop.Tests;
+
+/// <summary>A fresh folder under the system's temporary folder, removed on dispose.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pachora-desktop-tests-" + Guid.NewGuid().ToString("N"));
+
+    public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
