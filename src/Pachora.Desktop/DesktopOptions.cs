@@ -39,6 +39,10 @@ public sealed record DesktopOptions
           --fps N             frame rate cap (default 60; 0 for none)
           --help              show this text
 
+        Headless, no window:
+          Pachora.Desktop simulate --games N --players 2|4 --mode Classic|Quick|Master --kind computer|local --seed S
+                              play whole games with every seat choosing as a bot, print the figures as JSON
+
         Without a desktop session, run it under a virtual display:
           xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/Pachora.Desktop
         """;

@@ -4,6 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Succeeded)
         {

@@ -24,7 +24,8 @@ public class WholeGameTests
 
         Assert.Equal(options.Games, result.finished);
         Assert.InRange(result.maxSixesInARow, 1, 2);
-        Assert.InRange(result.maxRollsWithoutSix, 1, 19);
+        // The forced six keeps runs without a six short; each time six is an own gap it waits one roll more.
+        Assert.InRange(result.maxRollsWithoutSix, 7, 40);
         Assert.Equal(result.rolls, result.rollCounts.Sum());
         Assert.Equal(options.Games, result.placesBySeat.Sum());
         if (mode == MyGameMode.Master) Assert.True(result.joints > 0);

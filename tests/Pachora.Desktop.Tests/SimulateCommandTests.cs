@@ -1,0 +1,65 @@
+using System.Text.Json;
+using Pachora.Desktop;
+
+namespace Pachora.Desktop.Tests;
+
+// These swap the process's console writers, so they run alone.
+[Collection(nameof(ConsoleCollection))]
+public class SimulateCommandTests
+{
+    [Fact]
+    public void Prints_the_figures_as_one_json_object_on_the_last_line_and_repeats_for_the_same_seed()
+    {
+        string Run(params string[] args)
+        {
+            var output = new StringWriter();
+            var previous = Console.Out;
+            Console.SetOut(output);
+            try
+            {
+                Assert.Equal(0, SimulateCommand.Run(args));
+            }
+            finally
+            {
+                Console.SetOut(previous);
+            }
+            return output.ToString().TrimEnd().Split('\n')[^1];
+        }
+
+        var first = Run("--games", "3", "--players", "2", "--mode", "Quick", "--kind", "local", "--seed", "9");
+        using var json = JsonDocument.Parse(first);
+        var root = json.RootElement;
+        Assert.Equal(3, root.GetProperty("games").GetInt32());
+        Assert.Equal(3, root.GetProperty("finished").GetInt32());
+        Assert.Equal(6, root.GetProperty("rollCounts").GetArrayLength());
+        Assert.Equal(2, root.GetProperty("placesBySeat").GetArrayLength());
+        foreach (var name in new[] { "seconds", "gamesPerSecond", "rolls", "maxSixesInARow", "maxRollsWithoutSix", "captures", "joints", "turnsPerGame" })
+            Assert.True(root.TryGetProperty(name, out _), name);
+
+        static string WithoutTimes(string line) => System.Text.RegularExpressions.Regex.Replace(line, "\"(seconds|gamesPerSecond)\":[0-9.E+-]+", "");
+        Assert.Equal(WithoutTimes(first), WithoutTimes(Run("--games", "3", "--players", "2", "--mode", "Quick", "--kind", "local", "--seed", "9")));
+    }
+
+    [Theory]
+    [InlineData("--players", "3")]
+    [InlineData("--mode", "Fast")]
+    [InlineData("--kind", "online")]
+    [InlineData("--games", "0")]
+    [InlineData("--colour", "red")]
+    [InlineData("--games")]
+    public void Refuses_bad_options_with_exit_code_2(params string[] args)
+    {
+        var error = new StringWriter();
+        var previous = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, SimulateCommand.Run(args));
+        }
+        finally
+        {
+            Console.SetError(previous);
+        }
+        Assert.Contains("Usage", error.ToString());
+    }
+}
