@@ -4,6 +4,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Bad deployment settings stop the program at once, with the file named, not on their first use.
+        try
+        {
+            Pachora.Game.Core.GameSettings.ProcessDefault = Pachora.Game.Core.GameSettings.FromEnvironment();
+        }
+        catch (Pachora.Game.Core.GameSettingsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Succeeded)
