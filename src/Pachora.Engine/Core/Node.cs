@@ -326,16 +326,35 @@ public sealed class Node
         else OnBecameInactive();
     }
 
+    // Hooks may add or remove components and children while these run, so each walks a copy; pooled copies keep
+    // showing and hiding nodes free of garbage.
     private void OnBecameActive()
     {
-        foreach (var c in components.ToArray()) c.OnNodeActivated();
-        foreach (var child in children.ToArray()) child.UpdateActiveInHierarchy();
+        ForEachCopy(components, static c => c.OnNodeActivated());
+        ForEachCopy(children, static n => n.UpdateActiveInHierarchy());
     }
 
     private void OnBecameInactive()
     {
-        foreach (var c in components.ToArray()) c.OnNodeDeactivated();
-        foreach (var child in children.ToArray()) child.UpdateActiveInHierarchy();
+        ForEachCopy(components, static c => c.OnNodeDeactivated());
+        ForEachCopy(children, static n => n.UpdateActiveInHierarchy());
+    }
+
+    private static void ForEachCopy<T>(List<T> list, Action<T> action) where T : class
+    {
+        var count = list.Count;
+        if (count == 0) return;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        try
+        {
+            for (var i = 0; i < count; i++) action(copy[i]);
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<T>.Shared.Return(copy);
+        }
     }
 
     private void ThrowIfDestroyed()

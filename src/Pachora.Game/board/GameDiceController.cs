@@ -238,8 +238,26 @@ public sealed class GameDiceController : Component
         }
         SortBySquare(up);
         SortBySquare(down);
+        // Every hop asks for this; most hops leave the order as it was, so only a changed order is applied.
+        if (InPlace()) return;
         foreach (var (pawn, _) in up) pawn.Node.SetAsLastSibling();
         foreach (var (pawn, _) in down) pawn.Node.SetAsFirstSibling();
+    }
+
+    /// <summary>The up-list already ends the pawns' parent in order and the down-list already begins it, highest first.</summary>
+    private bool InPlace()
+    {
+        Node? parent = null;
+        foreach (var (pawn, _) in up) { parent ??= pawn.Node.Parent; if (pawn.Node.Parent != parent) return false; }
+        foreach (var (pawn, _) in down) { parent ??= pawn.Node.Parent; if (pawn.Node.Parent != parent) return false; }
+        if (parent == null) return true;
+        var n = parent.ChildCount;
+        if (up.Count + down.Count > n) return false;
+        for (var i = 0; i < up.Count; i++)
+            if (parent.GetChild(n - up.Count + i) != up[i].Pawn.Node) return false;
+        for (var i = 0; i < down.Count; i++)
+            if (parent.GetChild(i) != down[down.Count - 1 - i].Pawn.Node) return false;
+        return true;
     }
 
     private int Draw()

@@ -11,8 +11,20 @@ public sealed class LudoPathObjectController : Component
     /// <summary>A safe square: no captures and no joints here.</summary>
     public bool isProtectedPlace;
 
+    private int siblingIndex = -1;
+
     /// <summary>The square's position among its siblings, 0 to 75.</summary>
-    public int SiblingIndex => Node.SiblingIndex;
+    public int SiblingIndex
+    {
+        get
+        {
+            // Squares never move, and the drawing order asks for this at every hop of every pawn.
+            var parent = Node.Parent;
+            if (siblingIndex < 0 || parent == null || siblingIndex >= parent.ChildCount || parent.GetChild(siblingIndex) != Node)
+                siblingIndex = Node.SiblingIndex;
+            return siblingIndex;
+        }
+    }
 
     public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
 
