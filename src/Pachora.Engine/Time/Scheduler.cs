@@ -155,7 +155,7 @@ public sealed class Scheduler
         var clock = world.Time;
         while (!r.IsDone)
         {
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool moved;
             try
             {
@@ -171,8 +171,7 @@ public sealed class Scheduler
             if (r.IsDone) return;
             if (!moved)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0)
+                if (!r.Pop())
                 {
                     r.Stop();
                     routinesDirty = true;
@@ -208,7 +207,7 @@ public sealed class Scheduler
                     r.Awaited = other;
                     return;
                 case IEnumerator nested:
-                    r.Frames.Push(nested);
+                    r.Push(nested);
                     continue;
                 default:
                     // Anything else is treated as one frame, as engines usually do.

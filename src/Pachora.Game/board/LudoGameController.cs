@@ -33,6 +33,8 @@ public sealed class LudoGameController : Component, IMiniGame
     public List<LudoPawnController> botPawns = [];
     public List<(string Name, string Stamp)> CacheData = [];
 
+    private static readonly WaitForSeconds ChoiceWait = new(0.1f);
+
     private readonly Dictionary<PlayerObject, LudoPawnController[]> seatPawns = [];
     private readonly Dictionary<PlayerObject, GameDiceController?> seatDice = [];
 
@@ -67,7 +69,7 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>Finds and highlights the current seat's movable pawns and moves, or hands over, the choice.</summary>
     public void HighlightPawnsToMove(int player, int steps)
     {
-        botPawns = [];
+        botPawns.Clear();
         gUIController?.restartTimer();
         this.steps = steps;
         var gm = GameManager.Instance;
@@ -153,7 +155,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public IEnumerator movePawn(LudoPawnController pawn, bool delay)
     {
         var turn = TurnNumber;
-        if (delay) yield return new WaitForSeconds(0.1f);
+        if (delay) yield return ChoiceWait;
         if (turn == TurnNumber) pawn.MakeMovePC();
     }
 

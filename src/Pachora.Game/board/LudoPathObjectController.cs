@@ -13,6 +13,9 @@ public sealed class LudoPathObjectController : Component
 
     private int siblingIndex = -1;
 
+    /// <summary>Scratch list for laying out the square's stack, kept to spare the garbage.</summary>
+    internal readonly List<LudoPawnController> layoutOrder = new(4);
+
     /// <summary>The square's position among its siblings, 0 to 75.</summary>
     public int SiblingIndex
     {

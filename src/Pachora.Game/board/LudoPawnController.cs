@@ -51,6 +51,8 @@ public sealed class LudoPawnController : Component
     /// <summary>The pawn's button: tapping a highlighted pawn moves it.</summary>
     public Button? button;
 
+    private static readonly WaitForSeconds TurnEndWait = new(0.3f);
+
     private JointMove? jointMove;
     private int moveTurn;
 
@@ -197,7 +199,7 @@ public sealed class LudoPawnController : Component
         var gm = GameManager.Instance;
         var turn = Controller.TurnNumber;
         if (gm.currentPlayer is { isBot: true }) Controller.Unhighlight();
-        yield return new WaitForSeconds(0.3f);
+        yield return TurnEndWait;
         if (turn == Controller.TurnNumber) Controller.gUIController?.SendFinishTurn();
     }
 
@@ -247,7 +249,8 @@ public sealed class LudoPawnController : Component
         if (otherCount < 2 || position < 0 || position >= path.Length) return;
         var square = path[position];
         var mine = GameManager.Instance.myPlayerIndex;
-        var order = new List<LudoPawnController>(square.pawns.Count);
+        var order = square.layoutOrder;
+        order.Clear();
         foreach (var p in square.pawns)
         {
             if (p.playerIndex == mine) order.Add(p);
@@ -615,13 +618,22 @@ public sealed class LudoPawnController : Component
         Invoke("Trail", 0.11f, () =>
         {
             if (parent.IsDestroyed) return;
-            var trail = parent.AddChild("Trail");
+            // Faded dots are hidden, not destroyed: a game leaves thousands of them.
+            Node? trail = null;
+            for (var i = 0; i < parent.ChildCount && trail == null; i++)
+                if (parent.GetChild(i) is { ActiveSelf: false } spare && spare.GetComponent<TrailEffect>() != null) trail = spare;
+            if (trail == null)
+            {
+                trail = parent.AddChild("Trail");
+                trail.Size = new Vector2(14f, 14f);
+                trail.AddComponent<Image>().RaycastTarget = false;
+                trail.SetActive(false);
+                trail.AddComponent<TrailEffect>();
+            }
             trail.LocalPosition = at;
-            trail.Size = new Vector2(14f, 14f);
             trail.LocalScale = Vector3.One;
-            trail.AddComponent<Image>().Sprite = sprite;
-            trail.GetComponent<Image>()!.RaycastTarget = false;
-            trail.AddComponent<TrailEffect>();
+            trail.GetComponent<Image>()!.Sprite = sprite;
+            trail.SetActive(true);
         });
     }
 

@@ -86,17 +86,21 @@ public sealed class GameSimulator
         host.Run(() => board.Rolled += OnRolled);
         PlayerObject? lastTurn = null;
         var used = 0;
-        for (; used < options.FrameBudget && !gui.FinishWindowActive; used++)
+        var gm = host.Run(() => GameManager.Instance);
+        using (world.Enter())
         {
-            host.Run(() => Act(board));
-            host.Step();
-            var current = host.Run(() => GameManager.Instance.currentPlayer);
-            if (current != null && !ReferenceEquals(current, lastTurn))
+            for (; used < options.FrameBudget && !gui.FinishWindowActive; used++)
             {
-                turns++;
-                lastTurn = current;
+                Act(board);
+                host.Step();
+                var current = gm.currentPlayer;
+                if (current != null && !ReferenceEquals(current, lastTurn))
+                {
+                    turns++;
+                    lastTurn = current;
+                }
+                if (CheckInvariants) CheckPawns(gui, settled: false);
             }
-            if (CheckInvariants) host.Run(() => CheckPawns(gui, settled: false));
         }
         frames += used;
         diceRuns.Clear();
