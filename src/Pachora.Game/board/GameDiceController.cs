@@ -12,6 +12,11 @@ namespace Pachora.Game.Board;
 /// </summary>
 public sealed class GameDiceController : Component
 {
+    // The device's game state lives as long as the device, so each component looks it up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
     public const string RollAnimation = "RollDiceAnimation";
 
     public Sprite?[] diceValueSprites = new Sprite?[6];
@@ -56,7 +61,7 @@ public sealed class GameDiceController : Component
         controller = (LudoController ?? World.Find("GameSpecific"))?.GetComponent<LudoGameController>();
         if (button != null) button.Interactable = false;
         nextSixAppearnce = World.Random.Range(3, 7);
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) isMyDice = true;
         BuildPriorityLookup();
         diceAnim?.GetComponent<DiceController2>()?.Bind(this);
@@ -69,7 +74,7 @@ public sealed class GameDiceController : Component
         if (button != null) button.Interactable = false;
         if (BackButton is { ActiveSelf: false }) BackButton.SetActive(true);
         var v = Draw();
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (!gm.isLocalMultiplayer && isMyDice)
         {
             arrowObject?.SetActive(false);
@@ -120,14 +125,14 @@ public sealed class GameDiceController : Component
         // A roll whose turn has passed meanwhile only shows its face.
         if (rollTurn != -1 && controller != null && rollTurn != controller.TurnNumber) return;
         controller?.gUIController?.restartTimer();
-        if (isMyDice || GameManager.Instance.currentPlayer is { isBot: true })
+        if (isMyDice || Gm.currentPlayer is { isBot: true })
             controller?.HighlightPawnsToMove(player, steps);
     }
 
     /// <summary>The dice's seat may roll (its turn begins, or it rolls again).</summary>
     public void EnableShot()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var current = gm.currentPlayer;
         if (current is { isBot: true } && (!gm.isLocalMultiplayer || gm.isPlayingWithComputer))
         {
@@ -220,8 +225,15 @@ public sealed class GameDiceController : Component
     /// </summary>
     public void AdjustPriority()
     {
-        var seats = GameManager.Instance.playerObjects;
+        var seats = Gm.playerObjects;
         if (seats == null) return;
+        if (controller != null)
+        {
+            // Unchanged pawns keep the order the last call gave them, whichever dice made that call.
+            if (ReferenceEquals(controller.OrderedSeats, seats) && controller.OrderedVersion == controller.BoardVersion) return;
+            controller.OrderedSeats = seats;
+            controller.OrderedVersion = controller.BoardVersion;
+        }
         if (isUp.Length == 0) BuildPriorityLookup();
         up.Clear();
         down.Clear();
@@ -317,7 +329,7 @@ public sealed class GameDiceController : Component
     {
         gaps.Clear();
         onBoard.Clear();
-        var seat = GameManager.Instance.currentPlayer;
+        var seat = Gm.currentPlayer;
         if (seat == null) return;
         foreach (var pawn in PawnsOf(seat))
             if (pawn.currentPosition >= 0)
@@ -346,7 +358,7 @@ public sealed class GameDiceController : Component
 
     private bool TwoSeatsWithBots()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         return gm.isPlayingWithComputer && gm.requiredPlayers == 2;
     }
 

@@ -11,6 +11,11 @@ namespace Pachora.Game.Board;
 /// </summary>
 public sealed class LudoGameController : Component, IMiniGame
 {
+    // The device's game state lives as long as the device, so each component looks it up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
     public Node?[] dice = new Node?[1];
     public Node?[] LocalMultiDice = new Node?[1];
     public Node? GameGui;
@@ -47,13 +52,23 @@ public sealed class LudoGameController : Component, IMiniGame
     /// </summary>
     public int TurnNumber { get; private set; }
 
+    /// <summary>Grows whenever a pawn changes position; the drawing order is recomputed only when it has.</summary>
+    public int BoardVersion { get; private set; }
+
+    internal void PawnMoved() => BoardVersion++;
+
+    /// <summary>The seats and board version the drawing order was last computed for.</summary>
+    internal List<PlayerObject>? OrderedSeats { get; set; }
+
+    internal int OrderedVersion { get; set; } = -1;
+
     /// <summary>Pawns captured on this board since the scene started.</summary>
     public int Captures { get; internal set; }
 
     /// <summary>Joints formed on this board since the scene started.</summary>
     public int Joints { get; internal set; }
 
-    protected override void Awake() => GameManager.Instance.miniGame = this;
+    protected override void Awake() => Gm.miniGame = this;
 
     protected override void Start()
     {
@@ -62,7 +77,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void OnDestroy()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
     }
 
@@ -72,7 +87,7 @@ public sealed class LudoGameController : Component, IMiniGame
         botPawns.Clear();
         gUIController?.restartTimer();
         this.steps = steps;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var online = !gm.isLocalMultiplayer;
         if (steps == 6)
         {
@@ -163,7 +178,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void RollDiceWithDelay()
     {
-        if (GameManager.Instance.currentPlayer is { } seat) DiceOf(seat)?.RollDice();
+        if (Gm.currentPlayer is { } seat) DiceOf(seat)?.RollDice();
         botCounter++;
     }
 
@@ -171,14 +186,14 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         TurnNumber++;
         SixStepsCount = 0;
-        GameManager.Instance.diceShot = false;
+        Gm.diceShot = false;
         LocalDice()?.EnableShot();
     }
 
     public void setOpponentTurn()
     {
         SixStepsCount = 0;
-        GameManager.Instance.diceShot = false;
+        Gm.diceShot = false;
         LocalDice()?.DisableShot();
         Unhighlight();
     }
@@ -243,7 +258,7 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The local player's dice: its seat's dice once the seats exist, else the first one the scene names.</summary>
     private GameDiceController? LocalDice()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var seats = gm.playerObjects;
         if (seats != null && gm.myPlayerIndex >= 0 && gm.myPlayerIndex < seats.Count && seats[gm.myPlayerIndex].dice is { } own)
             return own.GetComponent<GameDiceController>();

@@ -14,6 +14,11 @@ namespace Pachora.Game.Board;
 /// </summary>
 public sealed class LudoPawnController : Component
 {
+    // The device's game state lives as long as the device, so each component looks it up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
     public AudioSource? killedPawnSound;
     public AudioSource? inHomeSound;
 
@@ -32,7 +37,19 @@ public sealed class LudoPawnController : Component
     public bool isOnBoard;
     public LudoGameController? ludoController;
     public LudoPathObjectController[] path = [];
-    public int currentPosition = -1;
+    private int position = -1;
+
+    /// <summary>Index into <see cref="path"/>; -1 in the yard.</summary>
+    public int currentPosition
+    {
+        get => position;
+        set
+        {
+            if (position == value) return;
+            position = value;
+            ludoController?.PawnMoved();
+        }
+    }
     public float singlePathSpeed = 240f;
     public float MoveToStartPositionSpeed = 500f;
     public RectangleF rect;
@@ -54,6 +71,7 @@ public sealed class LudoPawnController : Component
     private static readonly WaitForSeconds TurnEndWait = new(0.3f);
 
     private JointMove? jointMove;
+    private bool highlighted = true;
     private int moveTurn;
 
     public int CurrentPosition => currentPosition;
@@ -76,7 +94,7 @@ public sealed class LudoPawnController : Component
         initScale = Node.LocalScale;
         initPosition = Node.LocalPosition;
         SetTappable(false);
-        canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
+        canMakeJoint = Gm.mode == MyGameMode.Master;
     }
 
     public void setPlayerIndex(int value) => playerIndex = value;
@@ -119,7 +137,7 @@ public sealed class LudoPawnController : Component
             if (square.pawns.Count >= 2 && square.pawns[0].pawnInJoint != null) return false;
         }
         if (currentPosition == path.Length - 1 || target > path.Length - 1) return false;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (target > path.Length - 7 && gm.needToKillOpponentToEnterHome && !Seat.canEnterHome) return false;
         Highlight(true);
         return true;
@@ -129,7 +147,7 @@ public sealed class LudoPawnController : Component
     public void MakeMove()
     {
         var lc = Controller;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         SendMove(lc.steps);
         if (pawnInJoint != null) lc.steps /= 2;
         gm.diceShot = true;
@@ -196,7 +214,7 @@ public sealed class LudoPawnController : Component
     /// <summary>Ends the turn 0.3 seconds after the move.</summary>
     public IEnumerator CheckTurnDelay()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var turn = Controller.TurnNumber;
         if (gm.currentPlayer is { isBot: true }) Controller.Unhighlight();
         yield return TurnEndWait;
@@ -208,10 +226,11 @@ public sealed class LudoPawnController : Component
     {
         if (active)
         {
+            highlighted = true;
             SetTappable(true);
             highlight?.SetActive(true);
             Node.LocalScale = initScale;
-            var gm = GameManager.Instance;
+            var gm = Gm;
             var botTurn = gm.currentPlayer is { isBot: true } && gm.isPlayingWithComputer;
             if (button != null)
             {
@@ -220,6 +239,9 @@ public sealed class LudoPawnController : Component
             }
             return;
         }
+        // Only a highlighted pawn has anything to undo; clearing every pawn is asked for at every move.
+        if (!highlighted) return;
+        highlighted = false;
         SetTappable(false);
         if (button != null) button.Enabled = false;
         highlight?.SetActive(false);
@@ -248,7 +270,7 @@ public sealed class LudoPawnController : Component
     {
         if (otherCount < 2 || position < 0 || position >= path.Length) return;
         var square = path[position];
-        var mine = GameManager.Instance.myPlayerIndex;
+        var mine = Gm.myPlayerIndex;
         var order = square.layoutOrder;
         order.Clear();
         foreach (var p in square.pawns)
@@ -290,7 +312,7 @@ public sealed class LudoPawnController : Component
     public int GetMoveScore(int steps)
     {
         if (currentPosition == -1) return steps == 6 ? 300 : 0;
-        if (GameManager.Instance.mode == MyGameMode.Quick && Seat.canEnterHome) return 500;
+        if (Gm.mode == MyGameMode.Quick && Seat.canEnterHome) return 500;
         var s = pawnInJoint != null ? steps / 2 : steps;
         var target = currentPosition + s;
         if (target == path.Length - 1) return 1000;
@@ -334,7 +356,7 @@ public sealed class LudoPawnController : Component
         StartRoutine(WalkBack(batch));
     }
 
-    private PlayerObject Seat => GameManager.Instance.playerObjects![playerIndex];
+    private PlayerObject Seat => Gm.playerObjects![playerIndex];
 
     private LudoGameController Controller =>
         ludoController ?? throw new InvalidOperationException($"Pawn '{Node.Name}' has no board controller.");
@@ -487,7 +509,7 @@ public sealed class LudoPawnController : Component
 
     private void Arrive(LudoPawnController arriving, LudoPawnController? partner)
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var lc = Controller;
         var gui = lc.gUIController;
         var square = arriving.path[arriving.currentPosition];
@@ -599,7 +621,7 @@ public sealed class LudoPawnController : Component
     }
 
     private GameDiceController? CurrentDice() =>
-        GameManager.Instance.currentPlayer is { } seat
+        Gm.currentPlayer is { } seat
             ? ludoController?.DiceOf(seat) ?? seat.dice?.GetComponent<GameDiceController>()
             : null;
 
@@ -654,7 +676,7 @@ public sealed class LudoPawnController : Component
 
     private void SendMove(int steps)
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (gm.isLocalMultiplayer) return;
         var seat = Controller.gUIController?.GetCurrentPlayerIndex() ?? 0;
         var content = string.Join(';', index.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
