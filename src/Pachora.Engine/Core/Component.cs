@@ -15,6 +15,9 @@ public abstract class Component
     internal bool started;
     internal bool startQueued;
     internal bool enabledCalled;
+    internal bool hasUpdate;
+    internal bool hasLateUpdate;
+    internal bool listed;
 
     public Node Node => node ?? throw new InvalidOperationException("The component is not attached yet.");
 
@@ -157,6 +160,7 @@ public abstract class Component
     {
         if (enabledCalled) return;
         enabledCalled = true;
+        World.Enabled(this);
         World.Guard(this, "OnEnable", static c => c.OnEnable());
         if (!started && !startQueued && !IsDestroyed) World.QueueStart(this);
     }
@@ -165,6 +169,7 @@ public abstract class Component
     {
         if (!enabledCalled) return;
         enabledCalled = false;
+        World.Disabled(this);
         World.Guard(this, "OnDisable", static c => c.OnDisable());
     }
 }

@@ -200,8 +200,8 @@ public sealed class World
         Scenes.ApplyPending();
         if (updatableDirty)
         {
-            updatable.RemoveAll(static c => c.IsDestroyed);
-            lateUpdatable.RemoveAll(static c => c.IsDestroyed);
+            updatable.RemoveAll(static c => Unlisted(c));
+            lateUpdatable.RemoveAll(static c => Unlisted(c));
             startQueue.RemoveAll(static c => c.IsDestroyed);
             updatableDirty = false;
         }
@@ -247,11 +247,26 @@ public sealed class World
     internal void Register(Component component)
     {
         var info = ComponentTypeInfo.Of(component.GetType());
-        if (info.HasUpdate) updatable.Add(component);
-        if (info.HasLateUpdate) lateUpdatable.Add(component);
+        component.hasUpdate = info.HasUpdate;
+        component.hasLateUpdate = info.HasLateUpdate;
     }
 
     internal void Unregister(Component component) => updatableDirty = true;
+
+    // Only enabled components on active nodes are in the update lists: a scene full of hidden widgets costs nothing
+    // per frame. A disabled one leaves at the end of the frame, unless it was enabled again by then.
+    internal void Enabled(Component component)
+    {
+        if (component.listed) return;
+        component.listed = true;
+        if (component.hasUpdate) updatable.Add(component);
+        if (component.hasLateUpdate) lateUpdatable.Add(component);
+    }
+
+    internal void Disabled(Component component)
+    {
+        if (component.listed) updatableDirty = true;
+    }
 
     internal void QueueStart(Component component)
     {
@@ -291,6 +306,13 @@ public sealed class World
             var root = roots[i];
             if (!root.SurvivesSceneLoad) root.Destroy();
         }
+    }
+
+    private static bool Unlisted(Component c)
+    {
+        if (!c.IsDestroyed && c.enabledCalled) return false;
+        c.listed = false;
+        return true;
     }
 
     private void RunStarts()
