@@ -185,7 +185,21 @@ public sealed class World
     public void Step(float unscaledDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
-        using var scope = Enter();
+        // A host that already runs inside this world (a simulation stepping thousands of frames) keeps its scope.
+        var entered = current == this && SynchronizationContext.Current == Context;
+        var scope = entered ? default : Enter();
+        try
+        {
+            StepInScope(unscaledDeltaSeconds);
+        }
+        finally
+        {
+            if (!entered) scope.Dispose();
+        }
+    }
+
+    private void StepInScope(float unscaledDeltaSeconds)
+    {
         using (EnterFrameWork())
         {
             Time.Advance(unscaledDeltaSeconds);

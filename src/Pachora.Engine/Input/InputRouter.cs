@@ -66,6 +66,7 @@ public sealed class InputRouter
 
     internal void Dispatch()
     {
+        if (queue.Count == 0 && pressed.Count == 0 && Focused == null) return;
         pressed.Clear();
         var count = queue.Count;
         for (var i = 0; i < count; i++)
