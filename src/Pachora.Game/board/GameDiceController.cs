@@ -239,9 +239,10 @@ public sealed class GameDiceController : Component
         down.Clear();
         foreach (var seat in seats)
         {
-            foreach (var pawn in PawnsOf(seat))
+            var pawns = PawnsOf(seat);
+            for (var i = 0; i < pawns.Length; i++)
             {
-                if (pawn.currentPosition < 0) continue;
+                var pawn = pawns[i];
                 var s = pawn.SiblingIndex;
                 if (s < 0) continue;
                 if (s < isUp.Length && isUp[s]) up.Add((pawn, s));

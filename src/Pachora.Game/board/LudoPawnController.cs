@@ -47,6 +47,7 @@ public sealed class LudoPawnController : Component
         {
             if (position == value) return;
             position = value;
+            squareSibling = value >= 0 && value < path.Length ? path[value].SiblingIndex : -1;
             ludoController?.PawnMoved();
         }
     }
@@ -82,7 +83,10 @@ public sealed class LudoPawnController : Component
     /// <summary>The square the pawn stands on, or null in the yard.</summary>
     public LudoPathObjectController? Square => currentPosition >= 0 && currentPosition < path.Length ? path[currentPosition] : null;
 
-    public int SiblingIndex => Square?.SiblingIndex ?? -1;
+    // Kept with the position: the drawing order reads it for every pawn at every hop.
+    private int squareSibling = -1;
+
+    public int SiblingIndex => squareSibling;
 
     public bool IsHome => path.Length > 0 && currentPosition == path.Length - 1;
 

@@ -18,7 +18,7 @@ public sealed record SimulationOptions
     public int Seed { get; init; } = 1;
 
     /// <summary>Seconds of each headless frame; large frames keep every wait and rule, in fewer steps.</summary>
-    public float FrameTime { get; init; } = 0.5f;
+    public float FrameTime { get; init; } = 0.6f;
 
     /// <summary>Frames a game may take before it is reported as not finished.</summary>
     public int FrameBudget { get; init; } = 100_000;
