@@ -251,4 +251,40 @@ public class PawnRulesTests
         Assert.Equal(1, b.Node.SiblingIndex);
         Assert.InRange(yard.Node.SiblingIndex, 2, layer.ChildCount - 2);
     }
+
+    [Fact]
+    public void A_tap_on_a_pawn_of_a_seat_that_no_longer_holds_the_turn_moves_nothing()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, bots: false);
+        var pawn = f.Place(1, 0, 10);
+        f.SetTurn(1);
+        Assert.True(f.Host.Run(() => pawn.CheckIfCanMove(3)));
+        // The turn passed (a time-out) while the pawn was still highlighted.
+        f.SetTurn(2);
+        f.Host.Run(() =>
+        {
+            f.Controller.steps = 3;
+            pawn.button!.Click();
+        });
+        f.Host.Step(20);
+        Assert.Equal(10, pawn.currentPosition);
+        Assert.False(pawn.highlight!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pawn_walking_back_to_its_yard_cannot_be_chosen()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        f.SetTurn(1);
+        var mover = f.Place(1, 0, f.EntryOnSquareOf(1, 0, 40 - 2));
+        var victim = f.Place(0, 0, 40);
+        f.Host.Run(() =>
+        {
+            f.Controller.steps = 2;
+            mover.MakeMovePC();
+        });
+        Assert.True(f.Host.StepUntil(() => victim.IsMoving && victim.currentPosition is > 0 and < 40, 200));
+        Assert.False(f.Host.Run(() => victim.CheckIfCanMove(6)));
+        Assert.False(f.Host.Run(() => victim.CheckIfCanMove(1)));
+    }
 }

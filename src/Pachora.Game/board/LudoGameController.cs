@@ -219,6 +219,7 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         TurnNumber++;
         SixStepsCount = 0;
+        Unhighlight();
     }
 
     private void FinishTurnLater(float delay)

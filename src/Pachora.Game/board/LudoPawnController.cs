@@ -151,6 +151,12 @@ public sealed class LudoPawnController : Component
     public void MakeMove()
     {
         var lc = Controller;
+        // A pawn left highlighted by a turn that timed out belongs to a seat that no longer holds the turn.
+        if (Gm.playerObjects is { } seats && playerIndex < seats.Count && !ReferenceEquals(Gm.currentPlayer, seats[playerIndex]))
+        {
+            Highlight(false);
+            return;
+        }
         var gm = Gm;
         SendMove(lc.steps);
         if (pawnInJoint != null) lc.steps /= 2;
