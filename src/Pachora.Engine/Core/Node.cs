@@ -344,6 +344,11 @@ public sealed class Node
     {
         var count = list.Count;
         if (count == 0) return;
+        if (count == 1)
+        {
+            action(list[0]);
+            return;
+        }
         var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
         list.CopyTo(copy);
         try
