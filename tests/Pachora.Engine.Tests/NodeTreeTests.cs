@@ -29,6 +29,26 @@ public class NodeTreeTests
     }
 
     [Fact]
+    public void A_whole_child_order_is_set_at_once_and_an_order_that_is_not_a_permutation_is_refused()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var p = host.World.CreateNode("p");
+            var a = p.AddChild("a");
+            var b = p.AddChild("b");
+            var c = p.AddChild("c");
+            var stranger = host.World.CreateNode("x");
+            p.SetChildOrder([c, a, b]);
+            Assert.Equal("c,a,b", Names(p));
+            Assert.Throws<ArgumentException>(() => p.SetChildOrder([a, b]));
+            Assert.Throws<ArgumentException>(() => p.SetChildOrder([a, a, b]));
+            Assert.Throws<ArgumentException>(() => p.SetChildOrder([a, b, stranger]));
+            Assert.Equal("c,a,b", Names(p));
+        });
+    }
+
+    [Fact]
     public void Active_in_hierarchy_follows_every_ancestor()
     {
         using var host = new HeadlessHost();

@@ -169,6 +169,23 @@ public sealed class Node
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Puts the children in the given order at once; <paramref name="order"/> must hold each child exactly once.</summary>
+    public void SetChildOrder(IReadOnlyList<Node> order)
+    {
+        ArgumentNullException.ThrowIfNull(order);
+        World.CheckThread();
+        ThrowIfDestroyed();
+        if (order.Count != children.Count) throw new ArgumentException("The order must name every child once.", nameof(order));
+        for (var i = 0; i < order.Count; i++)
+        {
+            var child = order[i];
+            if (child.parent != this) throw new ArgumentException($"'{child.Name}' is not a child of '{Name}'.", nameof(order));
+            for (var j = 0; j < i; j++)
+                if (ReferenceEquals(order[j], child)) throw new ArgumentException($"'{child.Name}' is named twice.", nameof(order));
+        }
+        for (var i = 0; i < order.Count; i++) children[i] = order[i];
+    }
+
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public Node GetChild(int index) => children[index];

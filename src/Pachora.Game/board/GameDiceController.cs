@@ -44,6 +44,7 @@ public sealed class GameDiceController : Component
     private readonly List<(LudoPawnController Pawn, int Square)> up = new(16);
     private readonly List<(LudoPawnController Pawn, int Square)> down = new(16);
     private readonly List<LudoPawnController> onBoard = new(4);
+    private readonly List<Node> order = new(16);
     private bool[] isUp = [];
     private bool[] isDown = [];
 
@@ -253,8 +254,38 @@ public sealed class GameDiceController : Component
         SortBySquare(down);
         // Every hop asks for this; most hops leave the order as it was, so only a changed order is applied.
         if (InPlace()) return;
-        foreach (var (pawn, _) in up) pawn.Node.SetAsLastSibling();
-        foreach (var (pawn, _) in down) pawn.Node.SetAsFirstSibling();
+        var parent = up.Count > 0 ? up[0].Pawn.Node.Parent : down[0].Pawn.Node.Parent;
+        if (parent == null || !SameParent(parent))
+        {
+            foreach (var (pawn, _) in up) pawn.Node.SetAsLastSibling();
+            foreach (var (pawn, _) in down) pawn.Node.SetAsFirstSibling();
+            return;
+        }
+        // The same result as moving each up-list pawn to the end and each down-list pawn to the front, in one pass:
+        // the down-list highest square first, the others as they stand, then the up-list lowest square first.
+        order.Clear();
+        for (var i = down.Count - 1; i >= 0; i--) order.Add(down[i].Pawn.Node);
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (!Listed(child)) order.Add(child);
+        }
+        foreach (var (pawn, _) in up) order.Add(pawn.Node);
+        parent.SetChildOrder(order);
+    }
+
+    private bool SameParent(Node parent)
+    {
+        foreach (var (pawn, _) in up) if (pawn.Node.Parent != parent) return false;
+        foreach (var (pawn, _) in down) if (pawn.Node.Parent != parent) return false;
+        return true;
+    }
+
+    private bool Listed(Node node)
+    {
+        foreach (var (pawn, _) in up) if (pawn.Node == node) return true;
+        foreach (var (pawn, _) in down) if (pawn.Node == node) return true;
+        return false;
     }
 
     /// <summary>The up-list already ends the pawns' parent in order and the down-list already begins it, highest first.</summary>
