@@ -45,6 +45,7 @@ public sealed class GameDiceController : Component
     private readonly List<(LudoPawnController Pawn, int Square)> down = new(16);
     private readonly List<LudoPawnController> onBoard = new(4);
     private readonly List<Node> order = new(16);
+    private readonly HashSet<Node> listed = new(16, ReferenceEqualityComparer.Instance);
     private bool[] isUp = [];
     private bool[] isDown = [];
 
@@ -264,11 +265,14 @@ public sealed class GameDiceController : Component
         // The same result as moving each up-list pawn to the end and each down-list pawn to the front, in one pass:
         // the down-list highest square first, the others as they stand, then the up-list lowest square first.
         order.Clear();
+        listed.Clear();
+        foreach (var (pawn, _) in up) listed.Add(pawn.Node);
+        foreach (var (pawn, _) in down) listed.Add(pawn.Node);
         for (var i = down.Count - 1; i >= 0; i--) order.Add(down[i].Pawn.Node);
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i);
-            if (!Listed(child)) order.Add(child);
+            if (!listed.Contains(child)) order.Add(child);
         }
         foreach (var (pawn, _) in up) order.Add(pawn.Node);
         parent.SetChildOrder(order);
@@ -281,12 +285,7 @@ public sealed class GameDiceController : Component
         return true;
     }
 
-    private bool Listed(Node node)
-    {
-        foreach (var (pawn, _) in up) if (pawn.Node == node) return true;
-        foreach (var (pawn, _) in down) if (pawn.Node == node) return true;
-        return false;
-    }
+
 
     /// <summary>The up-list already ends the pawns' parent in order and the down-list already begins it, highest first.</summary>
     private bool InPlace()
