@@ -12,18 +12,9 @@ public class SimulateCommandTests
     {
         string Run(params string[] args)
         {
-            var output = new StringWriter();
-            var previous = Console.Out;
-            Console.SetOut(output);
-            try
-            {
-                Assert.Equal(0, SimulateCommand.Run(args));
-            }
-            finally
-            {
-                Console.SetOut(previous);
-            }
-            return output.ToString().TrimEnd().Split('\n')[^1];
+            var (code, output, _) = Capture(args);
+            Assert.Equal(0, code);
+            return output.TrimEnd().Split('\n')[^1];
         }
 
         var first = Run("--games", "3", "--players", "2", "--mode", "Quick", "--kind", "local", "--seed", "9");
@@ -49,17 +40,26 @@ public class SimulateCommandTests
     [InlineData("--games")]
     public void Refuses_bad_options_with_exit_code_2(params string[] args)
     {
+        var (code, _, error) = Capture(args);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage", error);
+    }
+
+    private static (int Code, string Output, string Error) Capture(string[] args)
+    {
+        var output = new StringWriter();
         var error = new StringWriter();
-        var previous = Console.Error;
+        var (previousOut, previousError) = (Console.Out, Console.Error);
+        Console.SetOut(output);
         Console.SetError(error);
         try
         {
-            Assert.Equal(2, SimulateCommand.Run(args));
+            return (SimulateCommand.Run(args), output.ToString(), error.ToString());
         }
         finally
         {
-            Console.SetError(previous);
+            Console.SetOut(previousOut);
+            Console.SetError(previousError);
         }
-        Assert.Contains("Usage", error.ToString());
     }
 }

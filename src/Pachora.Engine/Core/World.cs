@@ -16,7 +16,6 @@ public sealed class World
     private readonly List<Component> updatable = [];
     private readonly List<Component> lateUpdatable = [];
     private readonly List<Component> startQueue = [];
-    private readonly Dictionary<Type, object> singletons = [];
     private object?[] singletonSlots = new object?[8];
     private bool drawOrderDirty;
     private bool updatableDirty;
@@ -119,15 +118,17 @@ public sealed class World
         return made;
     }
 
-    public bool HasSingleton<T>() where T : class => singletons.ContainsKey(typeof(T));
+    public bool HasSingleton<T>() where T : class
+    {
+        var slot = SingletonSlot<T>.Index;
+        return slot < singletonSlots.Length && singletonSlots[slot] != null;
+    }
 
     public void SetSingleton<T>(T? value) where T : class
     {
         var slot = SingletonSlot<T>.Index;
         if (slot >= singletonSlots.Length) Array.Resize(ref singletonSlots, Math.Max(slot + 1, singletonSlots.Length * 2));
         singletonSlots[slot] = value;
-        if (value == null) singletons.Remove(typeof(T));
-        else singletons[typeof(T)] = value;
     }
 
     /// <summary>A new root node of the active scene.</summary>

@@ -118,11 +118,7 @@ public sealed class GameDiceController : Component
     /// <summary>The end of the rolling animation: the face shows the value and the movable pawns are found.</summary>
     public void SetDiceValue()
     {
-        if (diceValueObject != null)
-        {
-            if (diceValueObject.GetComponent<Image>() is { } face && steps is >= 1 and <= 6) face.Sprite = diceValueSprites[steps - 1];
-            diceValueObject.SetActive(true);
-        }
+        ShowFace(steps);
         diceAnim?.SetActive(false);
         // A roll whose turn has passed meanwhile only shows its face.
         if (rollTurn != -1 && controller != null && rollTurn != controller.TurnNumber) return;
@@ -213,11 +209,7 @@ public sealed class GameDiceController : Component
         steps = value;
         SetTappable(false);
         arrowObject?.SetActive(false);
-        if (diceValueObject != null)
-        {
-            if (diceValueObject.GetComponent<Image>() is { } face && value is >= 1 and <= 6) face.Sprite = diceValueSprites[value - 1];
-            diceValueObject.SetActive(true);
-        }
+        ShowFace(value);
         controller?.HighlightPawnsToMove(playerIndex, value);
     }
 
@@ -276,6 +268,13 @@ public sealed class GameDiceController : Component
         }
         foreach (var (pawn, _) in up) order.Add(pawn.Node);
         parent.SetChildOrder(order);
+    }
+
+    private void ShowFace(int value)
+    {
+        if (diceValueObject == null) return;
+        if (diceValueObject.GetComponent<Image>() is { } face && value is >= 1 and <= 6) face.Sprite = diceValueSprites[value - 1];
+        diceValueObject.SetActive(true);
     }
 
     private bool SameParent(Node parent)

@@ -261,8 +261,8 @@ public sealed class LudoGameController : Component, IMiniGame
     {
         var gm = Gm;
         var seats = gm.playerObjects;
-        if (seats != null && gm.myPlayerIndex >= 0 && gm.myPlayerIndex < seats.Count && seats[gm.myPlayerIndex].dice is { } own)
-            return own.GetComponent<GameDiceController>();
+        if (seats != null && gm.myPlayerIndex >= 0 && gm.myPlayerIndex < seats.Count && seats[gm.myPlayerIndex].dice != null)
+            return DiceOf(seats[gm.myPlayerIndex]);
         var fallback = gm.isLocalMultiplayer ? LocalMultiDice.FirstOrDefault() : dice.FirstOrDefault();
         return fallback?.GetComponent<GameDiceController>();
     }
