@@ -17,6 +17,10 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool hasUpdate;
     internal bool hasLateUpdate;
+    internal bool hasOnEnable;
+    internal bool hasOnDisable;
+    // Routines of this component that have not ended, so hiding a node need not look through every routine.
+    internal int runningRoutines;
     internal bool listed;
 
     public Node Node => node ?? throw new InvalidOperationException("The component is not attached yet.");
@@ -161,7 +165,7 @@ public abstract class Component
         if (enabledCalled) return;
         enabledCalled = true;
         World.Enabled(this);
-        World.Guard(this, "OnEnable", static c => c.OnEnable());
+        if (hasOnEnable) World.Guard(this, "OnEnable", static c => c.OnEnable());
         if (!started && !startQueued && !IsDestroyed) World.QueueStart(this);
     }
 
@@ -170,6 +174,6 @@ public abstract class Component
         if (!enabledCalled) return;
         enabledCalled = false;
         World.Disabled(this);
-        World.Guard(this, "OnDisable", static c => c.OnDisable());
+        if (hasOnDisable) World.Guard(this, "OnDisable", static c => c.OnDisable());
     }
 }

@@ -12,7 +12,13 @@ internal sealed class ComponentTypeInfo
     {
         HasUpdate = Overrides(type, "Update");
         HasLateUpdate = Overrides(type, "LateUpdate");
+        HasOnEnable = Overrides(type, "OnEnable");
+        HasOnDisable = Overrides(type, "OnDisable");
     }
+
+    public bool HasOnEnable { get; }
+
+    public bool HasOnDisable { get; }
 
     public bool HasUpdate { get; }
 

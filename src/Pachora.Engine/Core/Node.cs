@@ -343,21 +343,21 @@ public sealed class Node
         else OnBecameInactive();
     }
 
-    // Hooks may add or remove components and children while these run, so each walks a copy; pooled copies keep
-    // showing and hiding nodes free of garbage.
+    // Hooks may add or remove components and children while these run, so each walks a copy; the copies stack up
+    // in the world's scratch lists, which keeps showing and hiding nodes free of garbage and of pool lookups.
     private void OnBecameActive()
     {
-        ForEachCopy(components, static c => c.OnNodeActivated());
-        ForEachCopy(children, static n => n.UpdateActiveInHierarchy());
+        ForEachCopy(components, World.ComponentScratch, static c => c.OnNodeActivated());
+        ForEachCopy(children, World.NodeScratch, static n => n.UpdateActiveInHierarchy());
     }
 
     private void OnBecameInactive()
     {
-        ForEachCopy(components, static c => c.OnNodeDeactivated());
-        ForEachCopy(children, static n => n.UpdateActiveInHierarchy());
+        ForEachCopy(components, World.ComponentScratch, static c => c.OnNodeDeactivated());
+        ForEachCopy(children, World.NodeScratch, static n => n.UpdateActiveInHierarchy());
     }
 
-    private static void ForEachCopy<T>(List<T> list, Action<T> action) where T : class
+    private static void ForEachCopy<T>(List<T> list, List<T> scratch, Action<T> action) where T : class
     {
         var count = list.Count;
         if (count == 0) return;
@@ -366,16 +366,15 @@ public sealed class Node
             action(list[0]);
             return;
         }
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(count);
-        list.CopyTo(copy);
+        var start = scratch.Count;
+        scratch.AddRange(list);
         try
         {
-            for (var i = 0; i < count; i++) action(copy[i]);
+            for (var i = 0; i < count; i++) action(scratch[start + i]);
         }
         finally
         {
-            Array.Clear(copy, 0, count);
-            System.Buffers.ArrayPool<T>.Shared.Return(copy);
+            scratch.RemoveRange(start, scratch.Count - start);
         }
     }
 

@@ -16,6 +16,10 @@ public sealed class World
     private readonly List<Component> updatable = [];
     private readonly List<Component> lateUpdatable = [];
     private readonly List<Component> startQueue = [];
+
+    // Stacked copies of component and child lists for walks whose hooks may change the lists.
+    internal readonly List<Component> ComponentScratch = [];
+    internal readonly List<Node> NodeScratch = [];
     private object?[] singletonSlots = new object?[8];
     private bool drawOrderDirty;
     private bool updatableDirty;
@@ -264,6 +268,8 @@ public sealed class World
         var info = ComponentTypeInfo.Of(component.GetType());
         component.hasUpdate = info.HasUpdate;
         component.hasLateUpdate = info.HasLateUpdate;
+        component.hasOnEnable = info.HasOnEnable;
+        component.hasOnDisable = info.HasOnDisable;
     }
 
     internal void Unregister(Component component) => updatableDirty = true;

@@ -16,6 +16,7 @@ public sealed class Routine
     {
         Owner = owner;
         top = body;
+        owner.runningRoutines++;
     }
 
     public Component Owner { get; }
@@ -25,6 +26,8 @@ public sealed class Routine
 
     internal void Stop()
     {
+        if (IsDone) return;
+        Owner.runningRoutines--;
         IsDone = true;
         top = null;
         outer?.Clear();

@@ -48,6 +48,7 @@ public sealed class Scheduler
 
     internal void StopRoutines(Component owner)
     {
+        if (owner.runningRoutines == 0) return;
         foreach (var r in routines)
         {
             if (r.Owner != owner || r.IsDone) continue;

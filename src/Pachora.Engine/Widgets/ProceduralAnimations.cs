@@ -29,9 +29,17 @@ public static class ProceduralAnimations
     {
         // Each node's resting place, boxed, so one animation object can serve many nodes.
         var bases = new System.Runtime.CompilerServices.ConditionalWeakTable<Node, object>();
+        // Almost always one node plays it: its resting place is kept at hand as well.
+        Node? last = null;
+        var lastBase = Vector2.Zero;
         return new(name, period, loop: true, (node, t) =>
         {
-            var b = (Vector2)bases.GetValue(node, static n => n.LocalPosition);
+            if (!ReferenceEquals(node, last))
+            {
+                lastBase = (Vector2)bases.GetValue(node, static n => n.LocalPosition);
+                last = node;
+            }
+            var b = lastBase;
             node.LocalPosition = b + new Vector2(0f, -height * MathF.Sin(t * MathF.Tau) * 0.5f - height * 0.5f);
         });
     }

@@ -41,11 +41,8 @@ public sealed class GameDiceController : Component
 
     private readonly List<int> gaps = new(6);
     private int rollTurn = -1;
-    private readonly List<(LudoPawnController Pawn, int Square)> up = new(16);
-    private readonly List<(LudoPawnController Pawn, int Square)> down = new(16);
+    private DrawingOrder? standaloneOrder;
     private readonly List<LudoPawnController> onBoard = new(4);
-    private readonly List<Node> order = new(16);
-    private readonly HashSet<Node> listed = new(16, ReferenceEqualityComparer.Instance);
     private bool[] isUp = [];
     private bool[] isDown = [];
 
@@ -221,53 +218,19 @@ public sealed class GameDiceController : Component
     {
         var seats = Gm.playerObjects;
         if (seats == null) return;
-        if (controller != null)
-        {
-            // Unchanged pawns keep the order the last call gave them, whichever dice made that call.
-            if (ReferenceEquals(controller.OrderedSeats, seats) && controller.OrderedVersion == controller.BoardVersion) return;
-            controller.OrderedSeats = seats;
-            controller.OrderedVersion = controller.BoardVersion;
-        }
         if (isUp.Length == 0) BuildPriorityLookup();
-        up.Clear();
-        down.Clear();
-        foreach (var seat in seats)
+        if (controller == null)
         {
-            var pawns = PawnsOf(seat);
-            for (var i = 0; i < pawns.Length; i++)
-            {
-                var pawn = pawns[i];
-                var s = pawn.SiblingIndex;
-                if (s < 0) continue;
-                if (s < isUp.Length && isUp[s]) up.Add((pawn, s));
-                else if (s < isDown.Length && isDown[s]) down.Add((pawn, s));
-            }
-        }
-        SortBySquare(up);
-        SortBySquare(down);
-        // Every hop asks for this; most hops leave the order as it was, so only a changed order is applied.
-        if (InPlace()) return;
-        var parent = up.Count > 0 ? up[0].Pawn.Node.Parent : down[0].Pawn.Node.Parent;
-        if (parent == null || !SameParent(parent))
-        {
-            foreach (var (pawn, _) in up) pawn.Node.SetAsLastSibling();
-            foreach (var (pawn, _) in down) pawn.Node.SetAsFirstSibling();
+            standaloneOrder ??= new DrawingOrder();
+            standaloneOrder.Reset();
+            standaloneOrder.Apply([.. seats.SelectMany(PawnsOf)], isUp, isDown);
             return;
         }
-        // The same result as moving each up-list pawn to the end and each down-list pawn to the front, in one pass:
-        // the down-list highest square first, the others as they stand, then the up-list lowest square first.
-        order.Clear();
-        listed.Clear();
-        foreach (var (pawn, _) in up) listed.Add(pawn.Node);
-        foreach (var (pawn, _) in down) listed.Add(pawn.Node);
-        for (var i = down.Count - 1; i >= 0; i--) order.Add(down[i].Pawn.Node);
-        for (var i = 0; i < parent.ChildCount; i++)
-        {
-            var child = parent.GetChild(i);
-            if (!listed.Contains(child)) order.Add(child);
-        }
-        foreach (var (pawn, _) in up) order.Add(pawn.Node);
-        parent.SetChildOrder(order);
+        // Unchanged pawns keep the order the last call gave them, whichever dice made that call.
+        if (ReferenceEquals(controller.OrderedSeats, seats) && controller.OrderedVersion == controller.BoardVersion) return;
+        controller.OrderedSeats = seats;
+        controller.OrderedVersion = controller.BoardVersion;
+        controller.DrawingOrder.Apply(controller.BoardPawns(seats), isUp, isDown);
     }
 
     private void ShowFace(int value)
@@ -275,31 +238,6 @@ public sealed class GameDiceController : Component
         if (diceValueObject == null) return;
         if (diceValueObject.GetComponent<Image>() is { } face && value is >= 1 and <= 6) face.Sprite = diceValueSprites[value - 1];
         diceValueObject.SetActive(true);
-    }
-
-    private bool SameParent(Node parent)
-    {
-        foreach (var (pawn, _) in up) if (pawn.Node.Parent != parent) return false;
-        foreach (var (pawn, _) in down) if (pawn.Node.Parent != parent) return false;
-        return true;
-    }
-
-
-
-    /// <summary>The up-list already ends the pawns' parent in order and the down-list already begins it, highest first.</summary>
-    private bool InPlace()
-    {
-        Node? parent = null;
-        foreach (var (pawn, _) in up) { parent ??= pawn.Node.Parent; if (pawn.Node.Parent != parent) return false; }
-        foreach (var (pawn, _) in down) { parent ??= pawn.Node.Parent; if (pawn.Node.Parent != parent) return false; }
-        if (parent == null) return true;
-        var n = parent.ChildCount;
-        if (up.Count + down.Count > n) return false;
-        for (var i = 0; i < up.Count; i++)
-            if (parent.GetChild(n - up.Count + i) != up[i].Pawn.Node) return false;
-        for (var i = 0; i < down.Count; i++)
-            if (parent.GetChild(i) != down[down.Count - 1 - i].Pawn.Node) return false;
-        return true;
     }
 
     private int Draw()
@@ -427,20 +365,5 @@ public sealed class GameDiceController : Component
         isDown = new bool[BoardGeometry.SquareCount];
         foreach (var s in UpPriority) if (s >= 0 && s < isUp.Length) isUp[s] = true;
         foreach (var s in DownPriority) if (s >= 0 && s < isDown.Length) isDown[s] = true;
-    }
-
-    private static void SortBySquare(List<(LudoPawnController Pawn, int Square)> list)
-    {
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var j = i - 1;
-            while (j >= 0 && list[j].Square > item.Square)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
     }
 }

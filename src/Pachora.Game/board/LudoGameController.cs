@@ -42,6 +42,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     private readonly Dictionary<PlayerObject, LudoPawnController[]> seatPawns = [];
     private readonly Dictionary<PlayerObject, GameDiceController?> seatDice = [];
+    private LudoPawnController[] boardPawns = [];
+    private PlayerObject[] boardPawnsSeats = [];
 
     /// <summary>Raised after every roll drawn on this device, with the dice and the value shown.</summary>
     public event Action<GameDiceController, int>? Rolled;
@@ -55,7 +57,14 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>Grows whenever a pawn changes position; the drawing order is recomputed only when it has.</summary>
     public int BoardVersion { get; private set; }
 
-    internal void PawnMoved() => BoardVersion++;
+    internal void PawnMoved(LudoPawnController pawn)
+    {
+        BoardVersion++;
+        DrawingOrder.Moved(pawn);
+    }
+
+    /// <summary>The pawns' drawing order, kept up to date by the pawns that move.</summary>
+    public DrawingOrder DrawingOrder { get; } = new();
 
     /// <summary>The seats and board version the drawing order was last computed for.</summary>
     internal List<PlayerObject>? OrderedSeats { get; set; }
@@ -243,6 +252,23 @@ public sealed class LudoGameController : Component, IMiniGame
         pawns = [.. seat.pawns.Select(n => n?.GetComponent<LudoPawnController>()).OfType<LudoPawnController>()];
         seatPawns[seat] = pawns;
         return pawns;
+    }
+
+    /// <summary>Every seat's pawns in seat and pawn order, gathered once per seat list.</summary>
+    internal LudoPawnController[] BoardPawns(List<PlayerObject> seats)
+    {
+        if (SameSeats(seats)) return boardPawns;
+        boardPawns = [.. seats.SelectMany(PawnsOf)];
+        boardPawnsSeats = [.. seats];
+        return boardPawns;
+
+        bool SameSeats(List<PlayerObject> now)
+        {
+            if (boardPawnsSeats.Length != now.Count) return false;
+            for (var i = 0; i < now.Count; i++)
+                if (!ReferenceEquals(boardPawnsSeats[i], now[i])) return false;
+            return true;
+        }
     }
 
     /// <summary>A seat's dice component, looked up once per seat.</summary>
