@@ -9,6 +9,8 @@ namespace Pachora.Engine;
 public sealed class Node
 {
     private readonly List<Node> children = [];
+    // Set to the world's current arrangement number while this node is named in an ArrangeChildren call.
+    private int arrangeMark;
     internal readonly List<Component> components = [];
     private Node? parent;
     private bool activeSelf = true;
@@ -184,6 +186,44 @@ public sealed class Node
                 if (ReferenceEquals(order[j], child)) throw new ArgumentException($"'{child.Name}' is named twice.", nameof(order));
         }
         for (var i = 0; i < order.Count; i++) children[i] = order[i];
+    }
+
+    /// <summary>
+    /// Puts <paramref name="front"/> first and <paramref name="back"/> last, each in the order given; the other
+    /// children keep their order between them. The same as moving each of <paramref name="back"/> to the end and
+    /// each of <paramref name="front"/>, last first, to the front, in one pass.
+    /// </summary>
+    public void ArrangeChildren(ReadOnlySpan<Node> front, ReadOnlySpan<Node> back)
+    {
+        World.CheckThread();
+        ThrowIfDestroyed();
+        var mark = World.NextArrangeMark();
+        Claim(front, mark);
+        Claim(back, mark);
+        var scratch = World.NodeScratch;
+        var start = scratch.Count;
+        try
+        {
+            foreach (var n in front) scratch.Add(n);
+            foreach (var c in children)
+                if (c.arrangeMark != mark) scratch.Add(c);
+            foreach (var n in back) scratch.Add(n);
+            for (var i = 0; i < children.Count; i++) children[i] = scratch[start + i];
+        }
+        finally
+        {
+            scratch.RemoveRange(start, scratch.Count - start);
+        }
+
+        void Claim(ReadOnlySpan<Node> nodes, int mark)
+        {
+            foreach (var n in nodes)
+            {
+                if (n.parent != this) throw new ArgumentException($"'{n.Name}' is not a child of '{Name}'.");
+                if (n.arrangeMark == mark) throw new ArgumentException($"'{n.Name}' is named twice.");
+                n.arrangeMark = mark;
+            }
+        }
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

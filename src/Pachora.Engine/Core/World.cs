@@ -20,6 +20,9 @@ public sealed class World
     // Stacked copies of component and child lists for walks whose hooks may change the lists.
     internal readonly List<Component> ComponentScratch = [];
     internal readonly List<Node> NodeScratch = [];
+    private int arrangeMark;
+
+    internal int NextArrangeMark() => ++arrangeMark;
     private object?[] singletonSlots = new object?[8];
     private bool drawOrderDirty;
     private bool updatableDirty;

@@ -51,7 +51,8 @@ public sealed class Animator : Component
         }
         if (animation.Loop)
         {
-            elapsed %= animation.Duration;
+            // Usually just past one loop: a subtraction, not a float remainder.
+            elapsed = elapsed < 2f * animation.Duration ? elapsed - animation.Duration : elapsed % animation.Duration;
             animation.Apply(Node, elapsed / animation.Duration);
             return;
         }

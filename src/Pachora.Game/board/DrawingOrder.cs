@@ -24,8 +24,8 @@ public sealed class DrawingOrder
     private Node? layer;
     private bool built;
     private readonly List<LudoPawnController> moved = [];
-    private readonly List<Node> order = [];
-    private readonly HashSet<Node> listed = new(ReferenceEqualityComparer.Instance);
+    private Node[] front = [];
+    private Node[] back = [];
 
     /// <summary>A pawn changed square; it is re-sorted at the next <see cref="Apply"/>.</summary>
     internal void Moved(LudoPawnController pawn)
@@ -55,19 +55,10 @@ public sealed class DrawingOrder
             built = false;
             return;
         }
-        // The same result as moving each up-list pawn to the end and each down-list pawn to the front, in one pass.
-        order.Clear();
-        listed.Clear();
-        for (var i = 0; i < upCount; i++) listed.Add(pawns[up[i]].Node);
-        for (var i = 0; i < downCount; i++) listed.Add(pawns[down[i]].Node);
-        for (var i = downCount - 1; i >= 0; i--) order.Add(pawns[down[i]].Node);
-        for (var i = 0; i < layer.ChildCount; i++)
-        {
-            var child = layer.GetChild(i);
-            if (!listed.Contains(child)) order.Add(child);
-        }
-        for (var i = 0; i < upCount; i++) order.Add(pawns[up[i]].Node);
-        layer.SetChildOrder(order);
+        // The down-list highest square first, the others as they stand, then the up-list lowest square first.
+        for (var i = 0; i < downCount; i++) front[i] = pawns[down[downCount - 1 - i]].Node;
+        for (var i = 0; i < upCount; i++) back[i] = pawns[up[i]].Node;
+        layer.ArrangeChildren(front.AsSpan(0, downCount), back.AsSpan(0, upCount));
     }
 
     private void Build(LudoPawnController[] boardPawns, bool[] upSquares, bool[] downSquares)
@@ -82,6 +73,8 @@ public sealed class DrawingOrder
             inUp = new bool[n];
             up = new int[n];
             down = new int[n];
+            front = new Node[n];
+            back = new Node[n];
         }
         upCount = 0;
         downCount = 0;
@@ -145,9 +138,10 @@ public sealed class DrawingOrder
 
     private static void Remove(int[] list, ref int count, int pawn)
     {
-        var at = Array.IndexOf(list, pawn, 0, count);
-        if (at < 0) return;
-        Array.Copy(list, at + 1, list, at, count - at - 1);
+        var at = 0;
+        while (at < count && list[at] != pawn) at++;
+        if (at == count) return;
+        for (; at < count - 1; at++) list[at] = list[at + 1];
         count--;
     }
 

@@ -95,8 +95,8 @@ public sealed class LudoPawnController : Component
 
     protected override void Start()
     {
-        BoardParentobj = World.Find("ForgroundCanvas");
-        ludoController = World.Find("GameSpecific")?.GetComponent<LudoGameController>();
+        BoardParentobj ??= World.Find("ForgroundCanvas");
+        ludoController ??= World.Find("GameSpecific")?.GetComponent<LudoGameController>();
         rect = Node.LocalRect;
         initScale = Node.LocalScale;
         initPosition = Node.LocalPosition;

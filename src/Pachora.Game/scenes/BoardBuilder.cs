@@ -74,7 +74,7 @@ public static class BoardBuilder
             locks[s] = l;
         }
 
-        root.AddChild("ForgroundCanvas");
+        var foreground = root.AddChild("ForgroundCanvas");
 
         var sounds = root.AddChild("PawnSounds");
         var hops = Enumerable.Range(0, 4).Select(_ => sounds.AddComponent<AudioSource>()).ToArray();
@@ -144,6 +144,14 @@ public static class BoardBuilder
         controller.RedPrefab = Sprite.Named("trail/02");
         controller.GreenPrefab = Sprite.Named("trail/03");
         controller.YellowPrefab = Sprite.Named("trail/04");
+        // Handed over here so that sixteen pawns do not each search the scene by name when they start.
+        foreach (var seatPawns in pawns)
+            foreach (var n in seatPawns)
+                if (n.GetComponent<LudoPawnController>() is { } pawn)
+                {
+                    pawn.BoardParentobj = foreground;
+                    pawn.ludoController = controller;
+                }
 
         return new BoardParts
         {

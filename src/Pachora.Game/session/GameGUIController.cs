@@ -14,6 +14,11 @@ namespace Pachora.Game.Session;
 /// </summary>
 public sealed class GameGUIController : Component
 {
+    // The device's game state lives as long as the device, so it is looked up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
     public const string MenuSceneName = "MenuScene";
     public const string ChatOpenText = "X";
     public const string ChatClosedText = "CHAT";
@@ -93,22 +98,22 @@ public sealed class GameGUIController : Component
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
 
-    private static bool Online => GameManager.Instance.payoutCoins > 0;
+    private bool Online => Gm.payoutCoins > 0;
 
-    private static bool ComputerTwoPlayerGame
+    private bool ComputerTwoPlayerGame
     {
         get
         {
-            var gm = GameManager.Instance;
+            var gm = Gm;
             return gm.isLocalMultiplayer && gm.isPlayingWithComputer && gm.requiredPlayers == 2;
         }
     }
 
-    private static bool PassAndPlay
+    private bool PassAndPlay
     {
         get
         {
-            var gm = GameManager.Instance;
+            var gm = Gm;
             return gm.isLocalMultiplayer && !gm.isPlayingWithComputer;
         }
     }
@@ -122,7 +127,7 @@ public sealed class GameGUIController : Component
 
     protected override void Start()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var k = gm.isColorSelected;
         if (k is < 0 or > 3) throw new InvalidOperationException($"The colour choice must be 0 to 3, not {k}.");
         if (_ModeText != null)
@@ -171,7 +176,7 @@ public sealed class GameGUIController : Component
 
     private void SetUpSeats()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
 
         var id = Online ? RoomServices.For(World).LocalActorNumber.ToString(CultureInfo.InvariantCulture) : gm.myPlayerData.GetPlayerName();
         var ids = new List<string> { id };
@@ -265,7 +270,7 @@ public sealed class GameGUIController : Component
 
     private void ChooseAvatarWidgets(int n)
     {
-        var local = GameManager.Instance.isLocalMultiplayer;
+        var local = Gm.isLocalMultiplayer;
         var set = local ? LocalPlayers : Players;
         switch (n)
         {
@@ -321,7 +326,7 @@ public sealed class GameGUIController : Component
 
     private void AssignSlots(int n)
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var diagonal = n == 2 && SecondPlayerOnDiagonal;
         var a = myIndex;
         var j = 0;
@@ -349,7 +354,7 @@ public sealed class GameGUIController : Component
 
     private void BindSeat(int seatIndex, int slot, Node? widget)
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var seat = playerObjects[seatIndex];
         seat.timer = PlayersTimers[slot];
         seat.ChatBubble = PlayersChatBubbles[slot];
@@ -378,7 +383,7 @@ public sealed class GameGUIController : Component
     {
         var n = playerObjects.Count;
         if (n == 0) return;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         for (var step = 0; step < n; step++)
         {
             current = (current + 1) % n;
@@ -397,7 +402,7 @@ public sealed class GameGUIController : Component
         foreach (var seat in playerObjects) Dice(seat)?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];
         Dice(current)?.DisableDiceShadow();
-        GameManager.Instance.currentPlayer = current;
+        Gm.currentPlayer = current;
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
@@ -405,7 +410,7 @@ public sealed class GameGUIController : Component
 
     public void SetMyTurn()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         gm.isMyTurn = true;
         gm.miniGame?.setMyTurn();
         StartTimer();
@@ -415,14 +420,14 @@ public sealed class GameGUIController : Component
     public void SetOpponentTurn()
     {
         oppoTurnSource?.Play();
-        GameManager.Instance.isMyTurn = false;
+        Gm.isMyTurn = false;
         StartTimer();
     }
 
     /// <summary>A bot seat's turn: every device plays a bot itself; in pass-and-play a person takes its dice here.</summary>
     public void BotTurn()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         oppoTurnSource?.Play();
         gm.isMyTurn = false;
         StartTimer();
@@ -443,7 +448,7 @@ public sealed class GameGUIController : Component
         // Online the next seat is announced to the room here (NextPlayerTurn).
         setCurrentPlayerIndex(myIndex);
         SetTurn();
-        GameManager.Instance.miniGame?.setOpponentTurn();
+        Gm.miniGame?.setOpponentTurn();
     }
 
     public void BotDelay()
@@ -464,13 +469,13 @@ public sealed class GameGUIController : Component
     /// <summary>Gives the current seat a full ring again; games on this device never restart it.</summary>
     public void restartTimer()
     {
-        if (GameManager.Instance.isLocalMultiplayer) return;
+        if (Gm.isLocalMultiplayer) return;
         CurrentTimer()?.restartTimer();
     }
 
     public void PauseTimers()
     {
-        if (GameManager.Instance.isLocalMultiplayer) return;
+        if (Gm.isLocalMultiplayer) return;
         CurrentTimer()?.Pause();
     }
 
@@ -526,7 +531,7 @@ public sealed class GameGUIController : Component
 
     public void LoadmenuScene()
     {
-        var gm = GameManager.Instance;
+        var gm = Gm;
         if (gm.playfabManager is PlayFabManager manager) manager.roomOwner = false;
         gm.roomOwner = false;
         gm.resetAllData();
@@ -620,7 +625,7 @@ public sealed class GameGUIController : Component
         World.Log.Info("SET FINISH");
         var p = GetPlayerPosition(id);
         if (p < 0) return;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         var seat = playerObjects[p];
         ActivePlayersInRoom--;
         playersFinished.Add(seat);

@@ -11,6 +11,11 @@ namespace Pachora.Game.Session;
 /// </summary>
 public sealed class UpdatePlayerTimer : Component
 {
+    // The device's game state lives as long as the device, so it is looked up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
     /// <summary>The fill below which the warning sounds: the last quarter, 5 s of a 20 s turn.</summary>
     public const float WarningFill = 0.25f;
 
@@ -62,7 +67,7 @@ public sealed class UpdatePlayerTimer : Component
     public void updateClock()
     {
         if (timer == null) return;
-        var gm = GameManager.Instance;
+        var gm = Gm;
         // A game with a cue would add its cue time here; this one has none.
         playerTime = gm.playerTime;
         if (playerTime > 0f) timer.FillAmount -= Time.DeltaTime / playerTime;
@@ -89,7 +94,7 @@ public sealed class UpdatePlayerTimer : Component
     {
         paused = false;
         if (timer != null) timer.FillAmount = 1f;
-        GameManager.Instance.stopTimer = false;
+        Gm.stopTimer = false;
     }
 
     /// <summary>Takes token <paramref name="index"/> away, as another device reported a missed turn of this seat.</summary>
