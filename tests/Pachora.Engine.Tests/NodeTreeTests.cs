@@ -49,6 +49,28 @@ public class NodeTreeTests
     }
 
     [Fact]
+    public void Children_brought_to_the_front_and_sent_to_the_back_at_once_keep_the_rest_in_order()
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var p = host.World.CreateNode("p");
+            var n = "abcdef".Select(ch => p.AddChild(ch.ToString())).ToArray();
+            var stranger = host.World.CreateNode("x");
+            p.ArrangeChildren([n[4], n[1]], [n[0], n[5]]);
+            Assert.Equal("e,b,c,d,a,f", Names(p));
+            p.ArrangeChildren([], []);
+            Assert.Equal("e,b,c,d,a,f", Names(p));
+            Assert.Throws<ArgumentException>(() => p.ArrangeChildren([n[2]], [n[2]]));
+            Assert.Throws<ArgumentException>(() => p.ArrangeChildren([n[2], n[3]], [stranger]));
+            Assert.Equal("e,b,c,d,a,f", Names(p));
+            // A refused call leaves no mark behind that would drop a child from the next arrangement.
+            p.ArrangeChildren([n[3]], []);
+            Assert.Equal("d,e,b,c,a,f", Names(p));
+        });
+    }
+
+    [Fact]
     public void Active_in_hierarchy_follows_every_ancestor()
     {
         using var host = new HeadlessHost();

@@ -384,37 +384,73 @@ public sealed class Node
     }
 
     // Hooks may add or remove components and children while these run, so each walks a copy; the copies stack up
-    // in the world's scratch lists, which keeps showing and hiding nodes free of garbage and of pool lookups.
+    // in the world's scratch stacks, which keeps showing and hiding nodes free of garbage and of pool lookups.
     private void OnBecameActive()
     {
-        ForEachCopy(components, World.ComponentScratch, static c => c.OnNodeActivated());
-        ForEachCopy(children, World.NodeScratch, static n => n.UpdateActiveInHierarchy());
+        ForEachComponentCopy(activated: true);
+        ForEachChildCopy();
     }
 
     private void OnBecameInactive()
     {
-        ForEachCopy(components, World.ComponentScratch, static c => c.OnNodeDeactivated());
-        ForEachCopy(children, World.NodeScratch, static n => n.UpdateActiveInHierarchy());
+        ForEachComponentCopy(activated: false);
+        ForEachChildCopy();
     }
 
-    private static void ForEachCopy<T>(List<T> list, List<T> scratch, Action<T> action) where T : class
+    private void ForEachComponentCopy(bool activated)
     {
-        var count = list.Count;
+        var count = components.Count;
         if (count == 0) return;
         if (count == 1)
         {
-            action(list[0]);
+            Notify(components[0]);
             return;
         }
-        var start = scratch.Count;
-        scratch.AddRange(list);
+        var w = World;
+        var start = w.ComponentTop;
+        if (w.ComponentStack.Length < start + count) Array.Resize(ref w.ComponentStack, Math.Max(start + count, w.ComponentStack.Length * 2));
+        for (var i = 0; i < count; i++) w.ComponentStack[start + i].Value = components[i];
+        w.ComponentTop = start + count;
         try
         {
-            for (var i = 0; i < count; i++) action(scratch[start + i]);
+            // A nested walk may grow the stack, so it is read again each time.
+            for (var i = 0; i < count; i++) Notify(w.ComponentStack[start + i].Value!);
         }
         finally
         {
-            scratch.RemoveRange(start, scratch.Count - start);
+            for (var i = start; i < w.ComponentTop; i++) w.ComponentStack[i].Value = null;
+            w.ComponentTop = start;
+        }
+
+        void Notify(Component c)
+        {
+            if (activated) c.OnNodeActivated();
+            else c.OnNodeDeactivated();
+        }
+    }
+
+    private void ForEachChildCopy()
+    {
+        var count = children.Count;
+        if (count == 0) return;
+        if (count == 1)
+        {
+            children[0].UpdateActiveInHierarchy();
+            return;
+        }
+        var w = World;
+        var start = w.NodeTop;
+        if (w.NodeStack.Length < start + count) Array.Resize(ref w.NodeStack, Math.Max(start + count, w.NodeStack.Length * 2));
+        for (var i = 0; i < count; i++) w.NodeStack[start + i] = children[i];
+        w.NodeTop = start + count;
+        try
+        {
+            for (var i = 0; i < count; i++) w.NodeStack[start + i]!.UpdateActiveInHierarchy();
+        }
+        finally
+        {
+            Array.Clear(w.NodeStack, start, w.NodeTop - start);
+            w.NodeTop = start;
         }
     }
 

@@ -17,9 +17,18 @@ public sealed class World
     private readonly List<Component> lateUpdatable = [];
     private readonly List<Component> startQueue = [];
 
-    // Stacked copies of component and child lists for walks whose hooks may change the lists.
-    internal readonly List<Component> ComponentScratch = [];
+    // Stacked copies of component and child lists for walks whose hooks may change the lists. Components sit in a
+    // struct so that storing them needs no array type check.
+    internal ComponentSlot[] ComponentStack = new ComponentSlot[64];
+    internal int ComponentTop;
+    internal Node?[] NodeStack = new Node?[64];
+    internal int NodeTop;
     internal readonly List<Node> NodeScratch = [];
+
+    internal struct ComponentSlot
+    {
+        public Component? Value;
+    }
     private int arrangeMark;
 
     internal int NextArrangeMark() => ++arrangeMark;
