@@ -34,6 +34,15 @@ public class WholeGameTests
     }
 
     [Fact]
+    public void A_game_decided_while_a_captured_pawn_walks_back_counts_that_pawn_once_it_is_in_its_yard()
+    {
+        // Game 41 of this run ends with a pawn of the losing seat still on its way back to the yard.
+        var options = new SimulationOptions { Games = 42, Players = 2, Mode = MyGameMode.Master, AgainstComputer = false, Seed = 7 };
+        var result = new GameSimulator(options) { CheckInvariants = true }.Run();
+        Assert.Equal(options.Games, result.finished);
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_games()
     {
         static string Play(int seed)

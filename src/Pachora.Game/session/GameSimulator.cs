@@ -110,6 +110,10 @@ public sealed class GameSimulator
             return false;
         }
 
+        // A captured pawn may still be walking back to its yard when the last place is decided; it is counted once
+        // it has arrived.
+        var walking = host.Run(() => gui.playerObjects.SelectMany(s => s.pawns).Select(n => n?.GetComponent<LudoPawnController>()).Where(p => p != null).ToArray());
+        host.StepUntil(() => !walking.Any(p => p!.IsMoving), maxFrames: 500);
         host.Run(() => CheckPawns(gui, settled: true));
         result.captures += board.Captures;
         result.joints += board.Joints;
