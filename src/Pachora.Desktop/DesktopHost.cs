@@ -10,7 +10,7 @@ namespace Pachora.Desktop;
 /// The game in a window: one world stepped by the frame loop on the window's thread, its tree drawn into the
 /// letterboxed canvas, raylib's input fed to it, its sounds played, preferences saved.
 /// </summary>
-internal sealed class DesktopHost(DesktopOptions options, string dataFolder)
+internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWindowDriver? driver = null, int? seed = null)
 {
     public const string Title = "Pachora";
     private const float MaxFrameSeconds = 0.1f;
@@ -39,7 +39,12 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder)
 
     private int Loop()
     {
-        var world = new World(new WorldOptions { Name = "desktop", DataFolder = dataFolder });
+        var world = new World(new WorldOptions
+        {
+            Name = "desktop",
+            DataFolder = dataFolder,
+            Random = seed is { } s ? new SeededRandom(s) : null,
+        });
         world.Log.AddSink(WriteLog);
         // Everything below runs as this world on this thread, so an await anywhere in game code comes back here.
         using var scope = world.Enter();
@@ -50,7 +55,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder)
         world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
         world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps));
         world.Scenes.Register(StartScene.Name, StartScene.Build);
-        world.Scenes.LoadScene(StartScene.Name);
+        world.Scenes.Register(GameScene.Name, GameScene.Build);
+        if (driver != null) driver.Start(world);
+        else world.Scenes.LoadScene(StartScene.Name);
 
         var input = new RaylibInput();
         var cursor = new PointerCursor();
@@ -93,9 +100,29 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder)
             }
             renderer.EndFrame();
             if (frame == lastFrame) break;
+            if (driver?.AfterFrame(world) is { } step)
+            {
+                if (step.ScreenshotPath != null)
+                {
+                    // What was just shown is still in the front buffer: capture it before the next frame draws.
+                    var error = ScreenCapture.SavePng(step.ScreenshotPath);
+                    if (error != null)
+                    {
+                        Console.Error.WriteLine(error);
+                        return 1;
+                    }
+                    Console.WriteLine($"Screenshot saved to {Path.GetFullPath(step.ScreenshotPath)}.");
+                }
+                if (step.Message != null) (step.ExitCode is > 0 ? Console.Error : Console.Out).WriteLine(step.Message);
+                if (step.ExitCode is { } code)
+                {
+                    exitCode = code;
+                    break;
+                }
+            }
         }
         world.Preferences.Save();
-        if (lastFrame != null) Console.WriteLine(stats.Summary());
+        if (lastFrame != null || driver != null) Console.WriteLine(stats.Summary());
         return exitCode;
     }
 

@@ -27,6 +27,7 @@ internal sealed class NodeRenderer : IDisposable
         fonts = new FontCache(log);
         text = new TextRenderer(fonts);
         Painters = painters ?? new SpritePainters(log);
+        if (painters == null) GamePainters.AddTo(Painters);
     }
 
     public SpritePainters Painters { get; }

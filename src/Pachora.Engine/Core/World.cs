@@ -181,6 +181,15 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Every live component of type T in the tree, in drawing order, active ones only unless asked.</summary>
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        var order = DrawOrder;
+        for (var i = 0; i < order.Count; i++) order[i].GetComponentsInChildren(result, includeInactive);
+        return result;
+    }
+
     /// <summary>Makes this world current on this thread until the scope is disposed.</summary>
     public Scope Enter()
     {

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Pachora.Game.Core;
+
+namespace Pachora.Desktop;
+
+/// <summary>What "autoplay" was asked to play and where its screenshots go.</summary>
+public sealed record AutoplayOptions
+{
+    public const string Usage =
+        "autoplay [--players 2|4] [--mode Classic|Quick|Master] [--color 0..3] [--seed S] [--speed K] [--screenshots DIR] [--size WxH] [--data DIR] [--max-minutes M]";
+
+    public int Players { get; init; } = 4;
+
+    public MyGameMode Mode { get; init; } = MyGameMode.Classic;
+
+    /// <summary>The colour the player chose, as the turn manager numbers it.</summary>
+    public int Color { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>How many times faster than normal the game runs.</summary>
+    public float Speed { get; init; } = 1f;
+
+    public string? ScreenshotFolder { get; init; }
+
+    public int WindowWidth { get; init; } = DesktopOptions.DefaultWidth;
+
+    public int WindowHeight { get; init; } = DesktopOptions.DefaultHeight;
+
+    public string? DataFolder { get; init; }
+
+    /// <summary>Game time after which a game that has not ended counts as stuck.</summary>
+    public float MaxMinutes { get; init; } = 120f;
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
+    public static AutoplayOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AutoplayOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+            int Number(int min, int max)
+            {
+                var text = Value();
+                return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max
+                    ? v
+                    : throw new ArgumentException($"{name} takes a whole number from {min} to {max}, not '{text}'.");
+            }
+            o = name switch
+            {
+                "--players" => o with { Players = Number(2, 4) is var p && p is 2 or 4 ? p : throw new ArgumentException("--players takes 2 or 4.") },
+                "--mode" => o with { Mode = Enum.TryParse<MyGameMode>(Value(), ignoreCase: true, out var m) && Enum.IsDefined(m) ? m : throw new ArgumentException("--mode takes Classic, Quick or Master.") },
+                "--color" => o with { Color = Number(0, 3) },
+                "--seed" => o with { Seed = Number(int.MinValue, int.MaxValue) },
+                "--speed" => o with { Speed = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var k) && k is >= 0.25f and <= 50f ? k : throw new ArgumentException("--speed takes a factor from 0.25 to 50.") },
+                "--screenshots" => o with { ScreenshotFolder = Value() },
+                "--data" => o with { DataFolder = Value() },
+                "--max-minutes" => o with { MaxMinutes = Number(1, 24 * 60) },
+                "--size" => Size(o, Value()),
+                _ => throw new ArgumentException($"Unknown option '{name}'."),
+            };
+        }
+        return o;
+    }
+
+    private static AutoplayOptions Size(AutoplayOptions o, string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 320 and <= 7680 && h is >= 180 and <= 4320)
+            return o with { WindowWidth = w, WindowHeight = h };
+        throw new ArgumentException($"--size takes WIDTHxHEIGHT (at least 320x180), not '{text}'.");
+    }
+}
