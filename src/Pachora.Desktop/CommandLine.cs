@@ -33,7 +33,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps"))
+            if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps" or "--scene"))
                 return Fail($"Unknown option '{arg}'.");
             if (!seen.Add(name)) return Fail($"{name} is given more than once.");
 
@@ -60,6 +60,16 @@ public static class CommandLine
                 case "--fps":
                     if (!TryInt(value, 0, 1000, out var fps)) return Fail($"--fps needs a whole number from 0 to 1000, not '{value}'.");
                     options = options with { TargetFps = fps };
+                    break;
+                case "--scene":
+                    var scene = value.ToLowerInvariant() switch
+                    {
+                        "menu" => Pachora.Game.Scenes.MenuScene.Name,
+                        "start" => Pachora.Game.Scenes.StartScene.Name,
+                        _ => null,
+                    };
+                    if (scene == null) return Fail($"--scene takes menu or start, not '{value}'.");
+                    options = options with { FirstScene = scene };
                     break;
                 case "--size":
                     var parts = value.Split('x', 'X');

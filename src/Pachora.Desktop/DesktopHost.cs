@@ -56,8 +56,9 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps));
         world.Scenes.Register(StartScene.Name, StartScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
+        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
         if (driver != null) driver.Start(world);
-        else world.Scenes.LoadScene(StartScene.Name);
+        else world.Scenes.LoadScene(options.FirstScene);
 
         var input = new RaylibInput();
         var cursor = new PointerCursor();

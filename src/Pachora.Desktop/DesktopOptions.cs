@@ -25,6 +25,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>The scene the window opens with.</summary>
+    public string FirstScene { get; init; } = Pachora.Game.Scenes.MenuScene.Name;
+
     /// <summary>The frame after which the program stops, or null to run until closed.</summary>
     public int? LastFrame => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrame : null);
 
@@ -37,11 +40,17 @@ public sealed record DesktopOptions
           --screenshot FILE   save a PNG of the window after the first frames, then exit
           --frames N          run N frames, then exit (with --screenshot: the frame captured, default 10)
           --fps N             frame rate cap (default 60; 0 for none)
+          --scene menu|start  the screen the window opens with (default menu)
           --help              show this text
 
         Headless, no window:
           Pachora.Desktop simulate --games N --players 2|4 --mode Classic|Quick|Master --kind computer|local --seed S
                               play whole games with every seat choosing as a bot, print the figures as JSON
+
+        In the window, played by the program:
+          Pachora.Desktop autoplay --players 2|4 --mode Classic|Quick|Master --color 0..3 --seed S [--speed K] [--screenshots DIR]
+                              a game against the computer with your seat on auto-roll, played to its end window;
+                              screenshots of its first frame, its first capture and its end window go into DIR
 
         Without a desktop session, run it under a virtual display:
           xvfb-run -a -s "-screen 0 1280x720x24" dotnet run --project src/Pachora.Desktop

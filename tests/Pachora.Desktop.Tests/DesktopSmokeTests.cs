@@ -19,7 +19,7 @@ public sealed class DesktopSmokeTests : IDisposable
         var data = temp.File("data");
         var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = NullSoundDevice.Write(temp.Path) };
 
-        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", data], environment: env);
+        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", data, "--scene", "start"], environment: env);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("[error]", run.Errors);

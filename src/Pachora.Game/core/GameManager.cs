@@ -90,6 +90,9 @@ public sealed class GameManager
     /// <summary>The matchmaking manager, once it has started.</summary>
     public Component? playfabManager;
 
+    /// <summary>The main menu's controller while the menu is shown; each menu registers itself.</summary>
+    public Component? initMenuScript;
+
     /// <summary>The match-making screen while it is shown.</summary>
     public Component? controlAvatars;
 

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Matchmaking;
+using Pachora.Game.Menu;
+using static Pachora.Game.Scenes.UiKit;
+
+namespace Pachora.Game.Scenes;
+
+/// <summary>
+/// The offline menu: two or four players, the mode, the colour to play, a game against the computer or a
+/// pass-and-play game, and the sound switch.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "MenuScene";
+
+    // Node names, for tests and for finding things in the tree.
+    public const string PlayComputer = "PlayComputer";
+    public const string PlayLocal = "PlayLocal";
+    public const string SoundToggle = "SoundToggle";
+
+    // Where every row of choices begins, right of its label.
+    private const float RowLeft = -250f;
+
+    private static readonly Color Muted = Color.FromHex("#607D8B");
+    private static readonly Color PanelColor = Color.FromHex("#F5F7FA");
+
+    // Colour choice i, as the turn manager numbers the colours.
+    private static readonly (string Label, Color Seat)[] Colours =
+        [("Blue", StartScene.Blue), ("Red", StartScene.Red), ("Green", StartScene.Green), ("Yellow", Color.FromHex("#F9A825"))];
+
+    public static void Build(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        StaticGameVariablesController.GetOrCreate(world);
+        // The matchmaking manager resets the player count when it is made, so it is made before the menu reads it.
+        if (world.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>() == null)
+            world.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
+        var gm = GameManager.Instance;
+
+        var bg = world.CreateNode("Background");
+        bg.LocalPosition = new Vector2(640f, 360f);
+        bg.Size = new Vector2(1280f, 720f);
+        var image = bg.AddComponent<Image>();
+        image.Sprite = Sprite.Named("gradient/1A237E/0D47A1");
+        image.RaycastTarget = false;
+        Glow(bg, "GlowRed", new Vector2(-560f, 300f), 420f, StartScene.Red.WithAlpha((byte)34));
+        Glow(bg, "GlowGreen", new Vector2(-600f, -320f), 300f, StartScene.Green.WithAlpha((byte)30));
+        Glow(bg, "GlowYellow", new Vector2(600f, -300f), 360f, StartScene.Yellow.WithAlpha((byte)24));
+        Glow(bg, "GlowBlue", new Vector2(590f, 330f), 380f, Color.FromHex("#42A5F5").WithAlpha((byte)40));
+
+        var header = world.CreateNode("Header");
+        header.LocalPosition = new Vector2(640f, 80f);
+        header.Size = new Vector2(600f, 100f);
+        Label(header, "Title", new Vector2(0f, -14f), new Vector2(400f, 60f), "Pachora", 48f, Color.White, bold: true);
+        Label(header, "Subtitle", new Vector2(0f, 30f), new Vector2(600f, 26f), "Choose your game", 18f, Color.White.WithAlpha((byte)210));
+
+        var menuNode = world.CreateNode("Menu");
+        var menu = menuNode.AddComponent<InitMenuScript>();
+
+        var panel = world.CreateNode("Panel");
+        panel.LocalPosition = new Vector2(640f, 400f);
+        panel.Size = new Vector2(900f, 500f);
+        for (var i = 3; i >= 1; i--)
+            Box(panel, $"Shadow{i}", new Vector2(0f, 4f + 4f * i), panel.Size + new Vector2(6f * i, 6f * i), Color.Black.WithAlpha((byte)(52 - 12 * i)), 28f + 3f * i);
+        Box(panel, "Body", Vector2.Zero, panel.Size, PanelColor, 28f);
+
+        Row(panel, "Players", -180f);
+        var players = panel.AddChild("PlayerChoice");
+        players.LocalPosition = new Vector2(0f, -180f);
+        var playersGroup = players.AddComponent<ToggleGroup>();
+        var two = Chip(players, "TwoPlayers", new Vector2(RowLeft + 102.5f, 0f), "2 players", StartScene.Blue, playersGroup);
+        var four = Chip(players, "FourPlayers", new Vector2(RowLeft + 322.5f, 0f), "4 players", StartScene.Blue, playersGroup);
+        Choose(gm.type == MyGameType.FourPlayer ? four : two, two, four);
+        two.OnValueChanged.AddListener(on => { if (on) menu.SetNoOfPlayers(0); });
+        four.OnValueChanged.AddListener(on => { if (on) menu.SetNoOfPlayers(1); });
+
+        Row(panel, "Mode", -100f);
+        var modes = panel.AddChild("ModeChoice");
+        modes.LocalPosition = new Vector2(0f, -100f);
+        var modeGroup = modes.AddComponent<ToggleGroup>();
+        var modeChips = new[] { "Classic", "1 Goti", "2 Goti" }
+            .Select((label, i) => Chip(modes, $"Mode{i}", new Vector2(RowLeft + 102.5f + 220f * i, 0f), label, StartScene.Green, modeGroup)).ToArray();
+        Choose(modeChips[gm.mode switch { MyGameMode.Quick => 1, MyGameMode.Master => 2, _ => 0 }], modeChips);
+        for (var i = 0; i < modeChips.Length; i++)
+        {
+            var index = i;
+            modeChips[i].OnValueChanged.AddListener(on => { if (on) menu.SetMode(index); });
+        }
+
+        Row(panel, "Your colour", -20f);
+        var colours = panel.AddChild("ColourChoice");
+        colours.LocalPosition = new Vector2(0f, -20f);
+        var colourGroup = colours.AddComponent<ToggleGroup>();
+        var colourChips = Colours
+            .Select((c, i) => Chip(colours, $"Colour{c.Label}", new Vector2(RowLeft + 78f + 166f * i, 0f), c.Label, c.Seat, colourGroup, width: 156f)).ToArray();
+        Choose(colourChips[Math.Clamp(gm.isColorSelected, 0, 3)], colourChips);
+        for (var i = 0; i < colourChips.Length; i++)
+        {
+            var index = i;
+            colourChips[i].OnValueChanged.AddListener(on => { if (on) menu.SetColor(index); });
+        }
+
+        var computer = FriendlyButton(panel, PlayComputer, new Vector2(-170f, 110f), new Vector2(300f, 72f), "Play the computer", 24f, StartScene.Green, StartScene.GreenDark);
+        computer.OnClick.AddListener(menu.playOffline);
+        var local = FriendlyButton(panel, PlayLocal, new Vector2(170f, 110f), new Vector2(300f, 72f), "Pass and play", 24f, StartScene.Blue, StartScene.BlueDark);
+        local.OnClick.AddListener(menu.PlayLocalPlayer);
+        Label(panel, "LocalHint", new Vector2(170f, 166f), new Vector2(300f, 22f), "Friends take turns at this computer", 14f, Muted);
+        Label(panel, "ComputerHint", new Vector2(-170f, 166f), new Vector2(300f, 22f), "Bots take the other seats", 14f, Muted);
+
+        // Sounds on or off: the preference is 1 when they are switched off.
+        var soundRow = panel.AddChild("Sound");
+        soundRow.LocalPosition = new Vector2(0f, 216f);
+        var sound = Chip(soundRow, SoundToggle, Vector2.Zero, "Sound", StartScene.Yellow, group: null, width: 180f);
+        sound.SetIsOnWithoutNotify(world.Preferences.GetInt(StaticStrings.SoundsKey, 0) == 0);
+        sound.OnValueChanged.AddListener(on => world.Preferences.SetInt(StaticStrings.SoundsKey, on ? 0 : 1));
+    }
+
+    private static void Row(Node panel, string label, float y) =>
+        Label(panel, label.Replace(" ", "", StringComparison.Ordinal) + "Label", new Vector2(-340f, y), new Vector2(180f, 30f), label, 18f, Ink, bold: true, HorizontalAlign.Left);
+
+    private static void Choose(Toggle on, params Toggle[] all)
+    {
+        foreach (var t in all) t.SetIsOnWithoutNotify(false);
+        on.IsOn = true;
+    }
+}

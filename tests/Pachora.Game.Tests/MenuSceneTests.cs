@@ -1,0 +1,91 @@
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Menu;
+using Pachora.Game.Scenes;
+using Pachora.Game.Server;
+using Pachora.Game.Session;
+
+namespace Pachora.Game.Tests;
+
+public class MenuSceneTests
+{
+    private static HeadlessHost AtTheMenu()
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3, FrameTime = 0.05f });
+        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        host.World.Scenes.Register(GameScene.Name, GameScene.Build);
+        host.Run(() =>
+        {
+            API.Instance.playerData = new PlayerData { username = "Asha" };
+            host.World.Scenes.LoadScene(MenuScene.Name);
+        });
+        host.Step(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(MenuScene.PlayComputer, true)]
+    [InlineData(MenuScene.PlayLocal, false)]
+    public void The_choices_tapped_on_the_menu_are_the_game_that_starts(string play, bool computer)
+    {
+        using var host = AtTheMenu();
+        host.Tap("FourPlayers");
+        host.Tap("Mode2");
+        host.Tap("ColourRed");
+        host.Tap(play);
+        host.Step(3);
+
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal(MyGameType.FourPlayer, gm.type);
+        Assert.Equal(MyGameMode.Master, gm.mode);
+        Assert.Equal(1, gm.isColorSelected);
+        Assert.Equal(computer, gm.isPlayingWithComputer);
+        Assert.Equal(computer, gm.offlineMode);
+        Assert.Equal("Asha", gm.nameMy);
+        var gui = host.World.FindComponent<GameGUIController>();
+        Assert.NotNull(gui);
+        // The seats are dealt when the start banner's countdown is over.
+        Assert.True(host.StepUntil(() => gui.playerObjects.Count == 4, 400), "the four seats were never dealt");
+    }
+
+    [Fact]
+    public void The_menu_starts_with_the_choices_already_made_and_keeps_them_when_a_value_is_out_of_range()
+    {
+        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3 });
+        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        host.Run(() => host.World.Scenes.LoadScene(MenuScene.Name));
+        host.Step();
+        host.Tap("FourPlayers");
+        host.Tap("Mode1");
+        host.Tap("ColourYellow");
+        var menu = host.World.FindComponent<InitMenuScript>()!;
+
+        host.Run(() =>
+        {
+            menu.SetNoOfPlayers(2);
+            menu.SetMode(3);
+            menu.SetColor(4);
+            menu.SetColor(-1);
+        });
+
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal((MyGameType.FourPlayer, MyGameMode.Quick, 3), (gm.type, gm.mode, gm.isColorSelected));
+        // Coming back to the menu shows what was chosen.
+        host.Run(() => host.World.Scenes.LoadScene(MenuScene.Name));
+        host.Step();
+        Assert.True(host.Get("FourPlayers").GetComponent<Toggle>()!.IsOn);
+        Assert.True(host.Get("Mode1").GetComponent<Toggle>()!.IsOn);
+        Assert.True(host.Get("ColourYellow").GetComponent<Toggle>()!.IsOn);
+    }
+
+    [Fact]
+    public void The_sound_switch_writes_the_sound_preference()
+    {
+        using var host = AtTheMenu();
+        Assert.True(host.Get(MenuScene.SoundToggle).GetComponent<Toggle>()!.IsOn);
+        host.Tap(MenuScene.SoundToggle);
+        Assert.Equal(1, host.Run(() => host.World.Preferences.GetInt(StaticStrings.SoundsKey, 0)));
+        host.Tap(MenuScene.SoundToggle);
+        Assert.Equal(0, host.Run(() => host.World.Preferences.GetInt(StaticStrings.SoundsKey, 0)));
+    }
+}
