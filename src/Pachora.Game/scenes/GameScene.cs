@@ -32,5 +32,9 @@ public static class GameScene
         // Slot 0 is always the local player's corner, whatever kind of game is played.
         controller.dice[0] = gui.PlayersDices[0];
         controller.LocalMultiDice[0] = gui.PlayersLocalMultiDices[0];
+
+        var keys = canvas.AddComponent<Session.GameKeyboard>();
+        keys.board = controller;
+        keys.leaveButton = canvas.FindInSubtree("LeaveButton")?.GetComponent<Button>();
     }
 }

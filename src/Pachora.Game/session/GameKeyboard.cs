@@ -1,0 +1,48 @@
+using Pachora.Engine;
+using Pachora.Game.Board;
+using Pachora.Game.Core;
+
+namespace Pachora.Game.Session;
+
+/// <summary>
+/// The keys a desktop player expects: space or enter rolls the dice that may be rolled, 1 to 4 pick among the
+/// highlighted pawns in pawn order, escape does what the leave button does. Keys go to a text field first.
+/// </summary>
+public sealed class GameKeyboard : Component
+{
+    // The device's game state lives as long as the device, so it is looked up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
+    public LudoGameController? board;
+    public Button? leaveButton;
+
+    private readonly List<LudoPawnController> choices = new(4);
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.Focused != null || board == null) return;
+        if (input.WasPressed(Key.Escape))
+        {
+            if (leaveButton is { Interactable: true, IsActiveAndEnabled: true }) leaveButton.Click();
+            return;
+        }
+        // Only a seat played at this device takes keys: never a bot's, never another device's.
+        var seat = Gm.currentPlayer;
+        if (seat == null || (seat.isBot && Gm.isPlayingWithComputer)) return;
+        if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter))
+        {
+            if (board.DiceOf(seat)?.button is { Interactable: true, IsActiveAndEnabled: true } roll) roll.Click();
+            return;
+        }
+        var pick = input.WasPressed(Key.D1) ? 0 : input.WasPressed(Key.D2) ? 1 : input.WasPressed(Key.D3) ? 2 : input.WasPressed(Key.D4) ? 3 : -1;
+        if (pick < 0) return;
+        choices.Clear();
+        foreach (var pawn in board.PawnsOf(seat))
+            if (pawn.highlight is { ActiveSelf: true } && pawn.button is { Interactable: true, IsActiveAndEnabled: true })
+                choices.Add(pawn);
+        if (pick < choices.Count) choices[pick].button!.Click();
+    }
+}
