@@ -10,7 +10,7 @@ namespace Pachora.Desktop;
 
 /// <summary>
 /// "autoplay": a game against the computer in the window, the local seat on auto-roll (it then chooses as a bot
-/// does), screenshots of its first frame, of the first capture and of the end-of-game window.
+/// does), screenshots of its first frame, of the first capture, of the first joint and of the end-of-game window.
 /// </summary>
 internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
 {
@@ -24,6 +24,7 @@ internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
     private int gameFrames;
     private int finishFrames;
     private bool captureTaken;
+    private bool jointTaken;
 
     public string Shot(string name) => Path.Combine(options.ScreenshotFolder!, name);
 
@@ -75,6 +76,12 @@ internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
         {
             captureTaken = true;
             return Screenshot("capture.png");
+        }
+        if (!jointTaken && board!.Joints > 0)
+        {
+            // Two pawns of one colour joined on a square ("2 Goti" games only).
+            jointTaken = true;
+            return Screenshot("joint.png");
         }
         if (world.Time.Time > options.MaxMinutes * 60f)
             return new DriverStep(ExitCode: 1, Message: $"The game did not end within {options.MaxMinutes} minutes of game time.");
