@@ -3,6 +3,7 @@ using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Menu;
+using Pachora.Game.Session;
 using static Pachora.Game.Scenes.UiKit;
 
 namespace Pachora.Game.Scenes;
@@ -19,6 +20,8 @@ public static class MenuScene
     public const string PlayComputer = "PlayComputer";
     public const string PlayLocal = "PlayLocal";
     public const string SoundToggle = "SoundToggle";
+    public const string SavedGamesButton = "SavedGamesButton";
+    public const string SavedGamesWindow = "SavedGamesWindow";
 
     // Where every row of choices begins, right of its label.
     private const float RowLeft = -250f;
@@ -109,12 +112,65 @@ public static class MenuScene
         Label(panel, "LocalHint", new Vector2(170f, 166f), new Vector2(300f, 22f), "Friends take turns at this computer", 14f, Muted);
         Label(panel, "ComputerHint", new Vector2(-170f, 166f), new Vector2(300f, 22f), "Bots take the other seats", 14f, Muted);
 
+        var savedButton = FriendlyButton(panel, SavedGamesButton, new Vector2(-150f, 216f), new Vector2(220f, 48f), "Saved games", 18f, StartScene.Red, StartScene.RedDark);
+        var savedWindow = BuildSavedGames(world);
+        savedButton.OnClick.AddListener(() => savedWindow.SetActive(true));
+
         // Sounds on or off: the preference is 1 when they are switched off.
         var soundRow = panel.AddChild("Sound");
-        soundRow.LocalPosition = new Vector2(0f, 216f);
+        soundRow.LocalPosition = new Vector2(150f, 216f);
         var sound = Chip(soundRow, SoundToggle, Vector2.Zero, "Sound", StartScene.Yellow, group: null, width: 180f);
         sound.SetIsOnWithoutNotify(world.Preferences.GetInt(StaticStrings.SoundsKey, 0) == 0);
         sound.OnValueChanged.AddListener(on => world.Preferences.SetInt(StaticStrings.SoundsKey, on ? 0 : 1));
+    }
+
+    // A dimmed screen with the list of saved pass-and-play games; each row resumes or deletes its game.
+    private static Node BuildSavedGames(World world)
+    {
+        var window = world.CreateNode(SavedGamesWindow);
+        window.LocalPosition = new Vector2(640f, 360f);
+        window.Size = new Vector2(1280f, 720f);
+        var dim = window.AddComponent<Image>();
+        dim.Color = Color.Black.WithAlpha((byte)150);
+        var panel = Box(window, "Panel", Vector2.Zero, new Vector2(760f, 520f), PanelColor, 28f).Node;
+        Label(panel, "Title", new Vector2(0f, -220f), new Vector2(600f, 44f), "Saved games", 32f, Ink, bold: true);
+
+        var viewport = panel.AddChild("List");
+        viewport.LocalPosition = new Vector2(0f, 10f);
+        viewport.Size = new Vector2(700f, 360f);
+        var content = viewport.AddChild("Content");
+        content.Pivot = Vector2.Zero;
+        content.Size = new Vector2(700f, 0f);
+        viewport.AddComponent<ScrollList>().Content = content;
+        var notice = Label(panel, "Notice", new Vector2(0f, 0f), new Vector2(640f, 60f), "", 18f, Muted);
+
+        var list = window.AddComponent<AllSavedGames>();
+        list._ContentTransform = content;
+        list.Notice = notice;
+        list.DataObject = (parent, players) => SavedGameRow(parent, players);
+
+        var close = FriendlyButton(panel, "CloseSavedGames", new Vector2(0f, 222f), new Vector2(200f, 48f), "Close", 18f, StartScene.Blue, StartScene.BlueDark);
+        close.OnClick.AddListener(() => window.SetActive(false));
+        window.SetActive(false);
+        return window;
+    }
+
+    private static DataWindow SavedGameRow(Node parent, int players)
+    {
+        var row = parent.AddChild("SavedGame");
+        row.Size = new Vector2(680f, AllSavedGames.RowHeight - 8f);
+        Box(row, "Back", Vector2.Zero, row.Size, Color.White, 16f);
+        Sprited(row, "Seats", new Vector2(-300f, 0f), new Vector2(44f, 44f), "circle", players == 4 ? StartScene.Green : StartScene.Blue);
+        Label(row, "SeatCount", new Vector2(-300f, 0f), new Vector2(44f, 44f), players.ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, Color.White, bold: true);
+        var upper = Label(row, "UpperObj", new Vector2(-60f, -14f), new Vector2(400f, 26f), "", 18f, Ink, bold: true, HorizontalAlign.Left);
+        var info = Label(row, "InfoObj", new Vector2(-60f, 14f), new Vector2(400f, 22f), "", 14f, Muted, align: HorizontalAlign.Left);
+        var data = row.AddComponent<DataWindow>();
+        data.noOfPlayer = players;
+        data.UpperObj = upper;
+        data.InfoObj = info;
+        FriendlyButton(row, "Resume", new Vector2(200f, 0f), new Vector2(120f, 44f), "Resume", 18f, StartScene.Green, StartScene.GreenDark).OnClick.AddListener(data.PlaySavedGame);
+        FriendlyButton(row, "Delete", new Vector2(290f, 0f), new Vector2(44f, 44f), "X", 18f, StartScene.Red, StartScene.RedDark).OnClick.AddListener(data.RemoveKey);
+        return data;
     }
 
     private static void Row(Node panel, string label, float y) =>

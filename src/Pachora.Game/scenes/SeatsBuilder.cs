@@ -88,8 +88,22 @@ public static class SeatsBuilder
         tips.SetActive(false);
         var invitation = Panel(canvas, "InvitationDialog", BoardBuilder.BoardCentre, new Vector2(420f, 240f));
         invitation.SetActive(false);
-        var saving = Panel(canvas, "SavingWindow", BoardBuilder.BoardCentre, new Vector2(460f, 280f));
-        AddText(saving, "Title", "Save this game?", new Vector2(0f, -100f), new Vector2(420f, 40f), 24f, bold: true).Color = Dark;
+        // The save dialog dims the whole table, so nothing under it takes a tap while it is open.
+        var saving = canvas.AddChild("SavingWindow");
+        saving.LocalPosition = new Vector2(640f, 360f);
+        saving.Size = new Vector2(1280f, 720f);
+        var dim = saving.AddComponent<Image>();
+        dim.Color = new Color(0, 0, 0, 150);
+        dim.RaycastTarget = true;
+        var savingPanel = Panel(saving, "Panel", BoardBuilder.BoardCentre - saving.LocalPosition, new Vector2(480f, 320f));
+        AddText(savingPanel, "Title", "Save this game?", new Vector2(0f, -110f), new Vector2(440f, 40f), 24f, bold: true).Color = Dark;
+        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -66f), new Vector2(440f, 28f), 18f);
+        when.Color = Dark;
+        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -30f), new Vector2(440f, 24f), 14f).Color = Dark;
+        AddButton(savingPanel, "SaveButton", "Save and leave", new Vector2(0f, 30f), new Vector2(300f, 48f));
+        AddButton(savingPanel, "LeaveWithoutSaving", "Leave without saving", new Vector2(0f, 88f), new Vector2(300f, 44f));
+        AddButton(savingPanel, "KeepPlaying", "Keep playing", new Vector2(0f, 140f), new Vector2(300f, 40f));
+        saving.AddComponent<SavingWindow>().DisplayTimeText = when;
         saving.SetActive(false);
         var info = BuildPlayerInfo(canvas);
         var finish = BuildFinishWindow(canvas);
@@ -140,6 +154,9 @@ public static class SeatsBuilder
         tipButton.GetComponent<Button>()!.OnClick.AddListener(gui.TIPButton);
         chatButton.GetComponent<Button>()!.OnClick.AddListener(gui.ShowHideChatWindow);
         leaveButton.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(false));
+        saving.FindInSubtree("SaveButton")!.GetComponent<Button>()!.OnClick.AddListener(gui.SaveGame);
+        saving.FindInSubtree("LeaveWithoutSaving")!.GetComponent<Button>()!.OnClick.AddListener(gui.LoadmenuScene);
+        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(() => saving.SetActive(false));
         finish.Node.FindInSubtree("FinishLeaveButton")!.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(true));
         return gui;
     }

@@ -247,7 +247,9 @@ public sealed class GameGUIController : Component
 
         gm.needToKillOpponentToEnterHome = false;
         checkPlayerObjects = true;
-        // A saved pass-and-play game ("PlaySavedGame") is restored at this point.
+        // A saved pass-and-play game is restored at this point.
+        var saved = World.Preferences.GetString(StaticStrings.PlaySavedGame, "null");
+        if (saved != "null" && PassAndPlay) LoadPreviousGame(saved);
     }
 
     /// <summary>The pot less the commission, in whole coins, the division truncating.</summary>
@@ -527,6 +529,101 @@ public sealed class GameGUIController : Component
         rooms.LeaveRoom(becomeInactive: true);
         rooms.Disconnect();
         LoadmenuScene();
+    }
+
+    /// <summary>Stores the running pass-and-play game under its key and returns to the menu.</summary>
+    public void SaveGame()
+    {
+        if (playerObjects.Count == 0 || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count)
+        {
+            World.Log.Warning("SaveGame: no game is running; nothing is saved.");
+            LoadmenuScene();
+            return;
+        }
+        var gm = Gm;
+        var dice = Dice(playerObjects[currentPlayerIndex]);
+        var now = DateTime.Now;
+        var data = new GameData
+        {
+            Date = now.ToString("D", CultureInfo.CurrentCulture),
+            Time = now.ToString("t", CultureInfo.CurrentCulture),
+            Day = now.DayOfWeek.ToString()[..3],
+            numberofPlayers = gm.requiredPlayers,
+            currentPlayer = currentPlayerIndex,
+            isDiceRolled = dice?.button is not { Interactable: true },
+            diceNumber = dice?.steps ?? 0,
+        };
+        for (var slot = 0; slot < 4; slot++)
+        {
+            var pawns = (PlayersPawns[slot]?.objectsArray ?? []).Select(n => n?.GetComponent<LudoPawnController>()).ToArray();
+            var entry = new LocalPlayerData { playerIndex = pawns.FirstOrDefault()?.playerIndex ?? slot };
+            for (var k = 0; k < 4; k++) entry.dicePos[k] = k < pawns.Length && pawns[k] != null ? pawns[k]!.currentPosition : -1;
+            data._PD_List.Add(entry);
+        }
+        var map = SavedGames.Read(World);
+        map[SavedGames.KeyOf(data)] = SavedGames.ToJson(data);
+        SavedGames.Write(World, map);
+        World.Log.Info($"Game saved as '{SavedGames.KeyOf(data)}' ({map.Count} saved).");
+        LoadmenuScene();
+    }
+
+    /// <summary>
+    /// Puts a saved game's pawns back and gives the turn to the seat that held it, with its roll if it had rolled;
+    /// the game then leaves the saved list. A key with no readable record is cleared and the fresh game goes on.
+    /// </summary>
+    public void LoadPreviousGame(string key)
+    {
+        var prefs = World.Preferences;
+        var map = SavedGames.Read(World);
+        var data = map.TryGetValue(key, out var json) ? SavedGames.Parse(World, key, json) : null;
+        if (data == null || data.numberofPlayers != playerObjects.Count)
+        {
+            World.Log.Warning(data == null
+                ? $"No saved game '{key}' to resume; a new game starts instead."
+                : $"The saved game '{key}' is for {data.numberofPlayers} players, not {playerObjects.Count}; a new game starts instead.");
+            prefs.SetString(StaticStrings.PlaySavedGame, "null");
+            return;
+        }
+        var board = Gm.miniGame as LudoGameController;
+        foreach (var e in SavedGames.UsedSlots(data.numberofPlayers))
+        {
+            var slot = data._PD_List[e];
+            var seat = playerObjects[slot.playerIndex];
+            for (var k = 0; k < 4 && k < seat.pawns.Length; k++)
+                if (seat.pawns[k]?.GetComponent<LudoPawnController>() is { } pawn && slot.dicePos[k] >= 0) pawn.AddInstantly(slot.dicePos[k]);
+        }
+        foreach (var seat in playerObjects)
+            if (seat.pawns.Length > 0) seat.finishedPawns = seat.pawns.Count(n => n?.GetComponent<LudoPawnController>() is { IsHome: true });
+
+        currentPlayerIndex = data.currentPlayer;
+        var current = playerObjects[currentPlayerIndex];
+        foreach (var seat in playerObjects)
+        {
+            // The set-up already began its first seat's turn: that dice must not stay tappable beside the restored one.
+            if (!ReferenceEquals(seat, current)) Dice(seat)?.DisableShot();
+            Dice(seat)?.EnableDiceShadow();
+        }
+        Gm.currentPlayer = current;
+        board?.BeginHandTurn();
+        var dice = Dice(current);
+        dice?.DisableDiceShadow();
+        dice?.EnableShot();
+        StartTimer();
+        if (data.isDiceRolled && data.diceNumber is >= 1 and <= 6) dice?.LoadPrevDice(currentPlayerIndex, data.diceNumber);
+
+        map.Remove(key);
+        SavedGames.Write(World, map);
+        prefs.SetString(StaticStrings.PlaySavedGame, "null");
+    }
+
+    /// <summary>Logs a saved game's time, roll and date.</summary>
+    public void LoadGame(string key)
+    {
+        var map = SavedGames.Read(World);
+        if (map.TryGetValue(key, out var json) && SavedGames.Parse(World, key, json) is { } data)
+            World.Log.Info($"Saved game '{key}': time {data.Time}, dice {data.diceNumber}, date {data.Date}.");
+        else
+            World.Log.Warning($"No saved game '{key}'.");
     }
 
     public void LoadmenuScene()

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Text.Json;
+using Pachora.Engine;
+using Pachora.Game.Core;
+
+namespace Pachora.Game.Session;
+
+/// <summary>
+/// The saved-games map in the preferences ("SaveGames"): each game's key to its record's JSON, in saving order.
+/// A map that cannot be read is kept aside under its own key and a new one is started, so a save never
+/// overwrites games the player still has; a record that cannot be read is skipped.
+/// </summary>
+public static class SavedGames
+{
+    public const string DamagedPrefix = StaticStrings.SaveGameString + ".damaged-";
+
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    /// <summary>The key a record is stored under: day, date, a blank, time, and the player count last.</summary>
+    public static string KeyOf(GameData data) =>
+        data.Day + data.Date + " " + data.Time + data.numberofPlayers.ToString(CultureInfo.InvariantCulture);
+
+    public static string ToJson(GameData data) => JsonSerializer.Serialize(data, Json);
+
+    /// <summary>The record, or null when the text is not one (with the reason logged).</summary>
+    public static GameData? Parse(World world, string key, string json)
+    {
+        try
+        {
+            var data = JsonSerializer.Deserialize<GameData>(json, Json);
+            if (data != null && IsWhole(data)) return data;
+            world.Log.Warning($"The saved game '{key}' is not a whole record; it is left out.");
+        }
+        catch (JsonException e)
+        {
+            world.Log.Warning($"The saved game '{key}' cannot be read ({e.Message}); it is left out.");
+        }
+        return null;
+    }
+
+    /// <summary>Reads the map; one that cannot be read is set aside (see <see cref="DamagedPrefix"/>) and an empty one returned.</summary>
+    public static OrderedDictionary<string, string> Read(World world)
+    {
+        var prefs = world.Preferences;
+        var text = prefs.GetString(StaticStrings.SaveGameString, "null");
+        if (text == "null") return [];
+        try
+        {
+            return JsonSerializer.Deserialize<OrderedDictionary<string, string>>(text) ?? [];
+        }
+        catch (JsonException e)
+        {
+            var aside = DamagedPrefix + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss", CultureInfo.InvariantCulture);
+            prefs.SetString(aside, text);
+            prefs.DeleteKey(StaticStrings.SaveGameString);
+            world.Log.Warning($"The saved games could not be read ({e.Message}); they are kept as '{aside}' and a new list is started.");
+            return [];
+        }
+    }
+
+    public static void Write(World world, OrderedDictionary<string, string> map) =>
+        world.Preferences.SetString(StaticStrings.SaveGameString, JsonSerializer.Serialize(map));
+
+    /// <summary>Whether an earlier list was set aside because it could not be read.</summary>
+    public static bool AnySetAside(World world) => world.Preferences.Keys.Any(k => k.StartsWith(DamagedPrefix, StringComparison.Ordinal));
+
+    // Two or four players, four slots of four pawns each on a 57-entry path, a seat that exists.
+    private static bool IsWhole(GameData d) =>
+        d.numberofPlayers is 2 or 4
+        && d.currentPlayer >= 0 && d.currentPlayer < d.numberofPlayers
+        && d.diceNumber is >= 0 and <= 6
+        && d._PD_List is { Count: 4 }
+        && d._PD_List.All(p => p is { dicePos.Length: 4 } && p.dicePos.All(v => v is >= -1 and <= 56))
+        && UsedSlots(d.numberofPlayers).All(e => d._PD_List[e].playerIndex >= 0 && d._PD_List[e].playerIndex < d.numberofPlayers);
+
+    /// <summary>The board slots a game of this many players sits in: 0 and 2 for two, all four otherwise.</summary>
+    public static int[] UsedSlots(int players) => players == 2 ? [0, 2] : [0, 1, 2, 3];
+}
