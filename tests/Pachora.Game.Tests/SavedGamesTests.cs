@@ -1,0 +1,158 @@
+using System.Text.Json;
+using Pachora.Engine;
+using Pachora.Game.Board;
+using Pachora.Game.Core;
+using Pachora.Game.Scenes;
+using Pachora.Game.Server;
+using Pachora.Game.Session;
+
+namespace Pachora.Game.Tests;
+
+public sealed class SavedGamesTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "pachora-saved-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
+
+    // A device at the menu whose preferences live in a folder, so a second device on the same folder is the same
+    // player after the window was closed.
+    private HeadlessHost Device(int seed = 5)
+    {
+        var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, FrameTime = 0.05f, DataFolder = folder });
+        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        host.World.Scenes.Register(GameScene.Name, GameScene.Build);
+        host.Run(() =>
+        {
+            API.Instance.playerData = new PlayerData { username = "Asha" };
+            host.World.Scenes.LoadScene(MenuScene.Name);
+        });
+        host.Step(2);
+        return host;
+    }
+
+    private static GameGUIController PlayUntilSeated(HeadlessHost host)
+    {
+        var gui = host.World.FindComponent<GameGUIController>()!;
+        Assert.True(host.StepUntil(() => gui.playerObjects.Count > 0, 400), "the seats were never dealt");
+        return gui;
+    }
+
+    private static int[][] Positions(GameGUIController gui) =>
+        [.. gui.playerObjects.Select(s => s.pawns.Select(n => n!.GetComponent<LudoPawnController>()!.currentPosition).ToArray())];
+
+    private static string Saved(HeadlessHost host) => host.Run(() => host.World.Preferences.GetString(StaticStrings.SaveGameString, "null"));
+
+    [Fact]
+    public void A_saved_pass_and_play_game_resumes_after_the_window_was_closed_with_its_pawns_turn_and_roll()
+    {
+        int[][] before;
+        int turn;
+        int roll;
+        using (var host = Device())
+        {
+            host.Tap("FourPlayers");
+            host.Tap(MenuScene.PlayLocal);
+            host.Step(2);
+            var gui = PlayUntilSeated(host);
+            var board = host.World.FindComponent<LudoGameController>()!;
+            // Roll and move by hand for a while, then roll once more and leave before choosing.
+            for (var i = 0; i < 3000; i++)
+            {
+                host.Run(() =>
+                {
+                    var seat = GameManager.Instance.currentPlayer!;
+                    if (board.DiceOf(seat)?.button is { Interactable: true, IsActiveAndEnabled: true } dice) dice.Click();
+                    else if (board.botPawns.Count >= 2 && board.botPawns.TrueForAll(p => p.highlight is { ActiveSelf: true }))
+                        board.ChooseBotPawn(board.steps).button?.Click();
+                });
+                host.Step();
+                if (i > 1500 && board.botPawns.Count >= 2 && board.botPawns.TrueForAll(p => p.highlight is { ActiveSelf: true })) break;
+            }
+            before = Positions(gui);
+            Assert.Contains(before, seat => seat.Any(p => p >= 0));
+            turn = gui.GetCurrentPlayerIndex();
+            roll = board.steps;
+            host.Tap("LeaveButton");
+            Assert.True(host.Get("SavingWindow").ActiveSelf);
+            Assert.NotEmpty(host.Get("DisplayTimeText").GetComponent<Text>()!.Content);
+            host.Tap("SaveButton");
+            host.Step(2);
+            Assert.NotNull(host.World.FindComponent<Pachora.Game.Menu.InitMenuScript>());
+        }
+
+        using (var host = Device(seed: 99))
+        {
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(Saved(host))!;
+            var (key, record) = Assert.Single(map);
+            Assert.EndsWith("4", key);
+            // Compact, in the field order of the record.
+            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\]\}$""", record);
+
+            host.Tap(MenuScene.SavedGamesButton);
+            var row = host.World.FindComponent<DataWindow>()!;
+            Assert.Equal(key[..^1], row.UpperObj!.Content);
+            Assert.Equal("Date :- " + key[..^1] + " Game Type - 4 Players", row.InfoObj!.Content);
+            host.Tap(row.Node.FindInSubtree("Resume")!);
+            host.Step(2);
+            var gui = PlayUntilSeated(host);
+            host.Step();
+
+            Assert.Equal(before, Positions(gui));
+            Assert.Equal(turn, gui.GetCurrentPlayerIndex());
+            var board = host.World.FindComponent<LudoGameController>()!;
+            Assert.Equal(roll, board.steps);
+            var seat = gui.playerObjects[turn];
+            Assert.Contains(board.PawnsOf(seat), p => p.highlight!.ActiveSelf);
+            Assert.Equal(gui.playerObjects.Select(s => s.pawns.Count(n => n!.GetComponent<LudoPawnController>()!.IsHome)), gui.playerObjects.Select(s => s.finishedPawns));
+            // Only the restored seat's dice can be tapped, and it has already rolled.
+            Assert.All(gui.playerObjects, s => Assert.False(board.DiceOf(s)!.button!.Interactable));
+            Assert.Equal("{}", Saved(host));
+            Assert.Equal("null", host.Run(() => host.World.Preferences.GetString(StaticStrings.PlaySavedGame, "null")));
+        }
+    }
+
+    [Fact]
+    public void An_unreadable_list_is_set_aside_and_a_new_one_started_and_an_unreadable_record_is_left_out()
+    {
+        using var host = Device();
+        host.Run(() => host.World.Preferences.SetString(StaticStrings.SaveGameString, "{\"Mon1 May 10:002\": not json"));
+        host.Tap(MenuScene.SavedGamesButton);
+        Assert.Null(host.World.FindComponent<DataWindow>());
+        Assert.Contains("set aside", host.Get("Notice").GetComponent<Text>()!.Content);
+        var aside = host.Run(() => host.World.Preferences.Keys.Single(k => k.StartsWith(SavedGames.DamagedPrefix, StringComparison.Ordinal)));
+        Assert.Equal("{\"Mon1 May 10:002\": not json", host.Run(() => host.World.Preferences.GetString(aside)));
+        host.Tap("CloseSavedGames");
+
+        var good = SavedGames.ToJson(new GameData
+        {
+            Date = "1 May", Time = "10:00", Day = "Mon", numberofPlayers = 2, currentPlayer = 1, diceNumber = 3,
+            _PD_List = [.. Enumerable.Range(0, 4).Select(s => new LocalPlayerData { dicePos = [-1, -1, 5, -1], playerIndex = s / 2 })],
+        });
+        var map = new Dictionary<string, string> { ["Mon1 May 10:002"] = good, ["Tue2 May 11:004"] = "{\"Date\":", ["Wed3 May 12:002"] = "{\"numberofPlayers\":3}" };
+        host.Run(() => host.World.Preferences.SetString(StaticStrings.SaveGameString, JsonSerializer.Serialize(map)));
+        host.Tap(MenuScene.SavedGamesButton);
+        var row = Assert.Single(host.World.FindComponents<DataWindow>());
+        Assert.Equal("Mon1 May 10:00", row.UpperObj!.Content);
+        Assert.Contains(host.World.Log.Entries, e => e.Message.Contains("Tue2 May 11:004", StringComparison.Ordinal));
+
+        // Deleting a game keeps the others in the map, unreadable ones included: nothing is lost silently.
+        host.Tap(row.Node.FindInSubtree("Delete")!);
+        Assert.Empty(host.World.FindComponents<DataWindow>());
+        Assert.Equal(["Tue2 May 11:004", "Wed3 May 12:002"], JsonSerializer.Deserialize<Dictionary<string, string>>(Saved(host))!.Keys);
+    }
+
+    [Fact]
+    public void A_resume_key_with_no_record_is_cleared_and_the_new_game_runs()
+    {
+        using var host = Device();
+        host.Run(() => host.World.Preferences.SetString(StaticStrings.PlaySavedGame, "Mon1 May 10:002"));
+        host.Tap(MenuScene.PlayLocal);
+        host.Step(2);
+        var gui = PlayUntilSeated(host);
+        Assert.All(Positions(gui), seat => Assert.All(seat, p => Assert.Equal(-1, p)));
+        Assert.Equal("null", host.Run(() => host.World.Preferences.GetString(StaticStrings.PlaySavedGame, "null")));
+    }
+}
