@@ -81,6 +81,7 @@ public static class SeatsBuilder
         start.SetActive(false);
 
         var chatWindow = Panel(canvas, "ChatWindow", new Vector2(1060f, 400f), new Vector2(360f, 440f));
+        var chat = BuildChat(chatWindow);
         chatWindow.SetActive(false);
         var tips = Panel(canvas, "TIPObject", BoardBuilder.BoardCentre, new Vector2(520f, 300f));
         AddText(tips, "Text", "Roll a six to bring a pawn out. Land on a rival to send it home. Stars and start squares are safe.",
@@ -95,14 +96,14 @@ public static class SeatsBuilder
         var dim = saving.AddComponent<Image>();
         dim.Color = new Color(0, 0, 0, 150);
         dim.RaycastTarget = true;
-        var savingPanel = Panel(saving, "Panel", BoardBuilder.BoardCentre - saving.LocalPosition, new Vector2(480f, 320f));
-        AddText(savingPanel, "Title", "Save this game?", new Vector2(0f, -110f), new Vector2(440f, 40f), 24f, bold: true).Color = Dark;
-        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -66f), new Vector2(440f, 28f), 18f);
+        var savingPanel = Panel(saving, "Panel", BoardBuilder.BoardCentre - saving.LocalPosition, new Vector2(480f, 380f));
+        AddText(savingPanel, "Title", "Save this game?", new Vector2(0f, -150f), new Vector2(440f, 40f), 24f, bold: true).Color = Dark;
+        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -106f), new Vector2(440f, 28f), 18f);
         when.Color = Dark;
-        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -30f), new Vector2(440f, 24f), 14f).Color = Dark;
-        AddButton(savingPanel, "SaveButton", "Save and leave", new Vector2(0f, 30f), new Vector2(300f, 48f));
-        AddButton(savingPanel, "LeaveWithoutSaving", "Leave without saving", new Vector2(0f, 88f), new Vector2(300f, 44f));
-        AddButton(savingPanel, "KeepPlaying", "Keep playing", new Vector2(0f, 140f), new Vector2(300f, 40f));
+        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -72f), new Vector2(440f, 24f), 14f).Color = Dark;
+        AddButton(savingPanel, "SaveButton", "Save and leave", new Vector2(0f, -10f), new Vector2(300f, 48f));
+        AddButton(savingPanel, "LeaveWithoutSaving", "Leave without saving", new Vector2(0f, 52f), new Vector2(300f, 44f));
+        AddButton(savingPanel, "KeepPlaying", "Keep playing", new Vector2(0f, 110f), new Vector2(300f, 40f));
         saving.AddComponent<SavingWindow>().DisplayTimeText = when;
         saving.SetActive(false);
         var info = BuildPlayerInfo(canvas);
@@ -144,6 +145,11 @@ public static class SeatsBuilder
         gui.PlayerInfoWindow = info.Node;
         gui.ChatWindow = chatWindow;
         gui.ChatButton = chatButton;
+        chat.chatWindow = chatWindow;
+        chat.ChatButton = chatButton;
+        chat.myChatBubble = bubbles[0];
+        chat.myChatBubbleText = bubbleTexts[0];
+        chat.myChatBubbleImage = bubbleImages[0];
         gui.invitiationDialog = invitation;
         gui.SavingWindow = saving;
         gui.TIPObject = tips;
@@ -156,7 +162,11 @@ public static class SeatsBuilder
         leaveButton.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(false));
         saving.FindInSubtree("SaveButton")!.GetComponent<Button>()!.OnClick.AddListener(gui.SaveGame);
         saving.FindInSubtree("LeaveWithoutSaving")!.GetComponent<Button>()!.OnClick.AddListener(gui.LoadmenuScene);
-        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(() => saving.SetActive(false));
+        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            gui.isgameOverManually = false;
+            saving.SetActive(false);
+        });
         finish.Node.FindInSubtree("FinishLeaveButton")!.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(true));
         return gui;
     }
@@ -263,6 +273,8 @@ public static class SeatsBuilder
         bubbleImage.Size = new Vector2(40f);
         AddImage(bubbleImage, "emoji/0");
         bubbleImage.SetActive(false);
+        bubble.AddComponent<Animator>().Add(BubbleAnimation());
+        bubble.AddComponent<ChatBubbleTimeout>();
         bubble.SetActive(false);
 
         avatar.Name = name;
@@ -388,6 +400,64 @@ public static class SeatsBuilder
         root.SetActive(true);
         return controller;
     }
+
+    // The chat window's two button areas: preset messages in two columns that scroll, the emoji below them.
+    private static ChatWindowController BuildChat(Node window)
+    {
+        AddText(window, "Title", "Chat", new Vector2(0f, -196f), new Vector2(320f, 32f), 24f, bold: true).Color = Dark;
+        var viewport = window.AddChild("Messages");
+        viewport.LocalPosition = new Vector2(0f, -40f);
+        viewport.Size = new Vector2(340f, 260f);
+        var grid = viewport.AddChild("Grid");
+        grid.Pivot = Vector2.Zero;
+        grid.Size = new Vector2(340f, 0f);
+        var gridLayout = grid.AddComponent<GridLayout>();
+        gridLayout.Columns = 2;
+        gridLayout.CellSize = new Vector2(164f, 38f);
+        gridLayout.Spacing = 6f;
+        gridLayout.RowSpacing = 6f;
+        gridLayout.Padding = new Padding(4f, 4f, 4f, 4f);
+        gridLayout.FitContent = true;
+        viewport.AddComponent<ScrollList>().Content = grid;
+
+        var emoji = window.AddChild("Emoji");
+        emoji.LocalPosition = new Vector2(0f, 150f);
+        emoji.Size = new Vector2(340f, 110f);
+        var emojiLayout = emoji.AddComponent<GridLayout>();
+        emojiLayout.Columns = 6;
+        emojiLayout.CellSize = new Vector2(50f, 50f);
+        emojiLayout.Spacing = 6f;
+        emojiLayout.RowSpacing = 6f;
+        emojiLayout.Padding = new Padding(4f, 4f, 4f, 4f);
+
+        var chat = window.AddComponent<ChatWindowController>();
+        chat.gridView = grid;
+        chat.horizontalEmojiView = emoji;
+        chat.ChatMessageButtonPrefab = static (parent, text) =>
+        {
+            var n = AddButton(parent, "ChatMessage", text, Vector2.Zero, new Vector2(164f, 38f));
+            n.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 14f;
+            return n.GetComponent<Button>()!;
+        };
+        chat.ChatEmojiButtonPrefab = static (parent, sprite) =>
+        {
+            var n = parent.AddChild("ChatEmoji");
+            n.Size = new Vector2(46f, 46f);
+            var image = n.AddComponent<Image>();
+            image.Sprite = sprite;
+            image.RaycastTarget = true;
+            return n.AddComponent<Button>();
+        };
+        return chat;
+    }
+
+    /// <summary>Pops in, stays a few seconds, then shrinks away.</summary>
+    private static ProceduralAnimation BubbleAnimation() =>
+        new(ChatWindowController.BubbleAnimation, 3f, loop: false, static (node, t) =>
+        {
+            var s = t < 0.08f ? 0.5f + 0.5f * (t / 0.08f) : t > 0.92f ? Math.Max(0f, (1f - t) / 0.08f) : 1f;
+            node.LocalScale = new Vector3(s, s, 1f);
+        });
 
     private static Node Panel(Node parent, string name, Vector2 position, Vector2 size)
     {

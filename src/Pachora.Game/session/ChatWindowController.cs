@@ -1,0 +1,127 @@
+using Pachora.Engine;
+using Pachora.Game.Core;
+
+namespace Pachora.Game.Session;
+
+/// <summary>
+/// The in-game chat window: a button per preset message and per emoji of the free pack (and of bought packs), built
+/// the first time the window opens. Sending shows the message in the local player's bubble at once.
+/// </summary>
+public sealed class ChatWindowController : Component
+{
+    public const string BubbleAnimation = "MessageBubbleAnimation";
+
+    // The device's game state lives as long as the device, so it is looked up once.
+    private GameManager? gameManager;
+
+    private GameManager Gm => gameManager ??= GameManager.Instance;
+
+    public Node? gridView;
+    public Node? horizontalEmojiView;
+
+    /// <summary>Makes a message button with its text under the area.</summary>
+    public Func<Node, string, Button>? ChatMessageButtonPrefab;
+
+    /// <summary>Makes an emoji button showing the picture under the area.</summary>
+    public Func<Node, Sprite?, Button>? ChatEmojiButtonPrefab;
+
+    public Node? ChatButton;
+    public Node? chatWindow;
+    public Node? myChatBubble;
+    public Node? myChatBubbleText;
+    public Node? myChatBubbleImage;
+    public Sprite[] emojiSprites = [];
+    public int emojiPerPack;
+    public int packsCount;
+
+    private bool built;
+
+    protected override void OnEnable()
+    {
+        // Built once the scene has wired it, the first time the window is shown.
+        if (built || gridView == null || ChatMessageButtonPrefab == null) return;
+        built = true;
+        Build();
+    }
+
+    private void Build()
+    {
+        var pictures = World.Find(StaticGameVariablesController.NodeName, includeInactive: true)?.GetComponent<StaticGameVariablesController>();
+        if (pictures != null)
+        {
+            emojiSprites = pictures.emoji;
+            emojiPerPack = pictures.emojiPerPack;
+            packsCount = pictures.packsCount;
+        }
+        if (gridView != null && ChatMessageButtonPrefab != null)
+            foreach (var text in StaticStrings.chatMessages) AddMessage(text);
+
+        var emoji = Gm.myPlayerData.GetEmoji();
+        if (horizontalEmojiView != null && ChatEmojiButtonPrefab != null)
+            for (var p = 0; p < packsCount; p++)
+            {
+                if (p > 0 && !emoji.Contains($"'{p - 1}'", StringComparison.Ordinal)) continue;
+                for (var k = 0; k < emojiPerPack; k++)
+                {
+                    var number = k + p * emojiPerPack;
+                    var button = ChatEmojiButtonPrefab(horizontalEmojiView, number < emojiSprites.Length ? emojiSprites[number] : null);
+                    button.Node.LocalScale = System.Numerics.Vector3.One;
+                    button.OnClick.RemoveAllListeners();
+                    button.OnClick.AddListener(() => SendMessageEventEmoji(number));
+                }
+            }
+
+        var chats = Gm.myPlayerData.GetChats();
+        for (var u = 0; u < StaticStrings.chatMessagesExtended.Length; u++)
+        {
+            if (!chats.Contains($"'{u}'", StringComparison.Ordinal)) continue;
+            foreach (var text in StaticStrings.chatMessagesExtended[u]) AddMessage(text);
+        }
+        gridView?.GetComponent<LayoutGroup>()?.Rebuild();
+        horizontalEmojiView?.GetComponent<LayoutGroup>()?.Rebuild();
+    }
+
+    private void AddMessage(string text)
+    {
+        if (gridView == null || ChatMessageButtonPrefab == null) return;
+        var button = ChatMessageButtonPrefab(gridView, text);
+        button.Node.LocalScale = System.Numerics.Vector3.One;
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.AddListener(() => SendMessageEvent(text));
+    }
+
+    public void SendMessageEvent(string message)
+    {
+        World.Log.Info("Button Clicked " + message);
+        // Online the message goes to the room here (SendChatMessage); a game on this device has nobody to tell.
+        CloseWindow();
+        myChatBubbleImage?.SetActive(false);
+        if (myChatBubbleText?.GetComponent<Text>() is { } text) text.Content = message;
+        myChatBubbleText?.SetActive(true);
+        PlayBubble();
+    }
+
+    public void SendMessageEventEmoji(int index)
+    {
+        World.Log.Info("Button Clicked " + index);
+        // Online the emoji goes to the room here (SendChatEmojiMessage).
+        CloseWindow();
+        if (myChatBubbleImage?.GetComponent<Image>() is { } image && index >= 0 && index < emojiSprites.Length) image.Sprite = emojiSprites[index];
+        myChatBubbleImage?.SetActive(true);
+        myChatBubbleText?.SetActive(false);
+        PlayBubble();
+    }
+
+    private void CloseWindow()
+    {
+        chatWindow?.SetActive(false);
+        if (ChatButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = GameGUIController.ChatClosedText;
+    }
+
+    private void PlayBubble()
+    {
+        if (myChatBubble == null) return;
+        myChatBubble.SetActive(true);
+        if (myChatBubble.GetComponent<Animator>() is { } animator && animator.Has(BubbleAnimation)) animator.Play(BubbleAnimation);
+    }
+}
