@@ -79,13 +79,25 @@ public class MenuSceneTests
     }
 
     [Fact]
-    public void The_sound_switch_writes_the_sound_preference()
+    public void The_mute_switch_silences_every_sound_in_the_frame_it_is_tapped_and_restores_music_and_effects()
     {
         using var host = AtTheMenu();
-        Assert.True(host.Get(MenuScene.SoundToggle).GetComponent<Toggle>()!.IsOn);
+        var music = host.Get("loopMusic").GetComponent<AudioSource>()!;
+        Assert.Equal(0.15f, music.Volume);
+        Assert.False(host.Get(MenuScene.SoundToggle).GetComponent<Toggle>()!.IsOn);
+
         host.Tap(MenuScene.SoundToggle);
-        Assert.Equal(1, host.Run(() => host.World.Preferences.GetInt(StaticStrings.SoundsKey, 0)));
-        host.Tap(MenuScene.SoundToggle);
-        Assert.Equal(0, host.Run(() => host.World.Preferences.GetInt(StaticStrings.SoundsKey, 0)));
+        Assert.Equal(0, host.Run(() => host.World.Preferences.GetInt("Sound", 1)));
+        Assert.Equal(0f, music.Volume);
+
+        // A game started while muted is silent, effects included; unmuted, music and effects come back.
+        host.Tap(MenuScene.PlayComputer);
+        host.Step(2);
+        var sources = host.World.FindComponents<AudioSource>(includeInactive: true);
+        Assert.True(sources.Count > 10);
+        Assert.All(sources, s => Assert.Equal(0f, s.Volume));
+        host.Run(() => host.World.Preferences.SetInt("Sound", 1));
+        // Sources on hidden objects take the switch when they are shown.
+        Assert.All(sources.Where(s => s.IsActiveAndEnabled), s => Assert.Equal(s.Node.Name == "loopMusic" ? 0.15f : 1f, s.Volume));
     }
 }

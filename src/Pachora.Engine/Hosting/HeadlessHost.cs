@@ -24,7 +24,7 @@ public sealed class HeadlessHost : IDisposable
         });
         Audio = new RecordingAudioOutput(World.Time);
         Urls = new RecordingUrlOpener();
-        World.Services.Set<IAudioOutput>(Audio);
+        if (options.RecordAudio) World.Services.Set<IAudioOutput>(Audio);
         World.Services.Set<IUrlOpener>(Urls);
         World.Services.Set<IDeviceInfo>(new DeviceInfo(options.DataFolder, options.AppVersion));
     }

@@ -17,4 +17,7 @@ public sealed class HeadlessHostOptions
 
     /// <summary>An exception caught by the frame loop fails the step that caught it.</summary>
     public bool FailOnError { get; init; } = true;
+
+    /// <summary>Keep a record of every sound played (for tests); without it the device is silent, like one with no audio.</summary>
+    public bool RecordAudio { get; init; } = true;
 }

@@ -24,6 +24,9 @@ public sealed class InputRouter
     /// <summary>Keys pressed in this frame that no text field took.</summary>
     public bool WasPressed(Key key) => pressed.Contains(key);
 
+    /// <summary>Whether any key was pressed in this frame that no text field took.</summary>
+    public bool AnyPressed => pressed.Count > 0;
+
     /// <summary>Raised once per key press that no text field took.</summary>
     public event Action<Key>? KeyPressed;
 

@@ -38,12 +38,16 @@ public sealed class Preferences
 
     public string GetString(string key, string defaultValue = "") => texts.TryGetValue(Key(key), out var v) ? v : defaultValue;
 
+    /// <summary>Raised with the key after a value was set or deleted (with null after everything was deleted).</summary>
+    public event Action<string?>? Changed;
+
     public void SetInt(string key, int value)
     {
         texts.Remove(Key(key));
         if (ints.TryGetValue(key, out var old) && old == value) return;
         ints[key] = value;
         dirty = true;
+        Changed?.Invoke(key);
     }
 
     public void SetString(string key, string value)
@@ -53,13 +57,16 @@ public sealed class Preferences
         if (texts.TryGetValue(key, out var old) && old == value) return;
         texts[key] = value;
         dirty = true;
+        Changed?.Invoke(key);
     }
 
     public bool HasKey(string key) => ints.ContainsKey(Key(key)) || texts.ContainsKey(key);
 
     public void DeleteKey(string key)
     {
-        if (ints.Remove(Key(key)) | texts.Remove(key)) dirty = true;
+        if (!(ints.Remove(Key(key)) | texts.Remove(key))) return;
+        dirty = true;
+        Changed?.Invoke(key);
     }
 
     public void DeleteAll()
@@ -68,6 +75,7 @@ public sealed class Preferences
         ints.Clear();
         texts.Clear();
         dirty = true;
+        Changed?.Invoke(null);
     }
 
     /// <summary>The keys in the store, in no particular order.</summary>

@@ -9,7 +9,11 @@ public sealed class ServiceRegistry
     {
         ArgumentNullException.ThrowIfNull(service);
         services[typeof(T)] = service;
+        Version++;
     }
+
+    /// <summary>Grows with every change, so a user that looked a service up can tell when to look again.</summary>
+    public int Version { get; private set; }
 
     public T Get<T>() where T : class =>
         TryGet<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with this world.");

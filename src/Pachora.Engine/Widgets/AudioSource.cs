@@ -36,7 +36,23 @@ public sealed class AudioSource : Component
 
     private float EffectiveVolume => mute ? 0f : volume;
 
-    private IAudioOutput? Output => World.Services.TryGet<IAudioOutput>();
+    private IAudioOutput? output;
+    private int outputVersion = -1;
+
+    // Looked up again only when the world's services changed: sources play on every hop.
+    private IAudioOutput? Output
+    {
+        get
+        {
+            var services = World.Services;
+            if (outputVersion != services.Version)
+            {
+                output = services.TryGet<IAudioOutput>();
+                outputVersion = services.Version;
+            }
+            return output;
+        }
+    }
 
     public void Play()
     {

@@ -77,10 +77,11 @@ public static class BoardBuilder
         var foreground = root.AddChild("ForgroundCanvas");
 
         var sounds = root.AddChild("PawnSounds");
-        var hops = Enumerable.Range(0, 4).Select(_ => sounds.AddComponent<AudioSource>()).ToArray();
-        var inHome = sounds.AddComponent<AudioSource>();
-        var killed = sounds.AddComponent<AudioSource>();
-        var mario = sounds.AddComponent<AudioSource>();
+        // Four hop sources taken in turn, so quick hops overlap instead of cutting each other off.
+        var hops = Enumerable.Range(0, 4).Select(_ => SessionSounds.AddSource(sounds, SessionSounds.Hop())).ToArray();
+        var inHome = SessionSounds.AddSource(sounds, SessionSounds.InHome());
+        var killed = SessionSounds.AddSource(sounds, SessionSounds.Killed());
+        var mario = SessionSounds.AddSource(sounds, SessionSounds.Capture());
 
         var layer = root.AddChild("PawnsLayer");
         var pawns = new Node[BoardGeometry.Slots][];

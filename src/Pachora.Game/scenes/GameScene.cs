@@ -24,6 +24,7 @@ public static class GameScene
         background.Sprite = Sprite.Named("background/game");
         background.RaycastTarget = false;
 
+        SessionSounds.AddMusic(canvas);
         var board = BoardBuilder.Build(world, canvas);
         var gui = SeatsBuilder.Build(world, canvas, board);
 

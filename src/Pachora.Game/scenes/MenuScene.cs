@@ -116,12 +116,14 @@ public static class MenuScene
         var savedWindow = BuildSavedGames(world);
         savedButton.OnClick.AddListener(() => savedWindow.SetActive(true));
 
-        // Sounds on or off: the preference is 1 when they are switched off.
+        // The mute switch: on means silent.
         var soundRow = panel.AddChild("Sound");
         soundRow.LocalPosition = new Vector2(150f, 216f);
-        var sound = Chip(soundRow, SoundToggle, Vector2.Zero, "Sound", StartScene.Yellow, group: null, width: 180f);
-        sound.SetIsOnWithoutNotify(world.Preferences.GetInt(StaticStrings.SoundsKey, 0) == 0);
-        sound.OnValueChanged.AddListener(on => world.Preferences.SetInt(StaticStrings.SoundsKey, on ? 0 : 1));
+        var mute = Chip(soundRow, SoundToggle, Vector2.Zero, "Mute", StartScene.Yellow, group: null, width: 180f);
+        var setting = soundRow.AddComponent<SoundSetting>();
+        setting.toggle = mute;
+        mute.OnValueChanged.AddListener(_ => setting.OnVaueChanged());
+        SessionSounds.AddMusic(bg);
     }
 
     // A dimmed screen with the list of saved pass-and-play games; each row resumes or deletes its game.

@@ -504,10 +504,5 @@ public static class SeatsBuilder
         return image;
     }
 
-    private static AudioSource Sound(Node node, AudioClip clip)
-    {
-        var source = node.AddComponent<AudioSource>();
-        source.Clip = clip;
-        return source;
-    }
+    private static AudioSource Sound(Node node, AudioClip clip) => SessionSounds.AddSource(node, clip);
 }

@@ -23,7 +23,7 @@ public sealed class GameKeyboard : Component
     protected override void Update()
     {
         var input = World.Input;
-        if (input.Focused != null || board == null) return;
+        if (!input.AnyPressed || input.Focused != null || board == null) return;
         if (input.WasPressed(Key.Escape))
         {
             if (leaveButton is { Interactable: true, IsActiveAndEnabled: true }) leaveButton.Click();

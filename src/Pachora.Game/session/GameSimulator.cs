@@ -57,7 +57,7 @@ public sealed class GameSimulator
 
     private bool PlayOne(int seed)
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Name = $"sim-{seed}", Seed = seed, FrameTime = options.FrameTime });
+        using var host = new HeadlessHost(new HeadlessHostOptions { Name = $"sim-{seed}", Seed = seed, FrameTime = options.FrameTime, RecordAudio = false });
         var world = host.World;
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register("MenuScene", static _ => { });
