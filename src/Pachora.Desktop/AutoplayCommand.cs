@@ -32,7 +32,7 @@ internal static class AutoplayCommand
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        var window = new DesktopOptions { WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, DataFolder = dataFolder };
+        var window = new DesktopOptions { WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, DataFolder = dataFolder, TargetFps = options.TargetFps, LockFps = options.TargetFps == 0 };
         try
         {
             return new DesktopHost(window, dataFolder, new AutoplaySession(options), options.Seed).Run();

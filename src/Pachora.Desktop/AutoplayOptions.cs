@@ -7,7 +7,7 @@ namespace Pachora.Desktop;
 public sealed record AutoplayOptions
 {
     public const string Usage =
-        "autoplay [--players 2|4] [--mode Classic|Quick|Master] [--color 0..3] [--seed S] [--speed K] [--screenshots DIR] [--size WxH] [--data DIR] [--max-minutes M]";
+        "autoplay [--players 2|4] [--mode Classic|Quick|Master] [--color 0..3] [--seed S] [--speed K] [--screenshots DIR] [--size WxH] [--data DIR] [--max-minutes M] [--fps N]";
 
     public int Players { get; init; } = 4;
 
@@ -28,6 +28,9 @@ public sealed record AutoplayOptions
     public int WindowHeight { get; init; } = DesktopOptions.DefaultHeight;
 
     public string? DataFolder { get; init; }
+
+    /// <summary>Frame-rate cap; 0 runs frames as fast as they go, whatever pace the game asks for, for timing them.</summary>
+    public int TargetFps { get; init; } = 60;
 
     /// <summary>Game time after which a game that has not ended counts as stuck.</summary>
     public float MaxMinutes { get; init; } = 120f;
@@ -57,6 +60,7 @@ public sealed record AutoplayOptions
                 "--screenshots" => o with { ScreenshotFolder = Value() },
                 "--data" => o with { DataFolder = Value() },
                 "--max-minutes" => o with { MaxMinutes = Number(1, 24 * 60) },
+                "--fps" => o with { TargetFps = Number(0, 1000) },
                 "--size" => Size(o, Value()),
                 _ => throw new ArgumentException($"Unknown option '{name}'."),
             };

@@ -53,7 +53,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         world.Services.Set<IAudioOutput>(audio);
         world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
         world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
-        world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps));
+        world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps, options.LockFps));
         world.Scenes.Register(StartScene.Name, StartScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
@@ -67,6 +67,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         var last = clock.Elapsed;
         var lastFrame = options.LastFrame;
         var exitCode = 0;
+        var lastPause = GC.GetTotalPauseDuration();
         for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
         {
             var start = clock.Elapsed;
@@ -84,7 +85,11 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             renderer.Render(world, box, clock.Elapsed.TotalSeconds);
             var work = (clock.Elapsed - start).TotalMilliseconds;
             Raylib.EndDrawing();
-            if (frame > 1) stats.Add(interval, work);
+            // With a frame-rate cap EndDrawing also waits out the rest of the frame: time it with --fps 0.
+            var wholeFrame = (clock.Elapsed - start).TotalMilliseconds;
+            var paused = GC.GetTotalPauseDuration();
+            if (frame > 1) stats.Add(interval, work, wholeFrame, (paused - lastPause).TotalMilliseconds);
+            lastPause = paused;
 
             if (frame == lastFrame && options.ScreenshotPath != null)
             {

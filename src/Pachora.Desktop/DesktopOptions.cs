@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>Frame rate cap; 0 lets frames run as fast as they can (for timing).</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>Keeps <see cref="TargetFps"/> even where the game asks for another pace (for timing frames).</summary>
+    public bool LockFps { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>The scene the window opens with.</summary>

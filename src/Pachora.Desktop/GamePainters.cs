@@ -26,10 +26,10 @@ public static class GamePainters
     public static void AddTo(SpritePainters registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.Register("board/classic", Board);
+        registry.RegisterStill("board/classic", Board);
         registry.Register("board/marker", static (in SpritePaint _) => { });
         registry.Register("board/corner-glow", CornerGlow);
-        registry.Register("background/game", Background);
+        registry.RegisterStill("background/game", Background);
         registry.Register("pawn", Pawn);
         registry.Register("pawn/ring", PawnRing);
         registry.Register("pawn/joint", Joint);

@@ -18,6 +18,7 @@ internal sealed class NodeRenderer : IDisposable
 
     private readonly FontCache fonts;
     private readonly TextureCache textures = new();
+    private readonly PictureCache pictures = new();
     private readonly TextRenderer text;
     private readonly ScissorStack scissors = new();
     private double time;
@@ -28,6 +29,7 @@ internal sealed class NodeRenderer : IDisposable
         text = new TextRenderer(fonts);
         Painters = painters ?? new SpritePainters(log);
         if (painters == null) GamePainters.AddTo(Painters);
+        Painters.Cache ??= pictures;
     }
 
     public SpritePainters Painters { get; }
@@ -38,6 +40,7 @@ internal sealed class NodeRenderer : IDisposable
     public void Render(World world, Letterbox box, double seconds)
     {
         time = seconds;
+        pictures.Prepare();
         Raylib.ClearBackground(BarColor);
         var (x, y, w, h) = box.Viewport;
         scissors.Push(x, y, w, h);
@@ -53,11 +56,13 @@ internal sealed class NodeRenderer : IDisposable
     {
         fonts.EndFrame();
         textures.EndFrame();
+        pictures.EndFrame();
     }
 
     public void Dispose()
     {
         textures.Dispose();
+        pictures.Dispose();
         fonts.Dispose();
     }
 

@@ -3,12 +3,17 @@ using Raylib_cs;
 
 namespace Pachora.Desktop;
 
-/// <summary>The window's frame pacing; 0 lets frames run unpaced.</summary>
+/// <summary>The window's frame pacing; 0 lets frames run unpaced. A locked pacing keeps its first rate (for timing frames).</summary>
 internal sealed class RaylibFrameRate : IFrameRate
 {
+    private readonly bool locked;
     private int rate;
 
-    public RaylibFrameRate(int initial) => TargetFrameRate = initial;
+    public RaylibFrameRate(int initial, bool locked = false)
+    {
+        TargetFrameRate = initial;
+        this.locked = locked;
+    }
 
     public int TargetFrameRate
     {
@@ -17,7 +22,7 @@ internal sealed class RaylibFrameRate : IFrameRate
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             rate = value;
-            Raylib.SetTargetFPS(value);
+            if (!locked) Raylib.SetTargetFPS(value);
         }
     }
 }

@@ -13,6 +13,7 @@ public sealed class SpritePainters
     private readonly Dictionary<string, (SpritePainter Painter, string[] Args)> resolved = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly HashSet<string> broken = new(StringComparer.Ordinal);
+    private readonly HashSet<SpritePainter> still = [];
     private readonly DebugLog? log;
 
     public SpritePainters(DebugLog? log = null, bool withBuiltIns = true)
@@ -34,6 +35,16 @@ public sealed class SpritePainters
     }
 
     public bool IsRegistered(string key) => painters.ContainsKey(key);
+
+    /// <summary>Adds a painter whose pictures never change with time, so they may be kept in textures.</summary>
+    public void RegisterStill(string key, SpritePainter painter)
+    {
+        Register(key, painter);
+        still.Add(painter);
+    }
+
+    /// <summary>Where still pictures are kept; null paints them every frame.</summary>
+    public IPictureCache? Cache { get; set; }
 
     /// <summary>The painter for a sprite name and the arguments it gets; the fallback (with the whole name split) when none fits.</summary>
     public (SpritePainter Painter, string[] Args) Resolve(string name)
@@ -71,6 +82,7 @@ public sealed class SpritePainters
         }
         try
         {
+            if (Cache != null && still.Contains(painter) && Cache.TryDraw(paint, painter)) return;
             painter(paint);
         }
         catch (FormatException e)
