@@ -84,7 +84,9 @@ public class MenuSceneTests
         using var host = AtTheMenu();
         var music = host.Get("loopMusic").GetComponent<AudioSource>()!;
         Assert.Equal(0.15f, music.Volume);
-        Assert.False(host.Get(MenuScene.SoundToggle).GetComponent<Toggle>()!.IsOn);
+        var toggle = host.Get(MenuScene.SoundToggle).GetComponent<Toggle>()!;
+        Assert.False(toggle.IsOn);
+        Assert.False(toggle.Graphic!.ActiveSelf);
 
         host.Tap(MenuScene.SoundToggle);
         Assert.Equal(0, host.Run(() => host.World.Preferences.GetInt("Sound", 1)));

@@ -7,10 +7,10 @@ public sealed class SoundSetting : Component
 {
     public Toggle? toggle;
 
-    protected override void OnEnable()
-    {
-        toggle?.SetIsOnWithoutNotify(World.Preferences.GetInt(SoundController.SoundKey, 1) == 0);
-    }
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Shows the stored switch on the toggle.</summary>
+    public void Refresh() => toggle?.SetIsOnWithoutNotify(World.Preferences.GetInt(SoundController.SoundKey, 1) == 0);
 
     public void OnVaueChanged()
     {

@@ -122,6 +122,7 @@ public static class MenuScene
         var mute = Chip(soundRow, SoundToggle, Vector2.Zero, "Mute", StartScene.Yellow, group: null, width: 180f);
         var setting = soundRow.AddComponent<SoundSetting>();
         setting.toggle = mute;
+        setting.Refresh();
         mute.OnValueChanged.AddListener(_ => setting.OnVaueChanged());
         SessionSounds.AddMusic(bg);
     }
