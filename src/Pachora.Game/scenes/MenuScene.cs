@@ -166,7 +166,7 @@ public static class MenuScene
         Sprited(row, "Seats", new Vector2(-300f, 0f), new Vector2(44f, 44f), "circle", players == 4 ? StartScene.Green : StartScene.Blue);
         Label(row, "SeatCount", new Vector2(-300f, 0f), new Vector2(44f, 44f), players.ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, Color.White, bold: true);
         var upper = Label(row, "UpperObj", new Vector2(-60f, -14f), new Vector2(400f, 26f), "", 18f, Ink, bold: true, HorizontalAlign.Left);
-        var info = Label(row, "InfoObj", new Vector2(-60f, 14f), new Vector2(400f, 22f), "", 14f, Muted, align: HorizontalAlign.Left);
+        var info = Label(row, "InfoObj", new Vector2(-70f, 14f), new Vector2(380f, 22f), "", 12f, Muted, align: HorizontalAlign.Left);
         var data = row.AddComponent<DataWindow>();
         data.noOfPlayer = players;
         data.UpperObj = upper;
