@@ -80,6 +80,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             world.Step(dt);
             audio.Update();
             cursor.Update(world);
+            var stepped = (clock.Elapsed - start).TotalMilliseconds;
 
             Raylib.BeginDrawing();
             renderer.Render(world, box, clock.Elapsed.TotalSeconds);
@@ -88,7 +89,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             // With a frame-rate cap EndDrawing also waits out the rest of the frame: time it with --fps 0.
             var wholeFrame = (clock.Elapsed - start).TotalMilliseconds;
             var paused = GC.GetTotalPauseDuration();
-            if (frame > 1) stats.Add(interval, work, wholeFrame, (paused - lastPause).TotalMilliseconds);
+            if (frame > 1) stats.Add(interval, stepped, work, wholeFrame, (paused - lastPause).TotalMilliseconds);
             lastPause = paused;
 
             if (frame == lastFrame && options.ScreenshotPath != null)

@@ -64,12 +64,29 @@ internal readonly struct PixelFrame
 
     public float SnapY(float y) => Rotated ? y : MathF.Round(Origin.Y + y) - Origin.Y;
 
+    // Only a turned frame needs a matrix: an upright one moves its points by its origin as they are drawn, so raylib
+    // does not multiply every vertex by a transform.
+    private static bool pushed;
+
     public void Begin()
     {
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(Origin.X, Origin.Y, 0f);
-        if (Rotated) Rlgl.Rotatef(AngleDegrees, 0f, 0f, 1f);
+        if (Rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(Origin.X, Origin.Y, 0f);
+            Rlgl.Rotatef(AngleDegrees, 0f, 0f, 1f);
+            pushed = true;
+            Shapes.Offset = Vector2.Zero;
+            return;
+        }
+        pushed = false;
+        Shapes.Offset = Origin;
     }
 
-    public static void End() => Rlgl.PopMatrix();
+    public static void End()
+    {
+        if (pushed) Rlgl.PopMatrix();
+        pushed = false;
+        Shapes.Offset = Vector2.Zero;
+    }
 }

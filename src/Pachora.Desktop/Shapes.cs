@@ -13,9 +13,15 @@ namespace Pachora.Desktop;
 public static class Shapes
 {
     private const float Feather = 0.5f;
-    private const float MaxChordError = 0.15f;
+    // Half a pixel of chord error hides under the one-pixel soft edge and needs half the points of a tighter fit.
+    private const float MaxChordError = 0.5f;
+
+    /// <summary>Added to every point drawn: the origin of an upright frame (see <see cref="PixelFrame.Begin"/>).</summary>
+    internal static Vector2 Offset;
 
     private static Vector2[] scratch = new Vector2[64];
+    private static RColor lastColor;
+    private static bool colorKnown;
     private static Vector2[] inner = new Vector2[64];
     private static Vector2[] outer = new Vector2[64];
     private static Vector2[] edgeNormals = new Vector2[64];
@@ -190,7 +196,7 @@ public static class Shapes
     /// <summary>Fills a rectangle with a picture's texture region, optionally keeping its aspect.</summary>
     public static void Texture(Texture2D texture, Rectangle source, RectangleF dest, RColor tint)
     {
-        Raylib.DrawTexturePro(texture, source, new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(dest.X + Offset.X, dest.Y + Offset.Y, dest.Width, dest.Height), Vector2.Zero, 0f, tint);
     }
 
     private static float Mod360(float a) => ((a % 360f) + 360f) % 360f;
@@ -243,6 +249,8 @@ public static class Shapes
     {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
+        // Other drawing sets raylib's colour between shapes; within one shape it is set only when it changes.
+        colorKnown = false;
     }
 
     private static void EndTriangles()
@@ -273,7 +281,12 @@ public static class Shapes
 
     private static void Vertex(Vector2 p, RColor c)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(p.X, p.Y);
+        if (!colorKnown || c.R != lastColor.R || c.G != lastColor.G || c.B != lastColor.B || c.A != lastColor.A)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            lastColor = c;
+            colorKnown = true;
+        }
+        Rlgl.Vertex2f(p.X + Offset.X, p.Y + Offset.Y);
     }
 }
