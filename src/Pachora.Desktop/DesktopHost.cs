@@ -129,7 +129,8 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             }
         }
         world.Preferences.Save();
-        if (lastFrame != null || driver != null) Console.WriteLine(stats.Summary());
+        if (lastFrame != null || driver != null)
+            Console.WriteLine(stats.Summary() + $" Allocated on the frame loop: {GC.GetAllocatedBytesForCurrentThread() / 1024 / 1024} MB in all.");
         return exitCode;
     }
 

@@ -49,6 +49,38 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Leaving_a_game_returns_to_the_menu_and_the_next_game_starts_afresh()
+    {
+        using var host = AtTheMenu();
+        host.Tap("FourPlayers");
+        host.Tap(MenuScene.PlayComputer);
+        host.Step(2);
+        var first = host.World.FindComponent<GameGUIController>()!;
+        Assert.True(host.StepUntil(() => first.playerObjects.Count == 4, 400));
+        host.Step(200);
+
+        host.Tap("LeaveButton");
+        host.Step(2);
+        Assert.NotNull(host.World.FindComponent<InitMenuScript>());
+        Assert.Null(host.World.FindComponent<GameGUIController>());
+
+        host.Tap("TwoPlayers");
+        host.Tap(MenuScene.PlayComputer);
+        host.Step(2);
+        var second = host.World.FindComponent<GameGUIController>()!;
+        Assert.NotSame(first, second);
+        Assert.True(host.StepUntil(() => second.playerObjects.Count == 2, 400), "the second game never dealt its two seats");
+        var board = host.World.FindComponent<Pachora.Game.Board.LudoGameController>()!;
+        Assert.All(second.playerObjects.SelectMany(p => p.pawns), n => Assert.Equal(-1, n!.GetComponent<Pachora.Game.Board.LudoPawnController>()!.currentPosition));
+        var rolls = 0;
+        host.Run(() => board.Rolled += (_, _) => rolls++);
+        // Past one whole turn time (20 s): if the local player holds the first turn, its time-out passes it on.
+        host.StepSeconds(30f);
+        var gmx = host.Run(() => GameManager.Instance);
+        Assert.True(rolls > 0, $"nobody rolled in the second game (turn {gmx.currentPlayer?.id}, stopTimer {gmx.stopTimer}, me {gmx.myPlayerIndex})");
+    }
+
+    [Fact]
     public void The_menu_starts_with_the_choices_already_made_and_keeps_them_when_a_value_is_out_of_range()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3 });
