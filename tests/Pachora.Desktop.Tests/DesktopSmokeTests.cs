@@ -39,6 +39,24 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
+    public void It_opens_on_the_menu_with_every_picture_painted()
+    {
+        SkipWithoutWindow();
+        var shot = temp.File("menu.png");
+
+        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", temp.File("data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Scene 'MenuScene' loaded.", run.Output);
+        Assert.DoesNotContain("No painter for sprite", run.Output);
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.True(DistinctColours(image) >= 50, "the menu screenshot is nearly blank");
+        // The light panel with the choices fills the middle.
+        var panel = Mean(image, 600, 420, 80, 20);
+        Assert.True(panel.R > 200 && panel.G > 200 && panel.B > 200, $"no light menu panel in the middle ({panel})");
+    }
+
+    [Fact]
     public void A_window_of_another_shape_gets_bars_and_a_centred_canvas()
     {
         SkipWithoutWindow();
