@@ -20,11 +20,15 @@ public sealed class GameKeyboard : Component
 
     private readonly List<LudoPawnController> choices = new(4);
 
-    protected override void Update()
+    // Keys come as events, so the game pays nothing in the frames without one.
+    protected override void OnEnable() => World.Input.KeyPressed += OnKey;
+
+    protected override void OnDisable() => World.Input.KeyPressed -= OnKey;
+
+    private void OnKey(Key key)
     {
-        var input = World.Input;
-        if (!input.AnyPressed || input.Focused != null || board == null) return;
-        if (input.WasPressed(Key.Escape))
+        if (board == null) return;
+        if (key == Key.Escape)
         {
             if (leaveButton is { Interactable: true, IsActiveAndEnabled: true }) leaveButton.Click();
             return;
@@ -32,12 +36,19 @@ public sealed class GameKeyboard : Component
         // Only a seat played at this device takes keys: never a bot's, never another device's.
         var seat = Gm.currentPlayer;
         if (seat == null || (seat.isBot && Gm.isPlayingWithComputer)) return;
-        if (input.WasPressed(Key.Space) || input.WasPressed(Key.Enter))
+        if (key is Key.Space or Key.Enter)
         {
             if (board.DiceOf(seat)?.button is { Interactable: true, IsActiveAndEnabled: true } roll) roll.Click();
             return;
         }
-        var pick = input.WasPressed(Key.D1) ? 0 : input.WasPressed(Key.D2) ? 1 : input.WasPressed(Key.D3) ? 2 : input.WasPressed(Key.D4) ? 3 : -1;
+        var pick = key switch
+        {
+            Key.D1 => 0,
+            Key.D2 => 1,
+            Key.D3 => 2,
+            Key.D4 => 3,
+            _ => -1,
+        };
         if (pick < 0) return;
         choices.Clear();
         foreach (var pawn in board.PawnsOf(seat))
