@@ -26,7 +26,7 @@ internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
     private bool captureTaken;
     private bool jointTaken;
 
-    public string Shot(string name) => Path.Combine(options.ScreenshotFolder!, name);
+    private string Shot(string name) => Path.Combine(options.ScreenshotFolder!, name);
 
     public void Start(World world)
     {

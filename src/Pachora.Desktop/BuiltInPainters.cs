@@ -65,8 +65,12 @@ public static class BuiltInPainters
     public static void Star(in SpritePaint p)
     {
         var sq = p.Square;
-        var c = sq.Center;
-        var outer = sq.Width / 2f;
+        StarAt(sq.Center, sq.Width / 2f, p.Tint);
+    }
+
+    /// <summary>A five-pointed star whose points lie on a circle of radius <paramref name="outer"/>.</summary>
+    internal static void StarAt(Vector2 c, float outer, Paint paint)
+    {
         var inner = outer * 0.45f;
         // A star's points sit on a circle but its body does not: nudge it down so it looks centred.
         c.Y += outer * 0.06f;
@@ -77,7 +81,7 @@ public static class BuiltInPainters
             var r = (i & 1) == 0 ? outer : inner;
             pts[i] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
         }
-        Shapes.Polygon(pts, c, p.Tint);
+        Shapes.Polygon(pts, c, paint);
     }
 
     public static void Check(in SpritePaint p)
@@ -150,7 +154,7 @@ public static class BuiltInPainters
                 if (((x + y) & 1) == 0) Shapes.Rect(new RectangleF(r.X + x * cw, r.Y + y * ch, cw, ch), new RColor(255, 0, 255, 255));
     }
 
-    private static RColor Hex(string s)
+    internal static RColor Hex(string s)
     {
         var c = Pachora.Engine.Color.FromHex(s);
         return new RColor(c.R, c.G, c.B, c.A);

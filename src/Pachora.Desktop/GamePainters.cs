@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pachora.Engine;
 using Pachora.Game.Board;
+using static Pachora.Desktop.BuiltInPainters;
 using RColor = Raylib_cs.Color;
 
 namespace Pachora.Desktop;
@@ -73,8 +74,9 @@ public static class GamePainters
         var r = p.Square;
         var u = r.Width / (BoardGeometry.GridCells * BoardGeometry.CellSize);
         var cell = BoardGeometry.CellSize * u;
-        var tint = p.Tint;
-        RColor T(RColor c) => Mul(c, tint);
+        // The paint is copied: a local function cannot use an in parameter.
+        var paint = p;
+        RColor T(RColor c) => paint.Tinted(c);
         RectangleF Cell(float col, float row, float w = 1f, float h = 1f) => new(r.X + col * cell, r.Y + row * cell, w * cell, h * cell);
         Vector2 At(Vector2 board) => new(r.X + r.Width / 2f + board.X * u, r.Y + r.Height / 2f + board.Y * u);
 
@@ -102,7 +104,7 @@ public static class GamePainters
             Shapes.Rect(rect, T(Line));
             var inner = new RectangleF(rect.X + 0.75f * u, rect.Y + 0.75f * u, rect.Width - 1.5f * u, rect.Height - 1.5f * u);
             Shapes.Rect(inner, T(slot >= 0 ? SlotColours[slot].Main : Track));
-            if (BoardGeometry.IsSafe(sq)) StarAt(inner.Center, cell * 0.34f, T(slot >= 0 ? new RColor(255, 255, 255, 230) : StarGrey));
+            if (BoardGeometry.IsSafe(sq)) BuiltInPainters.StarAt(inner.Center, cell * 0.34f, T(slot >= 0 ? new RColor(255, 255, 255, 230) : StarGrey));
         }
 
         // Yards: the colour, a white field, four spots.
@@ -307,7 +309,7 @@ public static class GamePainters
                 Heart(c, radius, p.Tinted(Hex("E53935")));
                 return;
             case 10:
-                StarAt(c, radius, p.Tinted(Hex("FFC107")));
+                BuiltInPainters.StarAt(c, radius, p.Tinted(Hex("FFC107")));
                 return;
             case 11:
                 Flame(c, radius, p.Tinted(Hex("FF7043")), p.Tinted(Hex("FFCA28")));
@@ -445,20 +447,6 @@ public static class GamePainters
         Shapes.RoundedRect(r, radius, Paint.Gradient(p.Tinted(Hex("FFCA28")), p.Tinted(Hex("FF8F00")), new Vector2(0f, r.Y), new Vector2(0f, r.Bottom)));
     }
 
-    private static void StarAt(Vector2 c, float outer, Paint paint)
-    {
-        var inner = outer * 0.45f;
-        c.Y += outer * 0.06f;
-        Span<Vector2> pts = stackalloc Vector2[10];
-        for (var i = 0; i < 10; i++)
-        {
-            var angle = (-90f + 36f * i) * (MathF.PI / 180f);
-            var radius = (i & 1) == 0 ? outer : inner;
-            pts[i] = c + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
-        }
-        Shapes.Polygon(pts, c, paint);
-    }
-
     private static void Heart(Vector2 c, float radius, Paint paint)
     {
         var lobe = radius * 0.42f;
@@ -474,14 +462,5 @@ public static class GamePainters
         Span<Vector2> top = [c + new Vector2(-radius * 0.6f, radius * 0.1f), c + new Vector2(0f, -radius * 0.95f), c + new Vector2(radius * 0.6f, radius * 0.1f)];
         Shapes.Polygon(top, c, outer);
         Shapes.Circle(c + new Vector2(0f, radius * 0.4f), radius * 0.34f, inner);
-    }
-
-    private static RColor Mul(RColor c, RColor tint) =>
-        new((byte)(c.R * tint.R / 255), (byte)(c.G * tint.G / 255), (byte)(c.B * tint.B / 255), (byte)(c.A * tint.A / 255));
-
-    private static RColor Hex(string s)
-    {
-        var c = Pachora.Engine.Color.FromHex(s);
-        return new RColor(c.R, c.G, c.B, c.A);
     }
 }

@@ -1,7 +1,6 @@
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Scenes;
-using Pachora.Game.Server;
 using Pachora.Game.Session;
 
 namespace Pachora.Game.Tests;
@@ -10,19 +9,8 @@ public class ChatWindowTests
 {
     private static HeadlessHost InAGame()
     {
-        var host = new HeadlessHost(new HeadlessHostOptions { Seed = 2, FrameTime = 0.05f });
-        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        host.World.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Run(() =>
-        {
-            API.Instance.playerData = new PlayerData { username = "Asha" };
-            host.World.Scenes.LoadScene(MenuScene.Name);
-        });
-        host.Step(2);
-        host.Tap(MenuScene.PlayComputer);
-        host.Step(2);
-        var gui = host.World.FindComponent<GameGUIController>()!;
-        Assert.True(host.StepUntil(() => gui.playerObjects.Count > 0, 400));
+        var host = MenuDevice.AtTheMenu(seed: 2);
+        MenuDevice.Play(host, MenuScene.PlayComputer);
         return host;
     }
 

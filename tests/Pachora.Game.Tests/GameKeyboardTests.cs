@@ -12,15 +12,7 @@ public class GameKeyboardTests
     [Fact]
     public void Space_rolls_the_seat_at_the_table_and_a_number_moves_that_highlighted_pawn()
     {
-        using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 11, FrameTime = 0.05f });
-        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        host.World.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Run(() =>
-        {
-            API.Instance.playerData = new PlayerData { username = "Asha" };
-            host.World.Scenes.LoadScene(MenuScene.Name);
-        });
-        host.Step(2);
+        using var host = MenuDevice.AtTheMenu(seed: 11);
         host.Tap(MenuScene.PlayLocal);
         host.Step(2);
         var board = host.World.FindComponent<LudoGameController>()!;

@@ -9,19 +9,7 @@ namespace Pachora.Game.Tests;
 
 public class MenuSceneTests
 {
-    private static HeadlessHost AtTheMenu()
-    {
-        var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3, FrameTime = 0.05f });
-        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        host.World.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Run(() =>
-        {
-            API.Instance.playerData = new PlayerData { username = "Asha" };
-            host.World.Scenes.LoadScene(MenuScene.Name);
-        });
-        host.Step(2);
-        return host;
-    }
+    private static HeadlessHost AtTheMenu() => MenuDevice.AtTheMenu();
 
     [Theory]
     [InlineData(MenuScene.PlayComputer, true)]
@@ -42,10 +30,7 @@ public class MenuSceneTests
         Assert.Equal(computer, gm.isPlayingWithComputer);
         Assert.Equal(computer, gm.offlineMode);
         Assert.Equal("Asha", gm.nameMy);
-        var gui = host.World.FindComponent<GameGUIController>();
-        Assert.NotNull(gui);
-        // The seats are dealt when the start banner's countdown is over.
-        Assert.True(host.StepUntil(() => gui.playerObjects.Count == 4, 400), "the four seats were never dealt");
+        Assert.Equal(4, MenuDevice.Seated(host).playerObjects.Count);
     }
 
     [Fact]

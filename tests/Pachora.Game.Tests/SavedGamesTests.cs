@@ -19,26 +19,9 @@ public sealed class SavedGamesTests : IDisposable
 
     // A device at the menu whose preferences live in a folder, so a second device on the same folder is the same
     // player after the window was closed.
-    private HeadlessHost Device(int seed = 5)
-    {
-        var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, FrameTime = 0.05f, DataFolder = folder });
-        host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
-        host.World.Scenes.Register(GameScene.Name, GameScene.Build);
-        host.Run(() =>
-        {
-            API.Instance.playerData = new PlayerData { username = "Asha" };
-            host.World.Scenes.LoadScene(MenuScene.Name);
-        });
-        host.Step(2);
-        return host;
-    }
+    private HeadlessHost Device(int seed = 5) => MenuDevice.AtTheMenu(seed, folder);
 
-    private static GameGUIController PlayUntilSeated(HeadlessHost host)
-    {
-        var gui = host.World.FindComponent<GameGUIController>()!;
-        Assert.True(host.StepUntil(() => gui.playerObjects.Count > 0, 400), "the seats were never dealt");
-        return gui;
-    }
+    private static GameGUIController PlayUntilSeated(HeadlessHost host) => MenuDevice.Seated(host);
 
     private static int[][] Positions(GameGUIController gui) =>
         [.. gui.playerObjects.Select(s => s.pawns.Select(n => n!.GetComponent<LudoPawnController>()!.currentPosition).ToArray())];

@@ -200,19 +200,20 @@ public sealed class Node
         var mark = World.NextArrangeMark();
         Claim(front, mark);
         Claim(back, mark);
-        var scratch = World.NodeScratch;
-        var start = scratch.Count;
+        var w = World;
+        var start = w.PushNodes(children);
+        var end = w.NodeTop;
         try
         {
-            foreach (var n in front) scratch.Add(n);
-            foreach (var c in children)
-                if (c.arrangeMark != mark) scratch.Add(c);
-            foreach (var n in back) scratch.Add(n);
-            for (var i = 0; i < children.Count; i++) children[i] = scratch[start + i];
+            var at = 0;
+            foreach (var n in front) children[at++] = n;
+            for (var i = start; i < end; i++)
+                if (w.NodeStack[i]!.arrangeMark != mark) children[at++] = w.NodeStack[i]!;
+            foreach (var n in back) children[at++] = n;
         }
         finally
         {
-            scratch.RemoveRange(start, scratch.Count - start);
+            w.PopNodes(start);
         }
 
         void Claim(ReadOnlySpan<Node> nodes, int mark)
@@ -439,18 +440,14 @@ public sealed class Node
             return;
         }
         var w = World;
-        var start = w.NodeTop;
-        if (w.NodeStack.Length < start + count) Array.Resize(ref w.NodeStack, Math.Max(start + count, w.NodeStack.Length * 2));
-        for (var i = 0; i < count; i++) w.NodeStack[start + i] = children[i];
-        w.NodeTop = start + count;
+        var start = w.PushNodes(children);
         try
         {
             for (var i = 0; i < count; i++) w.NodeStack[start + i]!.UpdateActiveInHierarchy();
         }
         finally
         {
-            Array.Clear(w.NodeStack, start, w.NodeTop - start);
-            w.NodeTop = start;
+            w.PopNodes(start);
         }
     }
 

@@ -23,7 +23,23 @@ public sealed class World
     internal int ComponentTop;
     internal Node?[] NodeStack = new Node?[64];
     internal int NodeTop;
-    internal readonly List<Node> NodeScratch = [];
+
+    /// <summary>Copies the nodes onto the node stack; returns where the copy begins, for <see cref="PopNodes"/>.</summary>
+    internal int PushNodes(List<Node> nodes)
+    {
+        var start = NodeTop;
+        if (NodeStack.Length < start + nodes.Count) Array.Resize(ref NodeStack, Math.Max(start + nodes.Count, NodeStack.Length * 2));
+        nodes.CopyTo(NodeStack!, start);
+        NodeTop = start + nodes.Count;
+        return start;
+    }
+
+    /// <summary>Drops the copies from <paramref name="start"/> up, nested ones included.</summary>
+    internal void PopNodes(int start)
+    {
+        Array.Clear(NodeStack, start, NodeTop - start);
+        NodeTop = start;
+    }
 
     internal struct ComponentSlot
     {

@@ -16,7 +16,7 @@ public sealed class InitMenuScript : Component
 
     private GameManager Gm => gameManager ??= GameManager.Instance;
 
-    /// <summary>The matchmaking manager the games start through; made here when no earlier scene made it.</summary>
+    /// <summary>The matchmaking manager the games start through; the scene hands it over, else it is looked up.</summary>
     public PlayFabManager? playFabManager;
 
     protected override void Start()
@@ -25,8 +25,7 @@ public sealed class InitMenuScript : Component
         var gm = Gm;
         gm.nameMy = API.Instance.playerData?.username is { Length: > 0 } name ? name : "You";
         gm.initMenuScript = this;
-        playFabManager ??= World.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>()
-            ?? World.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
+        playFabManager ??= World.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>();
     }
 
     /// <summary>0 for two players, 1 for four; anything else changes nothing.</summary>
@@ -60,9 +59,15 @@ public sealed class InitMenuScript : Component
         var gm = Gm;
         gm.offlineMode = true;
         gm.roomOwner = true;
-        playFabManager?.PlayofflineMode();
+        Manager()?.PlayofflineMode();
     }
 
     /// <summary>A pass-and-play game of people at this device.</summary>
-    public void PlayLocalPlayer() => playFabManager?.PlayOfflineWithReal();
+    public void PlayLocalPlayer() => Manager()?.PlayOfflineWithReal();
+
+    private PlayFabManager? Manager()
+    {
+        if (playFabManager == null) World.Log.Error("The menu has no matchmaking manager; no game can start.");
+        return playFabManager;
+    }
 }

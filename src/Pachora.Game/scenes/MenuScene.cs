@@ -38,8 +38,8 @@ public static class MenuScene
         ArgumentNullException.ThrowIfNull(world);
         StaticGameVariablesController.GetOrCreate(world);
         // The matchmaking manager resets the player count when it is made, so it is made before the menu reads it.
-        if (world.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>() == null)
-            world.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
+        var manager = world.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>()
+            ?? world.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
         var gm = GameManager.Instance;
 
         var bg = world.CreateNode("Background");
@@ -61,6 +61,7 @@ public static class MenuScene
 
         var menuNode = world.CreateNode("Menu");
         var menu = menuNode.AddComponent<InitMenuScript>();
+        menu.playFabManager = manager;
 
         var panel = world.CreateNode("Panel");
         panel.LocalPosition = new Vector2(640f, 400f);

@@ -411,24 +411,13 @@ public static class SeatsBuilder
         var grid = viewport.AddChild("Grid");
         grid.Pivot = Vector2.Zero;
         grid.Size = new Vector2(340f, 0f);
-        var gridLayout = grid.AddComponent<GridLayout>();
-        gridLayout.Columns = 2;
-        gridLayout.CellSize = new Vector2(164f, 38f);
-        gridLayout.Spacing = 6f;
-        gridLayout.RowSpacing = 6f;
-        gridLayout.Padding = new Padding(4f, 4f, 4f, 4f);
-        gridLayout.FitContent = true;
+        ButtonGrid(grid, 2, new Vector2(164f, 38f)).FitContent = true;
         viewport.AddComponent<ScrollList>().Content = grid;
 
         var emoji = window.AddChild("Emoji");
         emoji.LocalPosition = new Vector2(0f, 150f);
         emoji.Size = new Vector2(340f, 110f);
-        var emojiLayout = emoji.AddComponent<GridLayout>();
-        emojiLayout.Columns = 6;
-        emojiLayout.CellSize = new Vector2(50f, 50f);
-        emojiLayout.Spacing = 6f;
-        emojiLayout.RowSpacing = 6f;
-        emojiLayout.Padding = new Padding(4f, 4f, 4f, 4f);
+        ButtonGrid(emoji, 6, new Vector2(50f, 50f));
 
         var chat = window.AddComponent<ChatWindowController>();
         chat.gridView = grid;
@@ -449,6 +438,17 @@ public static class SeatsBuilder
             return n.AddComponent<Button>();
         };
         return chat;
+    }
+
+    private static GridLayout ButtonGrid(Node node, int columns, Vector2 cell)
+    {
+        var layout = node.AddComponent<GridLayout>();
+        layout.Columns = columns;
+        layout.CellSize = cell;
+        layout.Spacing = 6f;
+        layout.RowSpacing = 6f;
+        layout.Padding = new Padding(4f, 4f, 4f, 4f);
+        return layout;
     }
 
     /// <summary>Pops in, stays a few seconds, then shrinks away.</summary>
