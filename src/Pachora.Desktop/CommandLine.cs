@@ -33,6 +33,13 @@ public static class CommandLine
                 continue;
             }
 
+            if (name == "--no-picture-cache")
+            {
+                if (inline != null) return Fail($"{name} takes no value.");
+                options = options with { CachePictures = false };
+                continue;
+            }
+
             if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps" or "--scene"))
                 return Fail($"Unknown option '{arg}'.");
             if (!seen.Add(name)) return Fail($"{name} is given more than once.");

@@ -49,7 +49,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         // Everything below runs as this world on this thread, so an await anywhere in game code comes back here.
         using var scope = world.Enter();
         using var audio = new RaylibAudioOutput(world.Log);
-        using var renderer = new NodeRenderer(world.Log);
+        using var renderer = new NodeRenderer(world.Log, cachePictures: options.CachePictures);
         world.Services.Set<IAudioOutput>(audio);
         world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
         world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
@@ -60,6 +60,10 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         if (driver != null) driver.Start(world);
         else world.Scenes.LoadScene(options.FirstScene);
 
+        // What building a scene left behind is collected at once, between frames, instead of in a full collection
+        // that would otherwise fall somewhere in the game.
+        var collectAfterFrame = false;
+        world.Scenes.SceneLoaded += _ => collectAfterFrame = true;
         var input = new RaylibInput();
         var cursor = new PointerCursor();
         var stats = new FrameStats();
@@ -91,6 +95,14 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             var paused = GC.GetTotalPauseDuration();
             if (frame > 1) stats.Add(interval, stepped, work, wholeFrame, (paused - lastPause).TotalMilliseconds);
             lastPause = paused;
+            if (collectAfterFrame)
+            {
+                collectAfterFrame = false;
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+                var collected = GC.GetTotalPauseDuration();
+                stats.AddSceneCollection((collected - lastPause).TotalMilliseconds);
+                lastPause = collected;
+            }
 
             if (frame == lastFrame && options.ScreenshotPath != null)
             {

@@ -28,6 +28,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Keeps still pictures in textures; off paints every picture every frame (to compare the two).</summary>
+    public bool CachePictures { get; init; } = true;
+
     /// <summary>The scene the window opens with.</summary>
     public string FirstScene { get; init; } = Pachora.Game.Scenes.MenuScene.Name;
 
@@ -44,6 +47,7 @@ public sealed record DesktopOptions
           --frames N          run N frames, then exit (with --screenshot: the frame captured, default 10)
           --fps N             frame rate cap (default 60; 0 for none)
           --scene menu|start  the screen the window opens with (default menu)
+          --no-picture-cache  paint every picture every frame instead of keeping still ones in textures
           --help              show this text
 
         Headless, no window:

@@ -29,34 +29,34 @@ public static class GamePainters
         ArgumentNullException.ThrowIfNull(registry);
         registry.RegisterStill("board/classic", Board);
         registry.Register("board/marker", static (in SpritePaint _) => { });
-        registry.Register("board/corner-glow", CornerGlow);
+        registry.RegisterStill("board/corner-glow", CornerGlow);
         registry.RegisterStill("background/game", Background);
-        registry.Register("pawn", Pawn);
-        registry.Register("pawn/ring", PawnRing);
-        registry.Register("pawn/joint", Joint);
-        registry.Register("trail", Trail);
-        registry.Register("dice", Dice);
-        registry.Register("avatar", Avatar);
-        registry.Register("emoji", Emoji);
-        registry.Register("icon/lock", Lock);
-        registry.Register("ui/panel", Panel);
-        registry.Register("ui/button", Button);
+        registry.RegisterStill("pawn", Pawn);
+        registry.RegisterStill("pawn/ring", PawnRing);
+        registry.RegisterStill("pawn/joint", Joint);
+        registry.RegisterStill("trail", Trail);
+        registry.RegisterStill("dice", Dice);
+        registry.RegisterStill("avatar", Avatar);
+        registry.RegisterStill("emoji", Emoji);
+        registry.RegisterStill("icon/lock", Lock);
+        registry.RegisterStill("ui/panel", Panel);
+        registry.RegisterStill("ui/button", Button);
         registry.Register("ui/ring", static (in SpritePaint p) => BuiltInPainters.Ring(p));
         registry.Register("ui/dot", static (in SpritePaint p) => BuiltInPainters.Circle(p));
-        registry.Register("ui/check", static (in SpritePaint p) => BuiltInPainters.Check(p));
-        registry.Register("ui/crown", Crown);
-        registry.Register("ui/toggle", Toggle);
-        registry.Register("ui/bubble", Bubble);
+        registry.RegisterStill("ui/check", static (in SpritePaint p) => BuiltInPainters.Check(p));
+        registry.RegisterStill("ui/crown", Crown);
+        registry.RegisterStill("ui/toggle", Toggle);
+        registry.RegisterStill("ui/bubble", Bubble);
         for (var place = 1; place <= 4; place++)
         {
             var shown = place;
-            registry.Register($"ui/badge/{place}", (in SpritePaint p) => Badge(p, shown));
+            registry.RegisterStill($"ui/badge/{place}", (in SpritePaint p) => Badge(p, shown));
         }
-        registry.Register("ui/turn-holder", TurnHolder);
-        registry.Register("ui/left-room", static (in SpritePaint p) => Shapes.Circle(p.Square.Center, p.Square.Width / 2f, p.Tinted(new RColor(0, 0, 0, 150))));
-        registry.Register("ui/line-highlight", Panel);
-        registry.Register("ui/coin-bar", Bar);
-        registry.Register("ui/prize-bar", Bar);
+        registry.RegisterStill("ui/turn-holder", TurnHolder);
+        registry.RegisterStill("ui/left-room", static (in SpritePaint p) => Shapes.Circle(p.Square.Center, p.Square.Width / 2f, p.Tinted(new RColor(0, 0, 0, 150))));
+        registry.RegisterStill("ui/line-highlight", Panel);
+        registry.RegisterStill("ui/coin-bar", Bar);
+        registry.RegisterStill("ui/prize-bar", Bar);
     }
 
     /// <summary>The colour of a pawn or trail sprite's code: "01" blue, "02" red, "03" green, "04" yellow.</summary>

@@ -23,13 +23,13 @@ internal sealed class NodeRenderer : IDisposable
     private readonly ScissorStack scissors = new();
     private double time;
 
-    public NodeRenderer(DebugLog log, SpritePainters? painters = null)
+    public NodeRenderer(DebugLog log, SpritePainters? painters = null, bool cachePictures = true)
     {
         fonts = new FontCache(log);
         text = new TextRenderer(fonts);
         Painters = painters ?? new SpritePainters(log);
         if (painters == null) GamePainters.AddTo(Painters);
-        Painters.Cache ??= pictures;
+        if (cachePictures) Painters.Cache ??= pictures;
     }
 
     public SpritePainters Painters { get; }

@@ -14,6 +14,7 @@ public class CommandLineTests
         { ["--size", "1600x900"], new DesktopOptions { WindowWidth = 1600, WindowHeight = 900 } },
         { ["--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h", "--data", "x"], new DesktopOptions { ShowHelp = true, DataFolder = "x" } },
+        { ["--no-picture-cache", "--frames", "5"], new DesktopOptions { CachePictures = false, Frames = 5 } },
     };
 
     [Theory]
@@ -40,6 +41,7 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--data", "a", "--data", "b" }, "--data is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--no-picture-cache=1" }, "--no-picture-cache takes no value")]
     public void Refuses_bad_options_with_a_reason(string[] args, string reason)
     {
         var result = CommandLine.Parse(args);

@@ -57,6 +57,30 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Pictures_kept_in_textures_look_like_pictures_painted_every_frame()
+    {
+        SkipWithoutWindow();
+        var cached = temp.File("cached.png");
+        var painted = temp.File("painted.png");
+
+        var a = DesktopProgram.RunWindowed(["--screenshot", cached, "--frames", "12", "--data", temp.File("a"), "--scene", "start"]);
+        var b = DesktopProgram.RunWindowed(["--screenshot", painted, "--frames", "12", "--data", temp.File("b"), "--scene", "start", "--no-picture-cache"]);
+
+        Assert.True(a.ExitCode == 0, a.ToString());
+        Assert.True(b.ExitCode == 0, b.ToString());
+        var x = ImageCodec.Decode(File.ReadAllBytes(cached));
+        var y = ImageCodec.Decode(File.ReadAllBytes(painted));
+        var (mean, far) = Difference(x, y);
+        // A kept picture sits on whole pixels, so an edge may move by up to half a pixel: small differences along
+        // edges, none elsewhere. A picture upside down, darkened at its edges or in the wrong cell shows far more.
+        Assert.True(mean < 1.0, $"mean difference {mean:F3} per channel");
+        Assert.True(far < 0.002, $"{far:P2} of the pixels differ by more than 48");
+        // The row of pawns and dice under the greeting, where most kept pictures are.
+        var (row, _) = Difference(Crop(x, 620, 578, 390, 48), Crop(y, 620, 578, 390, 48));
+        Assert.True(row < 0.5, $"mean difference {row:F3} per channel in the row of pawns and dice");
+    }
+
+    [Fact]
     public void A_window_of_another_shape_gets_bars_and_a_centred_canvas()
     {
         SkipWithoutWindow();

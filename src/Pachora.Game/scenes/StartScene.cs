@@ -187,7 +187,11 @@ public static class StartScene
 
         var greeting = Label(column, Greeting, new Vector2(0f, 100f), new Vector2(width, 44f), "Hello, player!", 32f, Ink, bold: true);
         var seatLine = Label(column, SeatLine, new Vector2(0f, 138f), new Vector2(width, 22f), "", 14f, Muted);
-        Label(column, "Dice", new Vector2(0f, 196f), new Vector2(width, 44f), "\u2680 \u2681 \u2682 \u2683 \u2684 \u2685", 32f, Hint);
+        // The game's own pawns and dice, as the board draws them.
+        for (var i = 0; i < 4; i++)
+            Sprited(column, $"Pawn{i + 1}", new Vector2(-172f + 40f * i, 196f), new Vector2(36f, 36f), $"pawn/0{i + 1}", Color.White);
+        for (var face = 1; face <= 6; face++)
+            Sprited(column, $"Dice{face}", new Vector2(-6f + 42f * (face - 1), 196f), new Vector2(36f, 36f), $"dice/{face}", Color.White);
 
         var red = Chip(choice, ColourRed, new Vector2(-107.5f, 0f), "Red", Red, group);
         var blue = Chip(choice, ColourBlue, new Vector2(107.5f, 0f), "Blue", Blue, group);
