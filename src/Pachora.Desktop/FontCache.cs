@@ -26,6 +26,7 @@ internal sealed class FontCache : IDisposable
     private int loadsThisFrame;
     private long frame;
     private bool warnedDefault;
+    private bool premultipliedDefault;
 
     public FontCache(DebugLog log)
     {
@@ -122,6 +123,7 @@ internal sealed class FontCache : IDisposable
             var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
             {
+                Premultiply(font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return font;
             }
@@ -131,7 +133,28 @@ internal sealed class FontCache : IDisposable
             warnedDefault = true;
             log.Warning($"The font '{path}' did not load; text uses raylib's built-in font.");
         }
-        return Raylib.GetFontDefault();
+        var fallback = Raylib.GetFontDefault();
+        if (!premultipliedDefault)
+        {
+            premultipliedDefault = true;
+            Premultiply(fallback.Texture);
+        }
+        return fallback;
+    }
+
+    // Glyphs are white with coverage in alpha; drawn with premultiplied alpha they must be white times coverage.
+    private static unsafe void Premultiply(Texture2D texture)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            Raylib.ImageAlphaPremultiply(ref image);
+            if (image.Format == texture.Format) Raylib.UpdateTexture(texture, image.Data);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static void Unload(Font font)

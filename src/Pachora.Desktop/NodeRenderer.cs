@@ -41,6 +41,8 @@ internal sealed class NodeRenderer : IDisposable
     {
         time = seconds;
         pictures.Prepare();
+        // Every colour and texture is premultiplied (see Shapes.Premultiplied).
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.ClearBackground(BarColor);
         var (x, y, w, h) = box.Viewport;
         scissors.Push(x, y, w, h);
@@ -48,12 +50,15 @@ internal sealed class NodeRenderer : IDisposable
         var roots = world.DrawOrder;
         for (var i = 0; i < roots.Count; i++)
             if (roots[i].ActiveInHierarchy) DrawNode(roots[i], canvas, default);
-        scissors.Clear();
+        // The canvas clip and the blend mode stay until EndDrawing has drawn the frame: changing either here would
+        // make raylib draw it now, inside the frame's own work.
     }
 
     /// <summary>Call after EndDrawing: fonts and textures nobody drew lately are let go.</summary>
     public void EndFrame()
     {
+        scissors.Clear();
+        Raylib.EndBlendMode();
         fonts.EndFrame();
         textures.EndFrame();
         pictures.EndFrame();

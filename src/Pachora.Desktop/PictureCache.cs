@@ -8,36 +8,36 @@ namespace Pachora.Desktop;
 
 /// <summary>
 /// Textures for still pictures, so a picture made of hundreds of soft-edged triangles costs one quad a frame.
-/// A picture drawn at the same pixel size for a few frames in a row is painted into a texture before the next frame
-/// draws anything; pictures that change size with an animation keep being painted. Small pictures share one atlas
-/// texture, so drawing them does not switch textures; large ones (the board) get their own. Pictures are kept in
-/// straight alpha and tinted when drawn, like any texture. Textures unused for a while are let go, so resizing the
-/// window does not pile them up.
+/// A picture drawn at the same pixel size for several frames in a row is painted at that size into a texture before
+/// the next frame draws anything, and drawn from it on whole pixels. A picture whose size keeps changing (popping in,
+/// pulsing) is drawn scaled from a copy painted at the next size of a series of steps about 9% apart. Small pictures
+/// share one atlas, so drawing them does not switch textures; large ones (the board) get their own, let go when
+/// unused for a while. Pictures are painted untinted and tinted when drawn. Like everything else they are drawn with
+/// premultiplied alpha, which is what painting over a clear texture produces.
 /// </summary>
 internal sealed class PictureCache : IPictureCache, IDisposable
 {
     public const int IdleFrames = 120;
-    public const int SteadyFrames = 3;
+    public const int SteadyFrames = 8;
     public const int AtlasSide = 2048;
     public const int CellMaxSide = 256;
-    private const int ScratchSide = 512;
+    // Below this a picture is only a few triangles: painting it costs less than keeping its sizes.
+    public const int MinStepSide = 16;
     // Transparent pixels between atlas cells, so filtering never reaches a neighbour.
     private const int Gap = 2;
     // Each picture's cell has this margin for the half pixel of soft edge outside its rectangle.
     private const int Margin = 1;
     private const int LargePerFrame = 2;
+    // A white block in the atlas's corner for the shapes (see Shapes.UseSolid); sampled in its middle.
+    private const int SolidSide = 8;
 
     private readonly Dictionary<Key, Entry> entries = [];
     private readonly Dictionary<Key, (long Last, int Streak)> seen = [];
     private readonly Dictionary<Key, (SpritePaint Paint, SpritePainter Painter)> pending = [];
-    private readonly HashSet<SpritePainter> failed = [];
+    private readonly HashSet<SpritePainter> failed = new(ReferenceEqualityComparer.Instance);
     private readonly List<Key> idle = [];
     private readonly ShelfPacker atlasSpace = new(AtlasSide, AtlasSide, Gap);
-    private readonly ShelfPacker scratchSpace = new(ScratchSide, ScratchSide, Gap);
-    private readonly List<(Key Key, SpritePaint Paint, SpritePainter Painter, (int X, int Y) Scratch)> batch = [];
-    private byte[] cell = [];
-    private Texture2D atlas;
-    private RenderTexture2D scratch;
+    private RenderTexture2D atlas;
     private bool loaded;
     private long frame;
 
@@ -50,14 +50,44 @@ internal sealed class PictureCache : IPictureCache, IDisposable
         if (entries.TryGetValue(key, out var entry))
         {
             entry.LastUsed = frame;
-            Draw(entry, paint);
+            DrawCrisp(entry, paint);
             return true;
         }
+        if (failed.Contains(painter)) return false;
         ref var streak = ref CollectionsMarshal.GetValueRefOrAddDefault(seen, key, out var known);
         if (!known) streak = (frame, 1);
         else if (streak.Last != frame) streak = (frame, streak.Last == frame - 1 ? streak.Streak + 1 : 1);
-        if (streak.Streak >= SteadyFrames && !failed.Contains(painter)) pending.TryAdd(key, (paint, painter));
+        if (streak.Streak >= SteadyFrames)
+        {
+            pending.TryAdd(key, (paint, painter));
+            return false;
+        }
+        // Growing, shrinking or just appearing: drawn scaled from a copy a step larger, kept for such sizes.
+        var side = Math.Max(key.Width, key.Height);
+        if (side < MinStepSide || side > CellMaxSide) return false;
+        var f = StepAbove(side) / side;
+        var stepKey = key with
+        {
+            Width = (int)MathF.Ceiling(key.Width * f),
+            Height = (int)MathF.Ceiling(key.Height * f),
+            PixelsPerUnit = (int)MathF.Round(paint.PixelsPerUnit * f * 256f),
+        };
+        if (entries.TryGetValue(stepKey, out var step))
+        {
+            step.LastUsed = frame;
+            DrawScaled(step, paint.Rect, paint.Tint);
+            return true;
+        }
+        var scaled = new SpritePaint(new RectangleF(0, 0, stepKey.Width, stepKey.Height), paint.Tint, paint.Name, paint.Args, paint.Image, paint.PixelsPerUnit * f);
+        pending.TryAdd(stepKey, (scaled, painter));
         return false;
+    }
+
+    /// <summary>The smallest size of the series 16 · 2^(k/8) (steps of about 9%) at or above a size.</summary>
+    internal static float StepAbove(int side)
+    {
+        var k = MathF.Ceiling(8f * MathF.Log2(side / (float)MinStepSide) - 1e-4f);
+        return MathF.Ceiling(MinStepSide * MathF.Pow(2f, Math.Max(0f, k) / 8f));
     }
 
     /// <summary>Paints the pictures that became steady in the last frame into textures; call before anything is drawn.</summary>
@@ -66,29 +96,44 @@ internal sealed class PictureCache : IPictureCache, IDisposable
         if (pending.Count == 0) return;
         var offset = Shapes.Offset;
         Shapes.Offset = Vector2.Zero;
+        // A texture is never read while it is painted into: shapes use raylib's own white while painting.
+        Shapes.UseSolid(0, Vector2.Zero);
         try
         {
             var large = 0;
-            batch.Clear();
-            scratchSpace.Reset();
+            var small = false;
             foreach (var (key, (paint, painter)) in pending)
             {
                 if (key.Width > CellMaxSide || key.Height > CellMaxSide)
                 {
                     if (large++ < LargePerFrame) PaintLarge(key, paint, painter);
+                    continue;
                 }
-                else if (scratchSpace.TryPlace(key.Width + 2 * Margin, key.Height + 2 * Margin, out var at))
+                if (!small)
                 {
-                    batch.Add((key, paint, painter, at));
+                    EnsureAtlas();
+                    BeginPainting(atlas, clear: false);
+                    small = true;
                 }
-                // What does not fit waits: it is asked for again while it is drawn.
+                if (!atlasSpace.TryPlace(key.Width + 2 * Margin, key.Height + 2 * Margin, out var at))
+                {
+                    // The atlas is full (the window was resized many times): start it again; what is drawn comes back.
+                    DropAtlasEntries();
+                    break;
+                }
+                var cell = new Rectangle(at.X, at.Y, key.Width + 2 * Margin, key.Height + 2 * Margin);
+                if (!PaintOne(painter, paint, new RectangleF(at.X + Margin, at.Y + Margin, key.Width, key.Height))) continue;
+                // A render texture's rows are stored bottom up: the cell is read from the other end, flipped.
+                var source = new Rectangle(cell.X, AtlasSide - cell.Y - cell.Height, cell.Width, -cell.Height);
+                entries[key] = new Entry(atlas.Texture, null, source, key.Width, key.Height, Margin) { LastUsed = frame };
             }
-            if (batch.Count > 0) PaintSmall();
+            if (small) EndPainting();
         }
         finally
         {
             Shapes.Offset = offset;
             pending.Clear();
+            if (loaded) Shapes.UseSolid(atlas.Texture.Id, SolidUv);
         }
     }
 
@@ -98,13 +143,11 @@ internal sealed class PictureCache : IPictureCache, IDisposable
         frame++;
         if (frame % 30 != 0) return;
         idle.Clear();
+        // A cell of the atlas costs nothing to keep (the atlas starts again when full); a picture's own texture does.
         foreach (var (key, entry) in entries)
-            if (frame - entry.LastUsed > IdleFrames) idle.Add(key);
+            if (entry.Own != null && frame - entry.LastUsed > IdleFrames) idle.Add(key);
         foreach (var key in idle)
-        {
-            if (!entries.Remove(key, out var entry)) continue;
-            if (!entry.InAtlas) Raylib.UnloadTexture(entry.Texture);
-        }
+            if (entries.Remove(key, out var entry) && entry.Own is { } own) Raylib.UnloadRenderTexture(own);
         idle.Clear();
         foreach (var (key, streak) in seen)
             if (frame - streak.Last > SteadyFrames) idle.Add(key);
@@ -114,78 +157,30 @@ internal sealed class PictureCache : IPictureCache, IDisposable
     public void Dispose()
     {
         foreach (var entry in entries.Values)
-            if (!entry.InAtlas) Raylib.UnloadTexture(entry.Texture);
+            if (entry.Own is { } own) Raylib.UnloadRenderTexture(own);
         entries.Clear();
         if (!loaded) return;
-        Raylib.UnloadTexture(atlas);
-        Raylib.UnloadRenderTexture(scratch);
+        Shapes.UseSolid(0, Vector2.Zero);
+        Raylib.UnloadRenderTexture(atlas);
         loaded = false;
     }
 
-    /// <summary>
-    /// Turns pixels painted over a clear background (colour already weighted by coverage) back into plain colour
-    /// and coverage, which is what a texture drawn with ordinary blending must hold.
-    /// </summary>
-    internal static void ToStraightAlpha(Span<byte> rgba)
+    private static void DrawScaled(Entry entry, RectangleF r, RColor tint)
     {
-        for (var i = 0; i + 3 < rgba.Length; i += 4)
-        {
-            var a = rgba[i + 3];
-            if (a is 0 or 255) continue;
-            for (var k = 0; k < 3; k++) rgba[i + k] = (byte)Math.Min(255, (rgba[i + k] * 255 + a / 2) / a);
-        }
+        var sx = r.Width / entry.Width;
+        var sy = r.Height / entry.Height;
+        var m = entry.Margin;
+        Shapes.Texture(entry.Texture, entry.Source, new RectangleF(r.X - m * sx, r.Y - m * sy, entry.Source.Width * sx, -entry.Source.Height * sy), tint);
     }
 
-    private static void Draw(Entry entry, in SpritePaint paint)
+    private static void DrawCrisp(Entry entry, in SpritePaint paint)
     {
         // Drawn at its own size on whole pixels, centred where it was asked for: one texel to one pixel stays crisp.
         var r = paint.Rect;
         var o = Shapes.Offset;
         var x = MathF.Round(o.X + r.X + (r.Width - entry.Width) / 2f) - o.X - entry.Margin;
         var y = MathF.Round(o.Y + r.Y + (r.Height - entry.Height) / 2f) - o.Y - entry.Margin;
-        Shapes.Texture(entry.Texture, entry.Source, new RectangleF(x, y, entry.Source.Width, entry.Source.Height), paint.Tint);
-    }
-
-    private void PaintSmall()
-    {
-        EnsureLoaded();
-        var places = new (int X, int Y)[batch.Count];
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var (key, _, _, _) = batch[i];
-            if (atlasSpace.TryPlace(key.Width + 2 * Margin, key.Height + 2 * Margin, out places[i])) continue;
-            // The atlas is full (the window was resized many times): start it again; what is drawn comes back.
-            DropAtlasEntries();
-            atlasSpace.Reset();
-            return;
-        }
-        BeginPainting(scratch);
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var (key, paint, painter, at) = batch[i];
-            PaintOne(painter, paint, new RectangleF(at.X + Margin, at.Y + Margin, key.Width, key.Height));
-        }
-        EndPainting();
-        var image = Raylib.LoadImageFromTexture(scratch.Texture);
-        try
-        {
-            for (var i = 0; i < batch.Count; i++)
-            {
-                var (key, _, painter, at) = batch[i];
-                if (failed.Contains(painter)) continue;
-                var w = key.Width + 2 * Margin;
-                var h = key.Height + 2 * Margin;
-                var pixels = CopyStraight(image, at.X, at.Y, w, h);
-                var place = places[i];
-                var target = new Rectangle(place.X, place.Y, w, h);
-                Raylib.UpdateTextureRec(atlas, target, pixels);
-                entries[key] = new Entry(atlas, target, key.Width, key.Height, Margin, true) { LastUsed = frame };
-            }
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        Shapes.Texture(entry.Texture, entry.Source, new RectangleF(x, y, entry.Source.Width, -entry.Source.Height), paint.Tint);
     }
 
     private void PaintLarge(Key key, in SpritePaint paint, SpritePainter painter)
@@ -195,106 +190,83 @@ internal sealed class PictureCache : IPictureCache, IDisposable
         var w = key.Width + 2 * margin;
         var h = key.Height + 2 * margin;
         var target = Raylib.LoadRenderTexture(w, h);
-        try
-        {
-            BeginPainting(target);
-            PaintOne(painter, paint, new RectangleF(margin, margin, key.Width, key.Height));
-            EndPainting();
-            if (failed.Contains(painter)) return;
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                var pixels = CopyStraight(image, 0, 0, w, h);
-                var texture = LoadTexture(w, h);
-                Raylib.UpdateTexture(texture, pixels);
-                entries[key] = new Entry(texture, new Rectangle(0, 0, w, h), key.Width, key.Height, margin, false) { LastUsed = frame };
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
-        }
-        finally
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        BeginPainting(target, clear: true);
+        var painted = PaintOne(painter, paint, new RectangleF(margin, margin, key.Width, key.Height));
+        EndPainting();
+        if (!painted)
         {
             Raylib.UnloadRenderTexture(target);
+            return;
         }
+        entries[key] = new Entry(target.Texture, target, new Rectangle(0, 0, w, -h), key.Width, key.Height, margin) { LastUsed = frame };
     }
 
-    private void PaintOne(SpritePainter painter, in SpritePaint paint, RectangleF rect)
+    private bool PaintOne(SpritePainter painter, in SpritePaint paint, RectangleF rect)
     {
         try
         {
             painter(new SpritePaint(rect, RColor.White, paint.Name, paint.Args, paint.Image, paint.PixelsPerUnit));
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // It painted in the frame before; whatever went wrong now, it keeps being painted that way.
+            // It painted in the frames before; whatever went wrong now, it keeps being painted that way.
             failed.Add(painter);
+            return false;
         }
     }
 
-    private static void BeginPainting(RenderTexture2D target)
+    private static void BeginPainting(RenderTexture2D target, bool clear)
     {
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        // Colour blends as usual, coverage adds up: a picture's soft edges over the clear background come out with
-        // colour weighted by coverage, which ToStraightAlpha then undoes.
-        Rlgl.SetBlendFactorsSeparate(0x302, 0x303, 1, 0x303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        if (clear) Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
     private static void EndPainting()
     {
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // The frame goes on drawing with premultiplied alpha.
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
-    private unsafe ReadOnlySpan<byte> CopyStraight(Raylib_cs.Image image, int x, int y, int w, int h)
-    {
-        var size = w * h * 4;
-        if (cell.Length < size) cell = new byte[Math.Max(size, cell.Length * 2)];
-        var source = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-        for (var row = 0; row < h; row++)
-        {
-            // A render texture's rows are stored bottom up.
-            var from = ((image.Height - 1 - (y + row)) * image.Width + x) * 4;
-            source.Slice(from, w * 4).CopyTo(cell.AsSpan(row * w * 4, w * 4));
-        }
-        var pixels = cell.AsSpan(0, size);
-        ToStraightAlpha(pixels);
-        return pixels;
-    }
-
-    private void EnsureLoaded()
+    private void EnsureAtlas()
     {
         if (loaded) return;
-        atlas = LoadTexture(AtlasSide, AtlasSide);
-        scratch = Raylib.LoadRenderTexture(ScratchSide, ScratchSide);
+        atlas = Raylib.LoadRenderTexture(AtlasSide, AtlasSide);
+        Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+        Raylib.BeginTextureMode(atlas);
+        ClearAtlas();
+        Raylib.EndTextureMode();
         loaded = true;
     }
 
-    private static Texture2D LoadTexture(int w, int h)
+    /// <summary>Clears the atlas (its texture mode on) but for the white spot the shapes take their colour from.</summary>
+    private void ClearAtlas()
     {
-        var blank = Raylib.GenImageColor(w, h, new RColor(0, 0, 0, 0));
-        try
-        {
-            var texture = Raylib.LoadTextureFromImage(blank);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
-        }
-        finally
-        {
-            Raylib.UnloadImage(blank);
-        }
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Shapes.UseSolid(0, Vector2.Zero);
+        Shapes.Rect(new RectangleF(0, 0, SolidSide, SolidSide), Paint.Solid(RColor.White));
+        Rlgl.DrawRenderBatchActive();
+        atlasSpace.Reset();
+        atlasSpace.TryPlace(SolidSide, SolidSide, out _);
     }
 
     private void DropAtlasEntries()
     {
         idle.Clear();
         foreach (var (key, entry) in entries)
-            if (entry.InAtlas) idle.Add(key);
+            if (entry.Own == null) idle.Add(key);
         foreach (var key in idle) entries.Remove(key);
+        // What this frame already painted into the atlas goes out first, or it would land on the cleared atlas.
+        Rlgl.DrawRenderBatchActive();
+        ClearAtlas();
     }
+
+    // The middle of the white block; the atlas is stored bottom up.
+    private static Vector2 SolidUv => new(SolidSide / 2f / AtlasSide, (AtlasSide - SolidSide / 2f) / AtlasSide);
 
     private static Key KeyOf(in SpritePaint paint) =>
         new(paint.Name, (int)MathF.Round(paint.Rect.Width), (int)MathF.Round(paint.Rect.Height),
@@ -303,10 +275,14 @@ internal sealed class PictureCache : IPictureCache, IDisposable
     // Everything a still picture may depend on besides its tint, which is applied when it is drawn.
     private readonly record struct Key(string Name, int Width, int Height, int PixelsPerUnit, float CornerRadius);
 
-    private sealed class Entry(Texture2D texture, Rectangle source, int width, int height, int margin, bool inAtlas)
+    private sealed class Entry(Texture2D texture, RenderTexture2D? own, Rectangle source, int width, int height, int margin)
     {
         public Texture2D Texture { get; } = texture;
 
+        /// <summary>The picture's own render texture; null for a cell of the atlas.</summary>
+        public RenderTexture2D? Own { get; } = own;
+
+        /// <summary>Where the picture with its margin lies in the texture, flipped (negative height).</summary>
         public Rectangle Source { get; } = source;
 
         public int Width { get; } = width;
@@ -314,8 +290,6 @@ internal sealed class PictureCache : IPictureCache, IDisposable
         public int Height { get; } = height;
 
         public int Margin { get; } = margin;
-
-        public bool InAtlas { get; } = inAtlas;
 
         public long LastUsed { get; set; }
     }

@@ -20,6 +20,8 @@ public static class Shapes
     internal static Vector2 Offset;
 
     private static Vector2[] scratch = new Vector2[64];
+    private static uint solidTexture;
+    private static Vector2 solidUv;
     private static RColor lastColor;
     private static bool colorKnown;
     private static Vector2[] inner = new Vector2[64];
@@ -194,10 +196,60 @@ public static class Shapes
     }
 
     /// <summary>Fills a rectangle with a picture's texture region, optionally keeping its aspect.</summary>
+    /// <summary>
+    /// Draws a texture whose pixels hold premultiplied colour (see <see cref="Premultiplied"/>); a negative source
+    /// height reads the region upside down, as render textures are stored. Drawn as triangles like the shapes, so
+    /// pictures and shapes from the same texture stay in one batch.
+    /// </summary>
     public static void Texture(Texture2D texture, Rectangle source, RectangleF dest, RColor tint)
     {
-        Raylib.DrawTexturePro(texture, source, new Rectangle(dest.X + Offset.X, dest.Y + Offset.Y, dest.Width, dest.Height), Vector2.Zero, 0f, tint);
+        if (texture.Width <= 0 || texture.Height <= 0) return;
+        float tw = texture.Width, th = texture.Height;
+        var u0 = source.X / tw;
+        var u1 = (source.X + source.Width) / tw;
+        var (v0, v1) = source.Height < 0f ? ((source.Y - source.Height) / th, source.Y / th) : (source.Y / th, (source.Y + source.Height) / th);
+        var x0 = dest.X + Offset.X;
+        var y0 = dest.Y + Offset.Y;
+        var x1 = x0 + dest.Width;
+        var y1 = y0 + dest.Height;
+        BeginTextured(texture.Id);
+        var c = Premultiplied(tint);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        // Counter-clockwise on screen, as the culling wants.
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(x1, y0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
+
+    /// <summary>
+    /// Makes shapes take their colour from a white spot of a texture that pictures are drawn from too, so that
+    /// switching between a shape and a picture does not start a new draw call (raylib flushes after 256 of them).
+    /// Zero goes back to raylib's own white texture.
+    /// </summary>
+    internal static void UseSolid(uint textureId, Vector2 uv)
+    {
+        solidTexture = textureId;
+        solidUv = uv;
+    }
+
+    /// <summary>
+    /// Everything is drawn with premultiplied alpha (colour already weighted by coverage, blended as one plus
+    /// one-minus-alpha): pictures painted into textures then come out right without any conversion, and soft edges
+    /// fading to clear never darken.
+    /// </summary>
+    public static RColor Premultiplied(RColor c) =>
+        c.A == 255 ? c : new RColor((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
 
     private static float Mod360(float a) => ((a % 360f) + 360f) % 360f;
 
@@ -247,10 +299,27 @@ public static class Shapes
 
     private static void BeginTriangles()
     {
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        if (solidTexture != 0)
+        {
+            BeginTextured(solidTexture);
+            Rlgl.TexCoord2f(solidUv.X, solidUv.Y);
+        }
+        else
+        {
+            BeginTextured(Rlgl.GetTextureIdDefault());
+            Rlgl.TexCoord2f(0f, 0f);
+        }
         // Other drawing sets raylib's colour between shapes; within one shape it is set only when it changes.
         colorKnown = false;
+    }
+
+    // raylib's batch starts a draw call for a new texture in quads mode, and a following switch to triangles sets
+    // that call's texture back to the default one: the texture is set again once the mode is right.
+    private static void BeginTextured(uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
     }
 
     private static void EndTriangles()
@@ -283,7 +352,8 @@ public static class Shapes
     {
         if (!colorKnown || c.R != lastColor.R || c.G != lastColor.G || c.B != lastColor.B || c.A != lastColor.A)
         {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            var m = Premultiplied(c);
+            Rlgl.Color4ub(m.R, m.G, m.B, m.A);
             lastColor = c;
             colorKnown = true;
         }

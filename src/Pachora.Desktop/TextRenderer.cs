@@ -53,7 +53,7 @@ internal sealed unsafe class TextRenderer(FontCache fonts)
             }
             if (!line.IsEmpty && color.A > 0)
                 fixed (byte* p = line.Utf8)
-                    Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(x + Shapes.Offset.X, ly + Shapes.Offset.Y), face.Size, face.Spacing, color);
+                    Raylib.DrawTextEx(face.Font, (sbyte*)p, new Vector2(x + Shapes.Offset.X, ly + Shapes.Offset.Y), face.Size, face.Spacing, Shapes.Premultiplied(color));
             y += face.Size + gap;
         }
 

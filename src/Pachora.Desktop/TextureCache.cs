@@ -62,9 +62,19 @@ internal sealed unsafe class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            return texture;
+            // Everything is drawn with premultiplied alpha; the copy raylib makes is converted, not the sprite's pixels.
+            var copy = Raylib.ImageCopy(image);
+            try
+            {
+                Raylib.ImageAlphaPremultiply(ref copy);
+                var texture = Raylib.LoadTextureFromImage(copy);
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                return texture;
+            }
+            finally
+            {
+                Raylib.UnloadImage(copy);
+            }
         }
     }
 

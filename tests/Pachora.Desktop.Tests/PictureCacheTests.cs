@@ -2,7 +2,7 @@ using Pachora.Desktop;
 
 namespace Pachora.Desktop.Tests;
 
-/// <summary>The pure parts of keeping pictures in textures: placing cells in the atlas, and the pixels kept.</summary>
+/// <summary>Placing pictures' cells in the atlas.</summary>
 public class PictureCacheTests
 {
     [Fact]
@@ -33,27 +33,26 @@ public class PictureCacheTests
         Assert.Equal((0, 0), whole);
     }
 
-    public static TheoryData<byte[], byte[]> Pixels => new()
-    {
-        // Opaque and clear pixels are kept as they are.
-        { [10, 20, 30, 255], [10, 20, 30, 255] },
-        { [0, 0, 0, 0], [0, 0, 0, 0] },
-        // Half covered white over clear was kept as half white: it is white at half coverage.
-        { [128, 128, 128, 128], [255, 255, 255, 128] },
-        // A quarter-covered red, rounded to the nearest step.
-        { [64, 0, 16, 64], [255, 0, 64, 64] },
-        // Colour above coverage (blending rounding) is capped instead of wrapping round.
-        { [90, 0, 0, 80], [255, 0, 0, 80] },
-    };
-
     [Theory]
-    [MemberData(nameof(Pixels))]
-    public void Pixels_painted_over_clear_become_plain_colour_and_coverage(byte[] painted, byte[] kept)
+    [InlineData(16, 16f)]
+    [InlineData(17, 18f)]
+    [InlineData(20, 21f)]
+    [InlineData(32, 32f)]
+    [InlineData(33, 35f)]
+    [InlineData(84, 91f)]
+    [InlineData(256, 256f)]
+    public void A_changing_size_is_drawn_from_the_step_at_or_just_above_it(int side, float step)
     {
-        var pixels = painted.ToArray();
+        Assert.Equal(step, PictureCache.StepAbove(side));
+    }
 
-        PictureCache.ToStraightAlpha(pixels);
-
-        Assert.Equal(kept, pixels);
+    [Fact]
+    public void Steps_are_never_below_the_size_nor_more_than_a_tenth_above_it()
+    {
+        for (var side = PictureCache.MinStepSide; side <= PictureCache.CellMaxSide; side++)
+        {
+            var step = PictureCache.StepAbove(side);
+            Assert.InRange(step, side, side * 1.1f + 1f);
+        }
     }
 }
