@@ -216,18 +216,12 @@ public static class Shapes
         var c = Premultiplied(tint);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         // Counter-clockwise on screen, as the culling wants.
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(x0, y1);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(x0, y0);
-        Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(x1, y0);
+        TexturedVertex(u0, v0, x0, y0);
+        TexturedVertex(u0, v1, x0, y1);
+        TexturedVertex(u1, v1, x1, y1);
+        TexturedVertex(u0, v0, x0, y0);
+        TexturedVertex(u1, v1, x1, y1);
+        TexturedVertex(u1, v0, x1, y0);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -311,6 +305,12 @@ public static class Shapes
         }
         // Other drawing sets raylib's colour between shapes; within one shape it is set only when it changes.
         colorKnown = false;
+    }
+
+    private static void TexturedVertex(float u, float v, float x, float y)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
     }
 
     // raylib's batch starts a draw call for a new texture in quads mode, and a following switch to triangles sets
