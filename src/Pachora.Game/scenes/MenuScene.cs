@@ -106,20 +106,20 @@ public static class MenuScene
             colourChips[i].OnValueChanged.AddListener(on => { if (on) menu.SetColor(index); });
         }
 
-        var computer = FriendlyButton(panel, PlayComputer, new Vector2(-170f, 110f), new Vector2(300f, 72f), "Play the computer", 24f, StartScene.Green, StartScene.GreenDark);
+        var computer = FriendlyButton(panel, PlayComputer, new Vector2(-170f, 94f), new Vector2(300f, 72f), "Play the computer", 24f, StartScene.Green, StartScene.GreenDark);
         computer.OnClick.AddListener(menu.playOffline);
-        var local = FriendlyButton(panel, PlayLocal, new Vector2(170f, 110f), new Vector2(300f, 72f), "Pass and play", 24f, StartScene.Blue, StartScene.BlueDark);
+        var local = FriendlyButton(panel, PlayLocal, new Vector2(170f, 94f), new Vector2(300f, 72f), "Pass and play", 24f, StartScene.Blue, StartScene.BlueDark);
         local.OnClick.AddListener(menu.PlayLocalPlayer);
-        Label(panel, "LocalHint", new Vector2(170f, 166f), new Vector2(300f, 22f), "Friends take turns at this computer", 14f, Muted);
-        Label(panel, "ComputerHint", new Vector2(-170f, 166f), new Vector2(300f, 22f), "Bots take the other seats", 14f, Muted);
+        Label(panel, "LocalHint", new Vector2(170f, 150f), new Vector2(300f, 22f), "Friends take turns at this computer", 14f, Muted);
+        Label(panel, "ComputerHint", new Vector2(-170f, 150f), new Vector2(300f, 22f), "Bots take the other seats", 14f, Muted);
 
-        var savedButton = FriendlyButton(panel, SavedGamesButton, new Vector2(-150f, 216f), new Vector2(220f, 48f), "Saved games", 18f, StartScene.Red, StartScene.RedDark);
+        var savedButton = FriendlyButton(panel, SavedGamesButton, new Vector2(-150f, 200f), new Vector2(220f, 48f), "Saved games", 18f, StartScene.Red, StartScene.RedDark);
         var savedWindow = BuildSavedGames(world);
         savedButton.OnClick.AddListener(() => savedWindow.SetActive(true));
 
         // The mute switch: on means silent.
         var soundRow = panel.AddChild("Sound");
-        soundRow.LocalPosition = new Vector2(150f, 216f);
+        soundRow.LocalPosition = new Vector2(150f, 200f);
         var mute = Chip(soundRow, SoundToggle, Vector2.Zero, "Mute", StartScene.Yellow, group: null, width: 180f);
         var setting = soundRow.AddComponent<SoundSetting>();
         setting.toggle = mute;
