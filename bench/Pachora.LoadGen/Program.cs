@@ -1,0 +1,146 @@
+using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Pachora.LoadGen;
+using Pachora.Server.Accounts;
+using Pachora.Server.Hosting;
+using Pachora.Server.Storage;
+
+LoadOptions options;
+try
+{
+    options = LoadOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: --url http://127.0.0.1:PORT/ --scenario balance|login|join|mixed [--clients 64] [--seconds 10] [--warmup 2] [--data DIR] [--db CONNECTION]");
+    return 2;
+}
+
+ThreadPool.SetMinThreads(options.Clients * 2, options.Clients * 2);
+using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Clients * 2, PooledConnectionLifetime = Timeout.InfiniteTimeSpan, UseCookies = false };
+using var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(30) };
+var api = new Api(http);
+var warmup = TimeSpan.FromSeconds(options.WarmupSeconds);
+var duration = TimeSpan.FromSeconds(options.Seconds);
+
+Console.WriteLine($"Setting up {options.Clients} clients against {options.Url} ...");
+switch (options.Scenario)
+{
+    case "version":
+    {
+        // The floor: no token, no database.
+        Console.WriteLine(await Driver.RunAsync("getAppVersion", options.Clients, warmup, duration, async (_, _) => (await api.PostAsync("getAppVersion", "")).Status == HttpStatusCode.OK));
+        break;
+    }
+    case "balance":
+    {
+        var players = await Setup(options.Clients, c => api.NewGuestAsync("b" + c));
+        Console.WriteLine(await BalanceRunAsync(players, "getUserBalance"));
+        break;
+    }
+    case "join":
+    {
+        // Four clients share each four-seat tournament; every join is one ledger write (fee out, escrow in).
+        const int fee = 50;
+        var players = await Setup(options.Clients, async c =>
+        {
+            var p = await api.NewGuestAsync("j" + c);
+            await api.RechargeAsync(p.Id, p.Token, 100_000);
+            return p;
+        });
+        var perGroup = Math.Min(100_000 / fee, 2000);
+        var groups = (options.Clients + 3) / 4;
+        Console.WriteLine($"Creating {groups * perGroup} tournaments ...");
+        var tournaments = await Setup(groups, async g =>
+        {
+            var list = new string[perGroup];
+            var creator = players[g * 4];
+            for (var i = 0; i < perGroup; i++)
+            {
+                var (_, t) = await api.PostAsync("createTournament", Api.Json(new { room_id = "load", mode = "0", type = "1", noOfPlayers = 4, entryfee = fee, tournamentPrice = fee * 4 }), creator.Token);
+                list[i] = t.GetProperty("tournamentId").GetString()!;
+            }
+            return list;
+        });
+        var result = await Driver.RunAsync("joinTournament", options.Clients, warmup, duration, async (c, i) =>
+        {
+            var list = tournaments[c / 4];
+            if (i >= list.Length)
+            {
+                await Task.Delay(10);
+                return false;
+            }
+            var p = players[c];
+            var (status, _) = await api.PostAsync("joinTournament", Api.Json(new { tournamentId = list[i], userId = p.Id, user_data = new { mode = "0", type = "1" } }), p.Token);
+            return status == HttpStatusCode.OK;
+        });
+        Console.WriteLine(result);
+        break;
+    }
+    case "login":
+    case "mixed":
+    {
+        var accounts = await MakePasswordAccountsAsync(options.Clients);
+        var login = LoginRunAsync(accounts);
+        if (options.Scenario == "mixed")
+        {
+            var pollers = await Setup(options.Clients, c => api.NewGuestAsync("m" + c));
+            var balance = BalanceRunAsync(pollers, "getUserBalance+login");
+            Console.WriteLine(await balance);
+        }
+        Console.WriteLine(await login);
+        break;
+    }
+}
+return 0;
+
+Task<Result> BalanceRunAsync((string Id, string Token)[] players, string name)
+{
+    var bodies = players.Select(p => Api.Json(new { user_id = p.Id })).ToArray();
+    return Driver.RunAsync(name, players.Length, warmup, duration, async (c, _) =>
+    {
+        var (status, _) = await api.PostAsync("getUserBalance", bodies[c], players[c].Token);
+        return status == HttpStatusCode.OK;
+    });
+}
+
+Task<Result> LoginRunAsync((string Mobile, string Password)[] accounts) =>
+    Driver.RunAsync("login (password)", accounts.Length, warmup, duration, async (c, _) =>
+    {
+        var (status, body) = await api.PostAsync("login", Api.Json(new { mobile = accounts[c].Mobile, password = accounts[c].Password }));
+        if (status != HttpStatusCode.OK)
+            return false;
+        // Logged out at once, so that the next login of the account is not "already login".
+        await api.PostAsync("logout", Api.Json(new { userID = body.GetProperty("_id").GetString() }), body.GetProperty("token").GetString());
+        return true;
+    });
+
+async Task<(string Mobile, string Password)[]> MakePasswordAccountsAsync(int count)
+{
+    string[] storage = options.Db is null ? ["--data", options.Data!] : ["--data", options.Data!, "--db", options.Db];
+    await using var app = ServerApp.Build(storage, b => b.Logging.ClearProviders());
+    await StorageSetup.MigrateAsync(app.Services);
+    var made = new (string, string)[count];
+    for (var c = 0; c < count; c++)
+    {
+        await using var scope = app.Services.CreateAsyncScope();
+        var mobile = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999);
+        var password = Guid.NewGuid().ToString("N");
+        await scope.ServiceProvider.GetRequiredService<AccountService>().AddPhoneUserAsync(mobile, "Load " + c, password);
+        made[c] = (mobile, password);
+    }
+    return made;
+}
+
+static async Task<T[]> Setup<T>(int count, Func<int, Task<T>> make)
+{
+    using var gate = new SemaphoreSlim(16);
+    return await Task.WhenAll(Enumerable.Range(0, count).Select(async c =>
+    {
+        await gate.WaitAsync();
+        try { return await make(c); }
+        finally { gate.Release(); }
+    }));
+}

@@ -1,0 +1,317 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Pachora.Server.Api;
+using Pachora.Server.Hosting;
+using Pachora.Server.Storage;
+using Pachora.Server.Tournaments;
+
+namespace Pachora.Server.Accounts;
+
+/// <summary>Sign-up, login by password, one-time code or device secret, logout, password reset and the profile.</summary>
+public sealed class AccountService(
+    ServerDb db,
+    WriteGate gate,
+    SessionService sessions,
+    OneTimeCodeService codes,
+    AccountThrottle throttle,
+    HashingGate hashing,
+    ISignInProvider signIn,
+    TimeProvider time,
+    IOptions<ServerOptions> options,
+    ILogger<AccountService> log)
+{
+    // Login failures never tell a wrong password from an unknown account; the client shows one text for both.
+    private const string NotRegistered = "Account Not Registered";
+
+    // Compared against when the account is unknown, so that its answer takes as long as a wrong password's.
+    private static readonly string DummyHash = PasswordHasher.Hash(Secrets.NewToken());
+
+    private readonly LimitOptions _limits = options.Value.Limits;
+
+    public async Task<IResult> LoginAsync(LoginRequest request)
+    {
+        if (!Validation.IsAccountKey(request.Mobile))
+            return Replies.Invalid("mobile");
+        if (!throttle.TryAttempt(request.Mobile))
+            return Replies.TooMany();
+        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile);
+        string method;
+        if (request.Password is not null)
+        {
+            method = "password";
+            var checkedPassword = await CheckPasswordAsync(account, request.Password);
+            if (checkedPassword is not null)
+                return checkedPassword;
+        }
+        else if (request.Otp is not null)
+        {
+            method = "one-time code";
+            if (!Validation.IsPhoneNumber(request.Mobile) || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(request.Mobile, request.Otp))
+                return Refuse("wrong or used one-time code");
+            if (account is null)
+            {
+                account = NewAccount(request.Mobile, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + request.Mobile[^4..], "phone");
+                if (!await TryAddAsync(account))
+                    account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Mobile == request.Mobile);
+            }
+            else if (account.LoggedType != "phone")
+                return Refuse("one-time code for an account that is not a phone account");
+        }
+        else if (request.DeviceSecret is not null)
+        {
+            method = "device";
+            if (account is null || !Validation.IsDeviceSecret(request.DeviceSecret))
+                return Refuse("unknown account or device");
+            var hash = Secrets.HashSecret(request.DeviceSecret);
+            if (!await db.DeviceKeys.AnyAsync(d => d.AccountId == account.Id && d.SecretHash == hash))
+                return Refuse("unknown account or device");
+        }
+        else
+        {
+            return Refuse("no password, one-time code or device secret");
+        }
+
+        // The device has proved itself; a person typing a password or code must wait until the other session stops.
+        if (method != "device" && await sessions.HasLiveSessionAsync(account!.Id))
+        {
+            ServerLog.LoginRefused(log, "already logged in elsewhere");
+            return Replies.Refused("already login");
+        }
+        if (method != "device" && Validation.IsDeviceSecret(request.DeviceSecret))
+            await RegisterDeviceAsync(account!.Id, request.DeviceSecret!);
+        var token = await sessions.StartAsync(account!.Id);
+        ServerLog.LoggedIn(log, account.Id, method);
+        return TypedResults.Json(await LoginReplyAsync(account, token), ApiJson.Default.LoginReply);
+    }
+
+    public async Task<IResult> CreateUserAsync(CreateUserRequest request)
+    {
+        if (!Validation.IsAccountKey(request.Mobile))
+            return Replies.Invalid("mobile");
+        if (!Validation.IsName(request.Username))
+            return Replies.Invalid("username");
+        if (!Validation.IsDeviceSecret(request.DeviceSecret))
+            return Replies.Invalid("deviceSecret: a secret of at least 32 characters that this device keeps for its automatic login");
+        var facebook = request.LoggedType == "fb";
+        if (!facebook && request.LoggedType != "guest")
+            return Replies.Invalid("LoggedType: \"guest\" or \"fb\"; phone accounts sign in with a one-time code");
+        var avatar = request.AvatarIndex ?? "0";
+        if (!Validation.IsAvatar(avatar, pictureAllowed: facebook))
+            return Replies.Invalid("AvatarIndex");
+        if (!throttle.TryAttempt(request.Mobile))
+            return Replies.TooMany();
+        if (facebook)
+        {
+            var owner = request.AccessToken is { Length: > 0 and <= 4096 } ? await signIn.VerifyAsync(request.AccessToken) : null;
+            if (owner is null || owner != request.Mobile)
+                return Replies.Refused("Facebook sign-in could not be verified");
+        }
+
+        var existing = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile);
+        if (existing is not null)
+        {
+            // Only a verified Facebook owner may add a device to an account that exists; a guest id alone proves nothing.
+            if (facebook && existing.LoggedType == "fb")
+                await RegisterDeviceAsync(existing.Id, request.DeviceSecret!);
+            return Replies.Message("already registered");
+        }
+        var account = NewAccount(request.Mobile, request.Username.Trim(), request.LoggedType);
+        account.AvatarIndex = avatar;
+        if (!await TryAddAsync(account))
+            return Replies.Message("already registered");
+        await RegisterDeviceAsync(account.Id, request.DeviceSecret!);
+        ServerLog.AccountCreated(log, account.Id, account.LoggedType);
+        return Replies.Message("Registered");
+    }
+
+    public async Task<IResult> LogoutAsync(HttpContext http, LogoutRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        await sessions.EndAsync(http.Request.Headers[RequireSession.Header].ToString());
+        return Replies.Message("logout");
+    }
+
+    public async Task<IResult> SendCodeAsync(SendOtpRequest request)
+    {
+        if (!Validation.IsPhoneNumber(request.Mobile))
+            return Replies.Invalid("mobile: a phone number");
+        if (!throttle.TrySendCode(request.Mobile))
+            return Replies.TooMany();
+        await codes.SendAsync(request.Mobile);
+        ServerLog.CodeSent(log);
+        return Replies.True();
+    }
+
+    public async Task<IResult> ForgotPasswordAsync(ForgotPasswordRequest request)
+    {
+        if (!Validation.IsPhoneNumber(request.Mobile))
+            return Replies.Message("failed: mobile is not a phone number", StatusCodes.Status400BadRequest);
+        if (!Validation.IsPassword(request.Password))
+            return Replies.Message("failed: the password needs 8 to 128 characters", StatusCodes.Status400BadRequest);
+        if (!Validation.IsCode(request.Otp))
+            return Replies.Message("failed: the one-time code sent to this number is needed", StatusCodes.Status400BadRequest);
+        if (!throttle.TryAttempt(request.Mobile))
+            return Replies.TooMany();
+        if (!await codes.VerifyAsync(request.Mobile, request.Otp!))
+            return Replies.Message("failed: wrong or used one-time code", StatusCodes.Status409Conflict);
+        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile && a.LoggedType == "phone");
+        if (account is null)
+            return Replies.Message("failed: no account with this number", StatusCodes.Status409Conflict);
+        var hash = await hashing.RunAsync(() => new HashResult(PasswordHasher.Hash(request.Password)));
+        if (hash is null)
+            return Replies.Busy();
+        await db.ExecuteAsync(gate,
+            $"UPDATE \"Accounts\" SET \"PasswordHash\" = {hash.Value.Text}, \"FailedLogins\" = 0, \"LockedUntil\" = NULL WHERE \"Id\" = {account.Id}");
+        await sessions.EndAllAsync(account.Id);
+        ServerLog.PasswordChanged(log, account.Id);
+        return Replies.Message("Password updated");
+    }
+
+    public async Task<IResult> UpdateUserAsync(HttpContext http, UpdateUserRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        if (!Validation.IsName(request.Username))
+            return Replies.Invalid("username");
+        var account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Id == request.UserId);
+        if (!Validation.IsAvatar(request.AvatarIndex, pictureAllowed: account.LoggedType == "fb"))
+            return Replies.Invalid("AvatarIndex");
+        var name = request.Username.Trim();
+        await db.ExecuteAsync(gate,
+            $"UPDATE \"Accounts\" SET \"Username\" = {name}, \"AvatarIndex\" = {request.AvatarIndex} WHERE \"Id\" = {account.Id}");
+        return Replies.True();
+    }
+
+    /// <summary>The operator's way to make a phone account with a password.</summary>
+    public async Task<string?> AddPhoneUserAsync(string mobile, string name, string password)
+    {
+        var account = NewAccount(mobile, name, "phone");
+        account.PasswordHash = PasswordHasher.Hash(password);
+        return await TryAddAsync(account) ? account.Id : null;
+    }
+
+    /// <summary>Null when the password is right; else the refusal, after counting the failure.</summary>
+    private async Task<IResult?> CheckPasswordAsync(Account? account, string password)
+    {
+        var now = time.GetUtcNow().UtcDateTime;
+        if (account?.LockedUntil > now)
+            return Replies.Refused("account locked after too many wrong passwords, try again later");
+        if (password.Length > 128)
+            return Refuse("password too long");
+        var result = await hashing.RunAsync(() =>
+        {
+            var ok = PasswordHasher.Verify(password, account?.PasswordHash ?? DummyHash, out var upgrade);
+            return new PasswordCheck(ok && account?.PasswordHash is not null, upgrade);
+        });
+        if (result is null)
+            return Replies.Busy();
+        if (account is null)
+            return Refuse("unknown account");
+        if (!result.Value.Valid)
+        {
+            var failures = account.FailedLogins + 1;
+            if (failures >= _limits.LockoutFailures)
+            {
+                var until = now.AddMinutes(_limits.LockoutMinutes);
+                await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = 0, \"LockedUntil\" = {until} WHERE \"Id\" = {account.Id}");
+                ServerLog.LockedOut(log, account.Id, failures);
+            }
+            else
+            {
+                await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = \"FailedLogins\" + 1 WHERE \"Id\" = {account.Id}");
+            }
+            return Refuse("wrong password");
+        }
+        if (account.FailedLogins != 0 || account.LockedUntil is not null)
+            await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = 0, \"LockedUntil\" = NULL WHERE \"Id\" = {account.Id}");
+        if (result.Value.NeedsUpgrade)
+        {
+            var upgraded = await hashing.RunAsync(() => new HashResult(PasswordHasher.Hash(password)));
+            if (upgraded is not null)
+            {
+                await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"PasswordHash\" = {upgraded.Value.Text} WHERE \"Id\" = {account.Id}");
+                ServerLog.HashUpgraded(log, account.Id);
+            }
+        }
+        return null;
+    }
+
+    private IResult Refuse(string reason)
+    {
+        ServerLog.LoginRefused(log, reason);
+        return Replies.Refused(NotRegistered);
+    }
+
+    private Account NewAccount(string mobile, string name, string loggedType) => new()
+    {
+        Id = Secrets.NewId(),
+        Mobile = mobile,
+        Username = name,
+        LoggedType = loggedType,
+        Code = Secrets.NewReferralCode(),
+        CreatedAt = time.GetUtcNow().UtcDateTime,
+    };
+
+    private async Task<bool> TryAddAsync(Account account)
+    {
+        db.Accounts.Add(account);
+        try
+        {
+            using (await gate.EnterAsync())
+                await db.SaveChangesAsync();
+            return true;
+        }
+        catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
+        {
+            return false;
+        }
+        finally
+        {
+            db.ChangeTracker.Clear();
+        }
+    }
+
+    private async Task RegisterDeviceAsync(string accountId, string secret)
+    {
+        var hash = Secrets.HashSecret(secret);
+        if (await db.DeviceKeys.AnyAsync(d => d.SecretHash == hash))
+            return;
+        db.DeviceKeys.Add(new DeviceKey { AccountId = accountId, SecretHash = hash, CreatedAt = time.GetUtcNow().UtcDateTime });
+        try
+        {
+            using (await gate.EnterAsync())
+                await db.SaveChangesAsync();
+        }
+        catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
+        {
+            // The same secret raced in twice.
+        }
+        finally
+        {
+            db.ChangeTracker.Clear();
+        }
+    }
+
+    private async Task<LoginReply> LoginReplyAsync(Account account, string token)
+    {
+        var (twoPlayed, twoWon) = await GameStats.ReadAsync(db, account.Id, 2);
+        var (fourPlayed, fourWon) = await GameStats.ReadAsync(db, account.Id, 4);
+        return new LoginReply
+        {
+            Message = "true",
+            Id = account.Id,
+            Mobile = account.Mobile,
+            Username = account.Username,
+            Token = token,
+            Code = account.Code,
+            AvatarIndex = account.AvatarIndex,
+            ParentId = account.ParentId,
+            TwoPlayerWin = twoWon,
+            FourPlayerWin = fourWon,
+            TwoGamesPlayed = twoPlayed,
+            FourGamesPlayed = fourPlayed,
+            LoggedType = account.LoggedType,
+        };
+    }
+}

@@ -1,0 +1,36 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Pachora.Server.Accounts;
+
+/// <summary>Random tokens and ids, and the hashes under which high-entropy secrets are stored.</summary>
+public static class Secrets
+{
+    /// <summary>A token of 256 random bits, URL-safe.</summary>
+    public static string NewToken() => Base64UrlEncode(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>An id of 96 random bits as 24 hexadecimal digits.</summary>
+    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+
+    /// <summary>SHA-256 in hex: enough for secrets with 128 bits or more of randomness, which no dictionary holds.</summary>
+    public static string HashSecret(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    /// <summary>A salted hash of a short code.</summary>
+    public static string HashCode(string salt, string mobile, string code) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(salt + "\n" + mobile + "\n" + code)));
+
+    /// <summary>A uniformly drawn number of the given count of decimal digits.</summary>
+    public static string NewDigits(int count)
+    {
+        var chars = new char[count];
+        for (var i = 0; i < count; i++)
+            chars[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+        return new string(chars);
+    }
+
+    /// <summary>A referral code of 8 letters and digits without look-alikes.</summary>
+    public static string NewReferralCode() => RandomNumberGenerator.GetString("ABCDEFGHJKLMNPQRSTUVWXYZ23456789", 8);
+
+    private static string Base64UrlEncode(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}

@@ -1,0 +1,93 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Pachora.Server.Hosting;
+using Pachora.Server.Storage;
+
+namespace Pachora.Server.Accounts;
+
+/// <summary>Login sessions: random tokens of which only the hash is stored, idle and absolute expiry, revocation.</summary>
+public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cache, TimeProvider time, IOptions<ServerOptions> options)
+{
+    // How often a session's last request time is written back; liveness is judged on this time.
+    private static readonly TimeSpan WriteBackEvery = TimeSpan.FromSeconds(10);
+
+    private readonly SessionLifetimeOptions _options = options.Value.Sessions;
+
+    /// <summary>The session of a token, or null when it is unknown, expired or revoked.</summary>
+    public async Task<CachedSession?> AuthenticateAsync(string token)
+    {
+        var hash = Secrets.HashSecret(token);
+        var now = time.GetUtcNow().UtcDateTime;
+        if (!cache.TryGet(hash, out var session))
+        {
+            var row = await db.Sessions.AsNoTracking()
+                .Where(s => s.TokenHash == hash && s.RevokedAt == null)
+                .Select(s => new { s.Id, s.AccountId, s.CreatedAt, s.LastSeenAt })
+                .FirstOrDefaultAsync();
+            if (row is null)
+                return null;
+            session = new CachedSession(row.Id, row.AccountId, row.CreatedAt, row.LastSeenAt);
+            cache.Add(hash, session);
+        }
+        if (now - session.LastSeen > TimeSpan.FromHours(_options.IdleHours) || now - session.CreatedAt > TimeSpan.FromDays(_options.MaxAgeDays))
+        {
+            cache.Remove(hash);
+            return null;
+        }
+        session.LastSeen = now;
+        if (now - session.LastWritten >= WriteBackEvery)
+        {
+            session.LastWritten = now;
+            // The write also finds a revocation made by another server process.
+            var updated = await db.ExecuteAsync(gate,
+                $"UPDATE \"Sessions\" SET \"LastSeenAt\" = {now} WHERE \"Id\" = {session.Id} AND \"RevokedAt\" IS NULL");
+            if (updated == 0)
+            {
+                cache.Remove(hash);
+                return null;
+            }
+        }
+        return session;
+    }
+
+    /// <summary>True while another session of the account is in use (its client polls).</summary>
+    public Task<bool> HasLiveSessionAsync(string accountId)
+    {
+        var since = time.GetUtcNow().UtcDateTime - TimeSpan.FromSeconds(_options.LiveSeconds);
+        return db.Sessions.AnyAsync(s => s.AccountId == accountId && s.RevokedAt == null && s.LastSeenAt > since);
+    }
+
+    /// <summary>Starts the account's one session, ending any earlier one, and returns its token.</summary>
+    public async Task<string> StartAsync(string accountId)
+    {
+        var token = Secrets.NewToken();
+        var now = time.GetUtcNow().UtcDateTime;
+        await db.InTransactionAsync(gate, async d =>
+        {
+            await d.Database.ExecuteSqlAsync(
+                $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"AccountId\" = {accountId} AND \"RevokedAt\" IS NULL");
+            d.Sessions.Add(new Session { Id = Secrets.NewId(), AccountId = accountId, TokenHash = Secrets.HashSecret(token), CreatedAt = now, LastSeenAt = now });
+            await d.SaveChangesAsync();
+            return (true, 0);
+        });
+        cache.RemoveAccount(accountId);
+        return token;
+    }
+
+    /// <summary>Ends the session of a token.</summary>
+    public async Task EndAsync(string token)
+    {
+        var hash = Secrets.HashSecret(token);
+        var now = time.GetUtcNow().UtcDateTime;
+        await db.ExecuteAsync(gate, $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"TokenHash\" = {hash} AND \"RevokedAt\" IS NULL");
+        cache.Remove(hash);
+    }
+
+    /// <summary>Ends every session of an account.</summary>
+    public async Task EndAllAsync(string accountId)
+    {
+        var now = time.GetUtcNow().UtcDateTime;
+        await db.ExecuteAsync(gate, $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"AccountId\" = {accountId} AND \"RevokedAt\" IS NULL");
+        cache.RemoveAccount(accountId);
+    }
+}

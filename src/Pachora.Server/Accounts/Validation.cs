@@ -1,0 +1,41 @@
+using System.Text.RegularExpressions;
+
+namespace Pachora.Server.Accounts;
+
+/// <summary>The shapes that outside texts must have before the server stores or compares them.</summary>
+public static partial class Validation
+{
+    public const int MaxPictureChars = 128 * 1024;
+
+    /// <summary>A phone number, device identifier or Facebook id: 1 to 64 printable characters.</summary>
+    public static bool IsAccountKey(string? value) =>
+        value is { Length: > 0 and <= 64 } && !value.Any(char.IsControl) && value.Trim().Length == value.Length;
+
+    public static bool IsPhoneNumber(string? value) => value is not null && PhonePattern().IsMatch(value);
+
+    public static bool IsName(string? value) =>
+        value is not null && value.Trim() is { Length: > 0 and <= 32 } && !value.Any(char.IsControl);
+
+    /// <summary>A device secret: at least 32 characters, such as 32 random bytes in Base64.</summary>
+    public static bool IsDeviceSecret(string? value) => value is { Length: >= 32 and <= 256 };
+
+    public static bool IsPassword(string? value) => value is { Length: >= 8 and <= 128 };
+
+    public static bool IsCode(string? value) => value is not null && CodePattern().IsMatch(value);
+
+    /// <summary>A built-in avatar's number, or for Facebook accounts a Base64 picture.</summary>
+    public static bool IsAvatar(string? value, bool pictureAllowed) => value is not null &&
+        (AvatarNumberPattern().IsMatch(value) || (pictureAllowed && value.Length <= MaxPictureChars && Base64Pattern().IsMatch(value)));
+
+    [GeneratedRegex(@"^\+?[0-9]{6,15}$")]
+    private static partial Regex PhonePattern();
+
+    [GeneratedRegex(@"^[0-9]{6}$")]
+    private static partial Regex CodePattern();
+
+    [GeneratedRegex(@"^[0-9]{1,3}$")]
+    private static partial Regex AvatarNumberPattern();
+
+    [GeneratedRegex(@"^[A-Za-z0-9+/]+={0,2}$")]
+    private static partial Regex Base64Pattern();
+}

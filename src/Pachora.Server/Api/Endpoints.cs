@@ -1,0 +1,55 @@
+using Pachora.Server.Accounts;
+using Pachora.Server.Hosting;
+using Pachora.Server.Payments;
+using Pachora.Server.Tournaments;
+using Pachora.Server.Wallet;
+
+namespace Pachora.Server.Api;
+
+/// <summary>One POST route per endpoint, at the base URL followed by the endpoint's name.</summary>
+public static class Endpoints
+{
+    public const string AuthPolicy = "auth";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapGet("/health", () => TypedResults.Json(new HealthReply { Status = "ok" }, ApiJson.Default.HealthReply));
+
+        // Open to anyone: they come before a login, or are the login. Throttled per address.
+        var open = app.MapGroup("");
+        open.MapPost("/login", (LoginRequest r, AccountService s) => s.LoginAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/createUser", (CreateUserRequest r, AccountService s) => s.CreateUserAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/sendOtp", (SendOtpRequest r, AccountService s) => s.SendCodeAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/forgotPassword", (ForgotPasswordRequest r, AccountService s) => s.ForgotPasswordAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/getAppVersion", (Microsoft.Extensions.Options.IOptions<ServerOptions> o) =>
+            TypedResults.Json(new GameVersion { Version = o.Value.Game.AppVersion, Url = o.Value.Game.AppUrl, Status = o.Value.Game.RedeemStatus }, ApiJson.Default.GameVersion));
+        open.MapPost("/getTournamentSettings", (TournamentService s) => s.Settings());
+
+        var player = app.MapGroup("").AddEndpointFilter<RequireSession>();
+        player.MapPost("/logout", (HttpContext h, LogoutRequest r, AccountService s) => s.LogoutAsync(h, r));
+        player.MapPost("/updateUser", (HttpContext h, UpdateUserRequest r, AccountService s) => s.UpdateUserAsync(h, r));
+        player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, WalletService s) => s.BalanceAsync(h, r));
+        player.MapPost("/addBalanceToUser", (HttpContext h, AddBalanceRequest r, WalletService s) => s.AddBalanceAsync(h, r));
+        player.MapPost("/requestForTransaction", (HttpContext h, PaymentDatabse r, WalletService s) => s.RequestWithdrawalAsync(h, r));
+        player.MapPost("/getUserTransaction", (HttpContext h, TransactionDayRequest r, WalletService s) => s.TransactionsAsync(h, r));
+        player.MapPost("/getAllTransaction", (HttpContext h, UserIdRequest r, WalletService s) => s.WithdrawalsAsync(h, r));
+        player.MapPost("/getUserGameStat", (HttpContext h, GameStatRequest r, WalletService s) => s.GameStatAsync(h, r));
+        player.MapPost("/initiatePaymentViaPaytm", (HttpContext h, RechargeDatabse r, RechargeService s) => s.InitiateAsync(h, r));
+        player.MapPost("/createTournament", (HttpContext h, TournamentData r, TournamentService s) => s.CreateAsync(h, r));
+        player.MapPost("/getTournamentById", (RoomRequest r, TournamentService s) => s.FindAsync(r));
+        player.MapPost("/joinTournament", (HttpContext h, JoinTournamentRequest r, TournamentService s) => s.JoinAsync(h, r));
+        player.MapPost("/tournamentOver", (HttpContext h, TournamentOverRequest r, TournamentService s) => s.OverAsync(h, r));
+        player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
+
+        if (app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
+        {
+            // The development stand-in for the Facebook login of the client: hands out tokens that it alone accepts.
+            open.MapPost("/devFacebookToken", (FacebookTokenRequest r) => Validation.IsAccountKey(r.UserId)
+                ? TypedResults.Json(new FacebookTokenReply { AccessToken = devSignIn.Issue(r.UserId) }, ApiJson.Default.FacebookTokenReply)
+                : Replies.Invalid("userId")).RequireRateLimiting(AuthPolicy);
+        }
+
+        PaymentPage.Map(app);
+        app.MapFallback(() => Replies.Message("unknown endpoint", StatusCodes.Status404NotFound));
+    }
+}

@@ -1,0 +1,24 @@
+namespace Pachora.Server.Hosting;
+
+/// <summary>What the game offers: fees, commission, rewards and the current client version.</summary>
+public sealed class GameOptions
+{
+    public int[] Fees { get; set; } = [];
+
+    /// <summary>The house's share of a pot, in percent.</summary>
+    public int Commission { get; set; } = 10;
+
+    public int WelcomeBonus { get; set; } = 20000;
+
+    /// <summary>Coins of each daily claim, in claim order.</summary>
+    public int[] DailyRewards { get; set; } = [];
+
+    public string AppVersion { get; set; } = "1.0";
+
+    public string AppUrl { get; set; } = "";
+
+    /// <summary>"true" shows the redeem button of the menu.</summary>
+    public string RedeemStatus { get; set; } = "false";
+
+    public int MaxRecharge { get; set; } = 100000;
+}

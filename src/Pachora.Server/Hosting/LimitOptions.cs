@@ -1,0 +1,27 @@
+namespace Pachora.Server.Hosting;
+
+/// <summary>Throttles against guessing and flooding.</summary>
+public sealed class LimitOptions
+{
+    /// <summary>Login, one-time code and reset requests per client address per minute.</summary>
+    public int AuthPerAddressPerMinute { get; set; } = 60;
+
+    /// <summary>Login and reset attempts per phone number or account key per 10 minutes.</summary>
+    public int AuthPerAccountPer10Minutes { get; set; } = 20;
+
+    /// <summary>One-time codes sent per phone number per 10 minutes.</summary>
+    public int CodesPerNumberPer10Minutes { get; set; } = 3;
+
+    /// <summary>Wrong passwords in a row that lock an account.</summary>
+    public int LockoutFailures { get; set; } = 5;
+
+    public int LockoutMinutes { get; set; } = 5;
+
+    /// <summary>Password hashes computed at once; the rest wait, so that logins never starve the other endpoints.</summary>
+    public int HashingConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>Logins waiting for a hashing slot beyond which a login is refused at once.</summary>
+    public int HashingQueue { get; set; } = 256;
+
+    public long MaxBodyBytes { get; set; } = 256 * 1024;
+}

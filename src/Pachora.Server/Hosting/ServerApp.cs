@@ -1,0 +1,112 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.Http.Json;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Pachora.Server.Accounts;
+using Pachora.Server.Api;
+using Pachora.Server.Payments;
+using Pachora.Server.Storage;
+using Pachora.Server.Tournaments;
+using Pachora.Server.Wallet;
+
+namespace Pachora.Server.Hosting;
+
+/// <summary>Builds the server from its settings: appsettings.json, then PACHORA_ environment variables, then the command line.</summary>
+public static class ServerApp
+{
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Configuration.AddEnvironmentVariables("PACHORA_");
+        builder.Configuration.AddCommandLine(args);
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        if (builder.Configuration["LogFormat"] == "json")
+            builder.Logging.AddJsonConsole();
+
+        var options = new ServerOptions();
+        builder.Configuration.Bind(options);
+        Check(options);
+        PrivateFile.CreateFolder(options.DataFolder);
+        builder.Services.Configure<ServerOptions>(builder.Configuration);
+        builder.Services.PostConfigure<ServerOptions>(o => o.Data = options.DataFolder);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+        });
+
+        builder.Services.AddServerStorage(options);
+        builder.Services.TryAddSingletonTime();
+        builder.Services.AddSingleton<SessionCache>();
+        builder.Services.AddSingleton<AccountThrottle>();
+        builder.Services.AddSingleton<HashingGate>();
+        builder.Services.AddSingleton<ISmsSender>(sp => new DevelopmentSmsSender(options.DataFolder, sp.GetRequiredService<TimeProvider>()));
+        builder.Services.AddSingleton(_ => new DevelopmentSignInProvider(options.DataFolder));
+        builder.Services.AddSingleton<ISignInProvider>(sp => sp.GetRequiredService<DevelopmentSignInProvider>());
+        builder.Services.AddSingleton<IPaymentProvider, SandboxPaymentProvider>();
+        builder.Services.AddScoped<SessionService>();
+        builder.Services.AddScoped<OneTimeCodeService>();
+        builder.Services.AddScoped<AccountService>();
+        builder.Services.AddScoped<WalletService>();
+        builder.Services.AddScoped<TournamentService>();
+        builder.Services.AddScoped<RechargeService>();
+        builder.Services.AddScoped<AnnouncementService>();
+        builder.Services.AddHostedService<SessionSweeper>();
+
+        builder.Services.Configure<JsonOptions>(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default);
+            o.SerializerOptions.RespectNullableAnnotations = true;
+            // A number sent as text is a wrong type, not a number.
+            o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
+            o.SerializerOptions.RespectRequiredConstructorParameters = true;
+        });
+        builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.Services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "keys")));
+        builder.Services.AddAntiforgery();
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            o.OnRejected = async (context, token) =>
+            {
+                context.HttpContext.Response.ContentType = "application/json; charset=utf-8";
+                await context.HttpContext.Response.WriteAsync("{\"message\":\"too many attempts, try again later\"}", token);
+            };
+            o.AddPolicy(Endpoints.AuthPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, options.Limits.AuthPerAddressPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        });
+
+        configure?.Invoke(builder);
+        var app = builder.Build();
+        app.UseMiddleware<BadRequestReplies>();
+        app.UseRateLimiter();
+        Endpoints.Map(app);
+        ServerLog.Storage(app.Logger, string.IsNullOrWhiteSpace(options.Db) ? "SQLite" : "PostgreSQL", options.DataFolder);
+        return app;
+    }
+
+    private static void TryAddSingletonTime(this IServiceCollection services)
+    {
+        if (!services.Any(d => d.ServiceType == typeof(TimeProvider)))
+            services.AddSingleton(TimeProvider.System);
+    }
+
+    private static void Check(ServerOptions options)
+    {
+        var game = options.Game;
+        if (game.Fees.Length == 0 || game.Fees.Any(f => f <= 0 || f > 1_000_000))
+            throw new OptionsValidationException(nameof(GameOptions.Fees), typeof(GameOptions), ["Game:Fees must list entry fees from 1 to 1,000,000."]);
+        if (game.Commission is < 0 or > 100)
+            throw new OptionsValidationException(nameof(GameOptions.Commission), typeof(GameOptions), ["Game:Commission is a percentage from 0 to 100."]);
+        // Only the development stand-ins are built in; a name they do not answer to must not start a server that seems to work.
+        if (options.Payment.Provider != "sandbox" || options.FacebookProvider != "development" || options.SmsProvider != "development")
+            throw new OptionsValidationException(nameof(ServerOptions), typeof(ServerOptions), ["Payment:Provider must be \"sandbox\", FacebookProvider and SmsProvider \"development\": no other provider is built in."]);
+        if (game.DailyRewards.Any(r => r <= 0) || game.WelcomeBonus <= 0)
+            throw new OptionsValidationException(nameof(GameOptions.DailyRewards), typeof(GameOptions), ["Game:DailyRewards and Game:WelcomeBonus must be above zero."]);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Globalization;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Pachora.Server.Accounts;
+using Pachora.Server.Api;
+using Pachora.Server.Hosting;
+using Pachora.Server.Storage;
+using Pachora.Server.Wallet;
+
+namespace Pachora.Server.Payments;
+
+/// <summary>Starts a recharge: records the order and answers with the address of its payment page.</summary>
+public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider time, IOptions<ServerOptions> options)
+{
+    public const string PagePath = "/Ludo/payment/index.php";
+
+    private readonly ServerOptions _options = options.Value;
+
+    public async Task<IResult> InitiateAsync(HttpContext http, RechargeDatabse request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        if (request.TransactionType != LedgerKinds.RechargeType)
+            return Replies.Invalid("transaction_type: 4");
+        if (request.Amount <= 0 || request.Amount > _options.Game.MaxRecharge)
+            return Replies.Invalid(string.Create(CultureInfo.InvariantCulture, $"amount: 1 to {_options.Game.MaxRecharge}"));
+        var key = WalletService.RequestKey(http, me);
+        var id = key is null ? null : await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).Select(o => o.Id).FirstOrDefaultAsync();
+        if (id is null)
+        {
+            id = Secrets.NewToken()[..32];
+            db.RechargeOrders.Add(new RechargeOrder { Id = id, AccountId = me, Amount = request.Amount, Status = "created", RequestKey = key, CreatedAt = time.GetUtcNow().UtcDateTime });
+            try
+            {
+                using (await gate.EnterAsync())
+                    await db.SaveChangesAsync();
+            }
+            catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
+            {
+                id = await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).Select(o => o.Id).FirstAsync();
+            }
+            finally
+            {
+                db.ChangeTracker.Clear();
+            }
+        }
+        var host = string.IsNullOrWhiteSpace(_options.Payment.Host) ? http.Request.Scheme + "://" + http.Request.Host : _options.Payment.Host.TrimEnd('/');
+        return TypedResults.Json(host + PagePath + "?order=" + Uri.EscapeDataString(id), ApiJson.Default.String);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Pachora.Server.Storage;
+
+/// <summary>A device registered for automatic login; only the hash of its secret is kept.</summary>
+public sealed class DeviceKey
+{
+    public long Id { get; set; }
+
+    public required string AccountId { get; set; }
+
+    public required string SecretHash { get; set; }
+
+    public DateTime CreatedAt { get; set; }
+}

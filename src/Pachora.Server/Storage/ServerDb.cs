@@ -1,0 +1,142 @@
+using Microsoft.EntityFrameworkCore;
+
+namespace Pachora.Server.Storage;
+
+/// <summary>The server's database. Each provider has its own subclass, so that each keeps its own migrations.</summary>
+public abstract class ServerDb(DbContextOptions options) : DbContext(options)
+{
+    public DbSet<Account> Accounts => Set<Account>();
+
+    public DbSet<Session> Sessions => Set<Session>();
+
+    public DbSet<DeviceKey> DeviceKeys => Set<DeviceKey>();
+
+    public DbSet<OneTimeCode> OneTimeCodes => Set<OneTimeCode>();
+
+    public DbSet<LedgerEntry> Ledger => Set<LedgerEntry>();
+
+    public DbSet<Withdrawal> Withdrawals => Set<Withdrawal>();
+
+    public DbSet<Tournament> Tournaments => Set<Tournament>();
+
+    public DbSet<TournamentEntry> TournamentEntries => Set<TournamentEntry>();
+
+    public DbSet<RechargeOrder> RechargeOrders => Set<RechargeOrder>();
+
+    public DbSet<Announcement> Announcements => Set<Announcement>();
+
+    /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
+    public abstract bool IsSqlite { get; }
+
+    protected override void ConfigureConventions(ModelConfigurationBuilder configurationBuilder)
+    {
+        // SQLite hands times back without a kind; every time here is UTC.
+        configurationBuilder.Properties<DateTime>().HaveConversion<UtcDateTimeConverter>();
+        configurationBuilder.Properties<DateTime?>().HaveConversion<UtcDateTimeConverter>();
+    }
+
+    protected override void OnModelCreating(ModelBuilder modelBuilder)
+    {
+        modelBuilder.Entity<Account>(e =>
+        {
+            // The last line of defence: no statement may leave a balance below zero. (SQLite would have to
+            // rebuild the table to add it; there the guarded updates alone keep the rule.)
+            if (!IsSqlite)
+                e.ToTable(t => t.HasCheckConstraint("CK_Accounts_Balance", "\"Balance\" >= 0"));
+            e.Property(a => a.Id).HasMaxLength(32);
+            e.Property(a => a.Mobile).HasMaxLength(64);
+            e.HasIndex(a => a.Mobile).IsUnique();
+            e.Property(a => a.Username).HasMaxLength(64);
+            e.Property(a => a.LoggedType).HasMaxLength(16);
+            e.Property(a => a.Role).HasMaxLength(16);
+            e.Property(a => a.Status).HasMaxLength(16);
+            e.Property(a => a.Code).HasMaxLength(16);
+            e.HasIndex(a => a.Code).IsUnique();
+            e.Property(a => a.ParentId).HasMaxLength(32);
+            e.Property(a => a.PasswordHash).HasMaxLength(256);
+        });
+        modelBuilder.Entity<Session>(e =>
+        {
+            e.Property(s => s.Id).HasMaxLength(32);
+            e.Property(s => s.AccountId).HasMaxLength(32);
+            e.Property(s => s.TokenHash).HasMaxLength(64);
+            e.HasIndex(s => s.TokenHash).IsUnique();
+            e.HasIndex(s => s.AccountId);
+        });
+        modelBuilder.Entity<DeviceKey>(e =>
+        {
+            e.Property(d => d.AccountId).HasMaxLength(32);
+            e.Property(d => d.SecretHash).HasMaxLength(64);
+            e.HasIndex(d => d.SecretHash).IsUnique();
+            e.HasIndex(d => d.AccountId);
+        });
+        modelBuilder.Entity<OneTimeCode>(e =>
+        {
+            e.Property(o => o.Mobile).HasMaxLength(64);
+            e.Property(o => o.CodeHash).HasMaxLength(64);
+            e.Property(o => o.Salt).HasMaxLength(32);
+            e.HasIndex(o => new { o.Mobile, o.CreatedAt });
+        });
+        modelBuilder.Entity<LedgerEntry>(e =>
+        {
+            e.ToTable("Ledger");
+            e.Property(l => l.AccountId).HasMaxLength(32);
+            e.Property(l => l.TournamentId).HasMaxLength(32);
+            e.Property(l => l.Kind).HasMaxLength(32);
+            e.Property(l => l.Reference).HasMaxLength(64);
+            e.Property(l => l.IdempotencyKey).HasMaxLength(160);
+            e.HasIndex(l => l.IdempotencyKey).IsUnique();
+            e.HasIndex(l => new { l.AccountId, l.CreatedAt });
+            e.HasIndex(l => l.TournamentId);
+        });
+        modelBuilder.Entity<Withdrawal>(e =>
+        {
+            e.Property(w => w.Id).HasMaxLength(32);
+            e.Property(w => w.AccountId).HasMaxLength(32);
+            e.Property(w => w.Status).HasMaxLength(16);
+            e.Property(w => w.Paytm).HasMaxLength(64);
+            e.Property(w => w.BankName).HasMaxLength(128);
+            e.Property(w => w.AccountNumber).HasMaxLength(64);
+            e.Property(w => w.Ifsc).HasMaxLength(32);
+            e.Property(w => w.Username).HasMaxLength(64);
+            e.Property(w => w.ParentId).HasMaxLength(64);
+            e.Property(w => w.RequestKey).HasMaxLength(160);
+            e.HasIndex(w => w.RequestKey).IsUnique();
+            e.HasIndex(w => new { w.AccountId, w.CreatedAt });
+        });
+        modelBuilder.Entity<Tournament>(e =>
+        {
+            e.ToTable(t => t.HasCheckConstraint("CK_Tournaments_Escrow", "\"Escrow\" >= 0"));
+            e.Property(t => t.Id).HasMaxLength(32);
+            e.Property(t => t.RoomId).HasMaxLength(64);
+            e.Property(t => t.Mode).HasMaxLength(8);
+            e.Property(t => t.Type).HasMaxLength(8);
+            e.Property(t => t.Status).HasMaxLength(16);
+            e.Property(t => t.CreatedBy).HasMaxLength(32);
+            e.Property(t => t.WinnerId).HasMaxLength(32);
+            e.HasIndex(t => new { t.RoomId, t.CreatedAt });
+        });
+        modelBuilder.Entity<TournamentEntry>(e =>
+        {
+            e.Property(t => t.TournamentId).HasMaxLength(32);
+            e.Property(t => t.AccountId).HasMaxLength(32);
+            e.Property(t => t.Mode).HasMaxLength(8);
+            e.Property(t => t.Type).HasMaxLength(8);
+            e.HasIndex(t => new { t.TournamentId, t.AccountId }).IsUnique();
+            e.HasIndex(t => t.AccountId);
+        });
+        modelBuilder.Entity<RechargeOrder>(e =>
+        {
+            e.Property(r => r.Id).HasMaxLength(32);
+            e.Property(r => r.AccountId).HasMaxLength(32);
+            e.Property(r => r.Status).HasMaxLength(16);
+            e.Property(r => r.RequestKey).HasMaxLength(160);
+            e.HasIndex(r => r.RequestKey).IsUnique();
+        });
+        modelBuilder.Entity<Announcement>(e =>
+        {
+            e.Property(a => a.Subject).HasMaxLength(256);
+            e.Property(a => a.Type).HasMaxLength(32);
+        });
+    }
+}

@@ -1,0 +1,37 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore.Diagnostics;
+
+namespace Pachora.Server.Storage;
+
+/// <summary>
+/// Sets the per-connection SQLite settings once on each connection that the pool opens; a pooled
+/// connection that is opened again keeps them.
+/// </summary>
+public sealed class SqlitePragmas(string synchronous) : DbConnectionInterceptor
+{
+    private readonly string _sql = "PRAGMA synchronous=" + (synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL")
+        + "; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA mmap_size=268435456;";
+
+    private readonly ConditionalWeakTable<object, object> _done = new();
+
+    public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData) => Run(connection);
+
+    public override Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
+    {
+        Run(connection);
+        return Task.CompletedTask;
+    }
+
+    private void Run(DbConnection connection)
+    {
+        var handle = (connection as SqliteConnection)?.Handle;
+        if (handle is null || _done.TryGetValue(handle, out _))
+            return;
+        using var command = connection.CreateCommand();
+        command.CommandText = _sql;
+        command.ExecuteNonQuery();
+        _done.AddOrUpdate(handle, handle);
+    }
+}

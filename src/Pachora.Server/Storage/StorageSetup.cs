@@ -1,0 +1,50 @@
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Npgsql;
+using Pachora.Server.Hosting;
+
+namespace Pachora.Server.Storage;
+
+/// <summary>Chooses the database: PostgreSQL when a connection string is set, else SQLite in the data folder.</summary>
+public static class StorageSetup
+{
+    public const string SqliteFileName = "pachora.db";
+
+    public static IServiceCollection AddServerStorage(this IServiceCollection services, ServerOptions options)
+    {
+        if (!string.IsNullOrWhiteSpace(options.Db))
+        {
+            // The same few statements run all the time: let PostgreSQL keep their plans. Nothing here
+            // changes a connection's session state, so a pooled connection needs no reset between uses.
+            var postgres = new NpgsqlConnectionStringBuilder(options.Db) { NoResetOnClose = true };
+            if (postgres.MaxAutoPrepare == 0)
+                postgres.MaxAutoPrepare = 64;
+            var db = postgres.ToString();
+            services.AddDbContextPool<PostgresServerDb>(o => o.UseNpgsql(db));
+            services.AddScoped<ServerDb>(sp => sp.GetRequiredService<PostgresServerDb>());
+            services.AddSingleton(new WriteGate(serialize: false));
+            services.AddSingleton(_ => new ReadConnections(db, sqlite: false));
+        }
+        else
+        {
+            var file = Path.Combine(options.DataFolder, SqliteFileName);
+            var connection = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
+            var pragmas = new SqlitePragmas(options.SqliteSynchronous);
+            services.AddDbContextPool<SqliteServerDb>(o => o.UseSqlite(connection).AddInterceptors(pragmas));
+            services.AddScoped<ServerDb>(sp => sp.GetRequiredService<SqliteServerDb>());
+            services.AddSingleton(sp => new WriteGate(serialize: true, sp.GetRequiredService<IServiceScopeFactory>()));
+            services.AddSingleton(_ => new ReadConnections(connection, sqlite: true));
+        }
+        return services;
+    }
+
+    /// <summary>Creates the database or brings an older one up to this build's schema.</summary>
+    public static async Task MigrateAsync(IServiceProvider services)
+    {
+        await using var scope = services.CreateAsyncScope();
+        var db = scope.ServiceProvider.GetRequiredService<ServerDb>();
+        await db.Database.MigrateAsync();
+        if (db.IsSqlite)
+            await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+    }
+}

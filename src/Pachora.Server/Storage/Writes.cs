@@ -1,0 +1,106 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Storage;
+
+namespace Pachora.Server.Storage;
+
+/// <summary>Runs a unit of work as one database transaction: all of it is written, or none.</summary>
+public static class Writes
+{
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction, committing only when it says so. The work uses the
+    /// context it is given, which on SQLite is the shared writer's. Deadlocks and serialization
+    /// failures are retried from the start.
+    /// </summary>
+    public static async Task<T> InTransactionAsync<T>(this ServerDb db, WriteGate gate, Func<ServerDb, Task<(bool Commit, T Result)>> work)
+    {
+        if (gate.Batches)
+            return (T)(await gate.RunAsync(async d => { var (commit, result) = await work(d); return (commit, (object?)result); }))!;
+        using var entered = await gate.EnterAsync();
+        for (var attempt = 1; ; attempt++)
+        {
+            // A cancelled client must not leave half a movement behind, so nothing here takes its token.
+            await using var tx = await db.Database.BeginTransactionAsync(CancellationToken.None);
+            try
+            {
+                var (commit, result) = await work(db);
+                if (commit)
+                    await tx.CommitAsync(CancellationToken.None);
+                else
+                    await tx.RollbackAsync(CancellationToken.None);
+                db.ChangeTracker.Clear();
+                return result;
+            }
+            catch (Exception e) when (attempt < 5 && DbErrors.IsTransient(e))
+            {
+                await tx.RollbackAsync(CancellationToken.None);
+                db.ChangeTracker.Clear();
+                await Task.Delay(Random.Shared.Next(1, 10 * attempt));
+            }
+            catch
+            {
+                db.ChangeTracker.Clear();
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Runs one statement outside a transaction, in turn with the other writers.</summary>
+    public static async Task<int> ExecuteAsync(this ServerDb db, WriteGate gate, FormattableString sql)
+    {
+        using var entered = await gate.EnterAsync();
+        return await db.Database.ExecuteSqlAsync(sql, CancellationToken.None);
+    }
+
+    /// <summary>Runs an UPDATE ... RETURNING of one integer column named "Value"; null when no row matched.</summary>
+    public static async Task<int?> UpdateReturningAsync(this ServerDb db, FormattableString sql)
+    {
+        await using var command = Command(db, sql);
+        var value = await command.ExecuteScalarAsync(CancellationToken.None);
+        return value is null or DBNull ? null : Convert.ToInt32(value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Runs several statements in one round trip: the first value of each one that returns columns, null where it returned no row.</summary>
+    public static async Task<List<int?>> ReturningAllAsync(this ServerDb db, FormattableString sql)
+    {
+        await using var command = Command(db, sql);
+        await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+        var values = new List<int?>();
+        do
+        {
+            if (reader.FieldCount > 0)
+                values.Add(await reader.ReadAsync(CancellationToken.None) ? reader.GetInt32(0) : null);
+        }
+        while (await reader.NextResultAsync(CancellationToken.None));
+        return values;
+    }
+
+    /// <summary>Runs one statement in the current transaction and tells how many rows it changed.</summary>
+    public static async Task<int> RunAsync(this ServerDb db, FormattableString sql)
+    {
+        await using var command = Command(db, sql);
+        return await command.ExecuteNonQueryAsync(CancellationToken.None);
+    }
+
+    /// <summary>Appends ledger rows; the hot path of every movement, so without the change tracker.</summary>
+    public static Task AddLedgerAsync(this ServerDb db, LedgerEntry a, LedgerEntry? b = null)
+    {
+        FormattableString Values(LedgerEntry r) =>
+            $"({r.AccountId}, {r.TournamentId}, {r.Kind}, {r.Reference}, {r.IdempotencyKey}, {r.Credit}, {r.Debit}, {r.BalanceAfter}, {r.TransactionType}, {r.CreatedAt})";
+        const string insert = "INSERT INTO \"Ledger\" (\"AccountId\", \"TournamentId\", \"Kind\", \"Reference\", \"IdempotencyKey\", \"Credit\", \"Debit\", \"BalanceAfter\", \"TransactionType\", \"CreatedAt\") VALUES ";
+        if (b is null)
+            return db.RunAsync(FormattableStringFactory.Create(insert + "{0}", Values(a)));
+        return db.RunAsync(FormattableStringFactory.Create(insert + "{0}, {1}", Values(a), Values(b)));
+    }
+
+    /// <summary>A command of the context's own connection and transaction, its holes bound as parameters (nested ones too).</summary>
+    private static DbCommand Command(ServerDb db, FormattableString sql)
+    {
+        var command = db.Database.GetDbConnection().CreateCommand();
+        command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
+        command.CommandText = SqlText.Bind(command, sql);
+        return command;
+    }
+}

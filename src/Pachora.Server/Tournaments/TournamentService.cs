@@ -1,0 +1,180 @@
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Pachora.Server.Accounts;
+using Pachora.Server.Api;
+using Pachora.Server.Hosting;
+using Pachora.Server.Storage;
+using Pachora.Server.Wallet;
+
+namespace Pachora.Server.Tournaments;
+
+/// <summary>
+/// Paid rooms. Entry fees go into the tournament's own escrow and the prize comes out of it, so no row
+/// is shared by every game; the server computes the prize itself.
+/// </summary>
+public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnections reads, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
+{
+    private readonly GameOptions _game = options.Value.Game;
+
+    public IResult Settings() =>
+        TypedResults.Json(new TournmantSetting { Type = _game.Fees, Commission = _game.Commission }, ApiJson.Default.TournmantSetting);
+
+    public async Task<IResult> CreateAsync(HttpContext http, TournamentData request)
+    {
+        if (!_game.Fees.Contains(request.EntryFee))
+            return Replies.Refused("refused: the entry fee is not one of the allowed fees");
+        if (request.NoOfPlayers is not (2 or 4))
+            return Replies.Refused("refused: a tournament has 2 or 4 players");
+        if (request.Mode is not ("0" or "1" or "2") || request.Type is not ("0" or "1" or "2"))
+            return Replies.Invalid("mode and type: \"0\", \"1\" or \"2\"");
+        if (request.RoomId.Length is 0 or > 64 || request.RoomId.Any(char.IsControl))
+            return Replies.Invalid("room_id");
+        var tournament = new Tournament
+        {
+            Id = Secrets.NewId(),
+            RoomId = request.RoomId,
+            Mode = request.Mode,
+            Type = request.Type,
+            NoOfPlayers = request.NoOfPlayers,
+            EntryFee = request.EntryFee,
+            Pot = request.EntryFee * request.NoOfPlayers,
+            Commission = _game.Commission,
+            Status = "open",
+            CreatedBy = http.AccountId(),
+            CreatedAt = time.GetUtcNow().UtcDateTime,
+        };
+        await db.InTransactionAsync(gate, async d =>
+        {
+            d.Tournaments.Add(tournament);
+            await d.SaveChangesAsync();
+            return (true, 0);
+        });
+        return TypedResults.Json(new TournamentCreatedReply { Message = "true", TournamentId = tournament.Id }, ApiJson.Default.TournamentCreatedReply);
+    }
+
+    public async Task<IResult> FindAsync(RoomRequest request)
+    {
+        var t = await db.Tournaments.AsNoTracking().Where(x => x.RoomId == request.RoomId)
+            .OrderByDescending(x => x.CreatedAt).FirstOrDefaultAsync();
+        if (t is null)
+            return Replies.NotFound("tournament");
+        return TypedResults.Json(new TournamentData
+        {
+            TournamentId = t.Id,
+            RoomId = t.RoomId,
+            Mode = t.Mode,
+            Type = t.Type,
+            Id = t.Id,
+            NoOfPlayers = t.NoOfPlayers,
+            EntryFee = t.EntryFee,
+            TournamentPrice = t.Pot,
+        }, ApiJson.Default.TournamentData);
+    }
+
+    /// <summary>Takes the entry fee into the tournament's escrow, once per player; a repeat changes nothing.</summary>
+    public async Task<IResult> JoinAsync(HttpContext http, JoinTournamentRequest request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        var tournamentId = request.TournamentId;
+        var t = await reads.FirstRowAsync($"""
+            SELECT "EntryFee", (SELECT COUNT(*) FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me}) FROM "Tournaments" WHERE "Id" = {tournamentId}
+            """);
+        if (t is null)
+            return Replies.NotFound("tournament");
+        if (t[1] > 0)
+            return Joined();
+        var fee = t[0];
+        var now = time.GetUtcNow().UtcDateTime;
+        string? refusal;
+        try
+        {
+            refusal = await db.InTransactionAsync(gate, async d =>
+            {
+                // The seat first: a second join of the same player stops here on the unique index. One round trip for all three.
+                string? mode = request.UserData?.Mode, type = request.UserData?.Type;
+                var values = await d.ReturningAllAsync($"""
+                    INSERT INTO "TournamentEntries" ("TournamentId", "AccountId", "Mode", "Type", "CreatedAt") VALUES ({tournamentId}, {me}, {mode}, {type}, {now});
+                    UPDATE "Tournaments" SET "Joined" = "Joined" + 1, "Escrow" = "Escrow" + {fee} WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" RETURNING "Escrow";
+                    UPDATE "Accounts" SET "Balance" = "Balance" - {fee} WHERE "Id" = {me} AND "Balance" >= {fee} RETURNING "Balance";
+                    """);
+                if (values[0] is not { } escrow)
+                    return (false, "refused: the tournament is full or over");
+                if (values[1] is not { } balance)
+                    return (false, "refused: the balance is below the entry fee");
+                var key = "join:" + tournamentId + ":" + me;
+                await d.AddLedgerAsync(
+                    WalletService.Row(me, null, LedgerKinds.EntryFee, tournamentId, key, 0, fee, balance, LedgerKinds.GameType, now),
+                    WalletService.Row(null, tournamentId, LedgerKinds.EntryFee, me, key + ":escrow", fee, 0, escrow, LedgerKinds.GameType, now));
+                return (true, (string?)null);
+            });
+        }
+        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+        {
+            return Joined();
+        }
+        if (refusal is not null)
+        {
+            ServerLog.Refused(log, "joinTournament", me, refusal);
+            return Replies.Refused(refusal);
+        }
+        ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, tournamentId);
+        return Joined();
+    }
+
+    /// <summary>
+    /// Closes an open tournament for a player who joined it and pays the prize from its escrow: the fees
+    /// paid less the commission. Whatever amount the client names is not used.
+    /// </summary>
+    public async Task<IResult> OverAsync(HttpContext http, TournamentOverRequest request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId) || !http.IsCaller(request.Winner.WinnerId))
+            return Replies.OtherPlayer();
+        var tournamentId = request.TournamentId;
+        if (!await db.Tournaments.AsNoTracking().AnyAsync(t => t.Id == tournamentId))
+            return Replies.NotFound("tournament");
+        var now = time.GetUtcNow().UtcDateTime;
+        (int Prize, int Commission)? settled;
+        try
+        {
+            settled = await db.InTransactionAsync(gate, async d =>
+            {
+                // Prize = pot - pot * commission / 100 in whole coins, the pot being the fees actually paid in.
+                var prize = await d.UpdateReturningAsync(
+                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"WinnerId\" = {me}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {me}) RETURNING \"Prize\" AS \"Value\"");
+                if (prize is null)
+                    return (false, ((int, int)?)null);
+                var pot = await d.Tournaments.Where(t => t.Id == tournamentId).Select(t => t.Joined * t.EntryFee).FirstAsync();
+                var commission = pot - prize.Value;
+                var balance = await d.UpdateReturningAsync(
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {me} AND \"Balance\" <= {int.MaxValue - prize.Value} RETURNING \"Balance\" AS \"Value\"");
+                if (balance is null)
+                    return (false, null);
+                d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Prize, me, "prize:" + tournamentId + ":escrow", 0, prize.Value, commission, LedgerKinds.GameType, now));
+                d.Ledger.Add(WalletService.Row(me, null, LedgerKinds.Prize, tournamentId, "prize:" + tournamentId, prize.Value, 0, balance.Value, LedgerKinds.GameType, now));
+                if (commission > 0)
+                {
+                    d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Commission, "house", "commission:" + tournamentId + ":escrow", 0, commission, 0, LedgerKinds.GameType, now));
+                    d.Ledger.Add(WalletService.Row(null, null, LedgerKinds.Commission, tournamentId, "commission:" + tournamentId, commission, 0, 0, LedgerKinds.GameType, now));
+                }
+                await d.SaveChangesAsync();
+                return (true, (prize.Value, commission));
+            });
+        }
+        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+        {
+            settled = null;
+        }
+        if (settled is null)
+        {
+            ServerLog.Refused(log, "tournamentOver", me, "not joined, or not open");
+            return Replies.Refused("refused: only a player who joined an open tournament may close it, once");
+        }
+        ServerLog.TournamentOver(log, tournamentId, settled.Value.Prize, me, settled.Value.Commission);
+        return TypedResults.Json(new PrizeReply { Message = "true", Prize = settled.Value.Prize }, ApiJson.Default.PrizeReply);
+    }
+
+    private static IResult Joined() => Replies.True();
+}

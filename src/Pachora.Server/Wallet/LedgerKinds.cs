@@ -1,0 +1,19 @@
+namespace Pachora.Server.Wallet;
+
+/// <summary>The kinds of ledger rows and the statement column each shows in.</summary>
+public static class LedgerKinds
+{
+    public const string Welcome = "welcome";
+    public const string Daily = "daily";
+    public const string Recharge = "recharge";
+    public const string WithdrawalHold = "withdrawal_hold";
+    public const string WithdrawalReturn = "withdrawal_return";
+    public const string EntryFee = "entry_fee";
+    public const string Prize = "prize";
+    public const string Commission = "commission";
+
+    /// <summary>The client's statement shows 1 as a payment, 3 as a referral and anything else as a game.</summary>
+    public const int PaymentType = 1;
+    public const int GameType = 2;
+    public const int RechargeType = 4;
+}

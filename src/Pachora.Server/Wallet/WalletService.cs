@@ -1,0 +1,314 @@
+using System.Globalization;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.Options;
+using Pachora.Server.Accounts;
+using Pachora.Server.Api;
+using Pachora.Server.Hosting;
+using Pachora.Server.Storage;
+using Pachora.Server.Tournaments;
+
+namespace Pachora.Server.Wallet;
+
+/// <summary>
+/// The wallet: every change of a balance is one transaction that also appends its ledger row, guarded so
+/// that no balance goes below zero and no key is paid twice.
+/// </summary>
+public sealed class WalletService(ServerDb db, WriteGate gate, ReadConnections reads, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
+{
+    private readonly GameOptions _game = options.Value.Game;
+
+    public async Task<IResult> BalanceAsync(HttpContext http, BalanceRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        return TypedResults.Json(new BalanceReply { Balance = await BalanceReader.ReadAsync(reads, request.UserId) }, ApiJson.Default.BalanceReply);
+    }
+
+    /// <summary>
+    /// The client's own credits and debits. Honoured are only the welcome bonus (once), the next daily reward
+    /// of the server's table (once per UTC day) and a debit that confirms a recorded withdrawal (once).
+    /// </summary>
+    public async Task<IResult> AddBalanceAsync(HttpContext http, AddBalanceRequest request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        if (request.Credit < 0 || request.Debit < 0 || (request.Credit > 0) == (request.Debit > 0))
+            return Refuse(me, "a request gives either a credit or a debit, above zero");
+        if (request.Debit > 0)
+            return await ConfirmWithdrawalAsync(me, request.Debit);
+
+        var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me)
+            .Select(a => new { a.WelcomeBonusPaid, a.DailyClaims, a.LastDailyClaimDay }).FirstAsync();
+        var now = time.GetUtcNow().UtcDateTime;
+        if (request.Credit == _game.WelcomeBonus && !account.WelcomeBonusPaid)
+        {
+            var paid = await CreditOnceAsync(me, request.Credit, LedgerKinds.Welcome, "welcome", "welcome:" + me, now,
+                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
+            return paid ? Replies.True() : Refuse(me, "the welcome bonus is paid once");
+        }
+        var claim = account.DailyClaims;
+        if (request.Credit == _game.WelcomeBonus && (claim >= _game.DailyRewards.Length || _game.DailyRewards[claim] != request.Credit))
+            return Refuse(me, "the welcome bonus is paid once");
+        var today = DateOnly.FromDateTime(now).DayNumber;
+        if (claim >= _game.DailyRewards.Length)
+            return Refuse(me, "every daily reward is claimed");
+        if (account.LastDailyClaimDay >= today)
+            return Refuse(me, "today's daily reward is claimed; the next one comes tomorrow (UTC)");
+        if (request.Credit != _game.DailyRewards[claim])
+            return Refuse(me, string.Create(CultureInfo.InvariantCulture, $"the next daily reward is {_game.DailyRewards[claim]}, not {request.Credit}; nothing else is credited on request"));
+        var claimed = await CreditOnceAsync(me, request.Credit, LedgerKinds.Daily, "daily " + (claim + 1), "daily:" + me + ":" + (claim + 1), now,
+            $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"DailyClaims\" = {claim + 1}, \"LastDailyClaimDay\" = {today} WHERE \"Id\" = {me} AND \"DailyClaims\" = {claim} AND \"LastDailyClaimDay\" < {today} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
+        return claimed ? Replies.True() : Refuse(me, "today's daily reward is claimed");
+    }
+
+    /// <summary>Records a withdrawal request as pending and holds its amount, in one transaction.</summary>
+    public async Task<IResult> RequestWithdrawalAsync(HttpContext http, PaymentDatabse request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        if (request.Withdraw <= 0)
+            return Replies.Invalid("withdraw: an amount above zero");
+        var paytm = string.IsNullOrWhiteSpace(request.Paytm) ? null : request.Paytm.Trim();
+        var bankAccount = string.IsNullOrWhiteSpace(request.Account) ? null : request.Account.Trim();
+        if ((paytm is null) == (bankAccount is null))
+            return Replies.Invalid("either paytm or account");
+        if (paytm is { Length: > 64 } || bankAccount is { Length: > 64 } || request.Ifsc is { Length: > 32 } || request.BankName is { Length: > 128 }
+            || (bankAccount is not null && string.IsNullOrWhiteSpace(request.Ifsc)))
+            return Replies.Invalid("payment details");
+        var key = RequestKey(http, me);
+        if (key is not null && await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).Select(w => w.Id).FirstOrDefaultAsync() is { } earlier)
+            return TypedResults.Json(new WithdrawalReply { Message = "true", Id = earlier }, ApiJson.Default.WithdrawalReply);
+
+        var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me).Select(a => new { a.Username, a.ParentId }).FirstAsync();
+        var now = time.GetUtcNow().UtcDateTime;
+        var id = Secrets.NewId();
+        var amount = request.Withdraw;
+        try
+        {
+            var recorded = await db.InTransactionAsync(gate, async d =>
+            {
+                var balance = await d.UpdateReturningAsync(
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" - {amount} WHERE \"Id\" = {me} AND \"Balance\" >= {amount} RETURNING \"Balance\" AS \"Value\"");
+                if (balance is null)
+                    return (false, false);
+                d.Withdrawals.Add(new Withdrawal
+                {
+                    Id = id,
+                    AccountId = me,
+                    Amount = amount,
+                    Status = "pending",
+                    Paytm = paytm,
+                    AccountNumber = bankAccount,
+                    BankName = request.BankName?.Trim(),
+                    Ifsc = request.Ifsc?.Trim(),
+                    Username = account.Username,
+                    ParentId = account.ParentId,
+                    RequestKey = key,
+                    CreatedAt = now,
+                });
+                d.Ledger.Add(Row(me, null, LedgerKinds.WithdrawalHold, id, "hold:" + id, 0, amount, balance.Value, LedgerKinds.PaymentType, now));
+                await d.SaveChangesAsync();
+                return (true, true);
+            });
+            if (!recorded)
+                return Refuse(me, "the balance is below the amount", "requestForTransaction");
+        }
+        catch (Exception e) when (key is not null && DbErrors.IsUniqueViolation(e))
+        {
+            var first = await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).Select(w => w.Id).FirstAsync();
+            return TypedResults.Json(new WithdrawalReply { Message = "true", Id = first }, ApiJson.Default.WithdrawalReply);
+        }
+        ServerLog.Moved(log, LedgerKinds.WithdrawalHold, amount, me, id);
+        return TypedResults.Json(new WithdrawalReply { Message = "true", Id = id }, ApiJson.Default.WithdrawalReply);
+    }
+
+    /// <summary>The operator's decision on a pending withdrawal; a rejection returns the held coins.</summary>
+    public async Task<string?> SettleWithdrawalAsync(string id, bool paid)
+    {
+        var withdrawal = await db.Withdrawals.AsNoTracking().FirstOrDefaultAsync(w => w.Id == id);
+        if (withdrawal is null)
+            return "no withdrawal " + id;
+        var now = time.GetUtcNow().UtcDateTime;
+        var status = paid ? "paid" : "rejected";
+        var settled = await db.InTransactionAsync(gate, async d =>
+        {
+            var changed = await d.Database.ExecuteSqlAsync(
+                $"UPDATE \"Withdrawals\" SET \"Status\" = {status}, \"SettledAt\" = {now} WHERE \"Id\" = {id} AND \"Status\" = 'pending'");
+            if (changed == 0)
+                return (false, false);
+            if (!paid)
+            {
+                var balance = await d.UpdateReturningAsync(
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {withdrawal.Amount} WHERE \"Id\" = {withdrawal.AccountId} RETURNING \"Balance\" AS \"Value\"");
+                d.Ledger.Add(Row(withdrawal.AccountId, null, LedgerKinds.WithdrawalReturn, id, "return:" + id, withdrawal.Amount, 0, balance!.Value, LedgerKinds.PaymentType, now));
+                await d.SaveChangesAsync();
+            }
+            return (true, true);
+        });
+        return settled ? null : "withdrawal " + id + " is " + withdrawal.Status + ", not pending";
+    }
+
+    /// <summary>A credit from the payment provider for a recharge order, once per order.</summary>
+    public async Task<bool> CompleteRechargeAsync(string orderId)
+    {
+        var order = await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == orderId);
+        if (order is null)
+            return false;
+        var now = time.GetUtcNow().UtcDateTime;
+        var done = await db.InTransactionAsync(gate, async d =>
+        {
+            var changed = await d.Database.ExecuteSqlAsync(
+                $"UPDATE \"RechargeOrders\" SET \"Status\" = 'paid', \"CompletedAt\" = {now} WHERE \"Id\" = {orderId} AND \"Status\" = 'created'");
+            if (changed == 0)
+                return (false, false);
+            var balance = await d.UpdateReturningAsync(
+                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {order.Amount} WHERE \"Id\" = {order.AccountId} AND \"Balance\" <= {int.MaxValue - order.Amount} RETURNING \"Balance\" AS \"Value\"");
+            if (balance is null)
+                return (false, false);
+            d.Ledger.Add(Row(order.AccountId, null, LedgerKinds.Recharge, orderId, "recharge:" + orderId, order.Amount, 0, balance.Value, LedgerKinds.RechargeType, now));
+            await d.SaveChangesAsync();
+            return (true, true);
+        });
+        if (done)
+            ServerLog.Moved(log, LedgerKinds.Recharge, order.Amount, order.AccountId, orderId);
+        return done;
+    }
+
+    public async Task<IResult> TransactionsAsync(HttpContext http, TransactionDayRequest request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        if (!DateOnly.TryParseExact(request.From, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var from)
+            || !DateOnly.TryParseExact(request.To, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var to))
+            return Replies.Invalid("from and to: days as yyyy-MM-dd");
+        if (to < from || to.DayNumber - from.DayNumber > 31)
+            return Replies.Invalid("from and to: at most 31 days, from first");
+        var start = from.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
+        var end = to.AddDays(1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc);
+        var rows = await db.Ledger.AsNoTracking()
+            .Where(l => l.AccountId == me && l.CreatedAt >= start && l.CreatedAt < end)
+            .OrderBy(l => l.Id)
+            .Take(1000)
+            .ToListAsync();
+        var reply = rows.Select(l => new TransactionClass
+        {
+            TransactionId = l.Id.ToString(CultureInfo.InvariantCulture),
+            PayerId = l.Credit > 0 ? l.Reference : me,
+            TransactionTime = l.CreatedAt.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture),
+            UserId = me,
+            OwnerId = me,
+            From = l.Credit > 0 ? l.Kind : "wallet",
+            To = l.Credit > 0 ? "wallet" : l.Kind,
+            Status = "success",
+            Credit = l.Credit,
+            Debit = l.Debit,
+            Balance = l.BalanceAfter,
+            TransactionType = l.TransactionType,
+        }).ToArray();
+        return TypedResults.Json(reply, ApiJson.Default.TransactionClassArray);
+    }
+
+    public async Task<IResult> WithdrawalsAsync(HttpContext http, UserIdRequest request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        var rows = await db.Withdrawals.AsNoTracking().Where(w => w.AccountId == me).OrderByDescending(w => w.CreatedAt).Take(500).ToListAsync();
+        var reply = rows.Select(w => new AllTransactionObj
+        {
+            Id = w.Id,
+            UserId = me,
+            // Bank requests have no Paytm number; the client shows "Bank" for the empty text only.
+            Paytm = w.Paytm ?? "",
+            Status = w.Status,
+            Withdraw = w.Amount,
+            Date = w.CreatedAt.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+        }).ToArray();
+        return TypedResults.Json(reply, ApiJson.Default.AllTransactionObjArray);
+    }
+
+    public async Task<IResult> GameStatAsync(HttpContext http, GameStatRequest request)
+    {
+        var me = http.AccountId();
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        if (request.Type.Length > 4 || request.Type.Any(t => t is not ("0" or "1")))
+            return Replies.Invalid("type: a list of \"0\" (two players) and \"1\" (four players)");
+        var reply = new UserStatsData[request.Type.Length];
+        for (var i = 0; i < reply.Length; i++)
+        {
+            var (played, won) = await GameStats.ReadAsync(db, me, request.Type[i] == "0" ? 2 : 4);
+            reply[i] = new UserStatsData { Played = played, Won = won };
+        }
+        return TypedResults.Json(reply, ApiJson.Default.UserStatsDataArray);
+    }
+
+    /// <summary>The client's optional key for a request it may send again.</summary>
+    public static string? RequestKey(HttpContext http, string accountId)
+    {
+        var key = http.Request.Headers["Idempotency-Key"].ToString();
+        return key.Length is > 0 and <= 100 ? accountId + ":" + key : null;
+    }
+
+    internal static LedgerEntry Row(string? accountId, string? tournamentId, string kind, string reference, string key, int credit, int debit, int balanceAfter, int type, DateTime at) => new()
+    {
+        AccountId = accountId,
+        TournamentId = tournamentId,
+        Kind = kind,
+        Reference = reference,
+        IdempotencyKey = key,
+        Credit = credit,
+        Debit = debit,
+        BalanceAfter = balanceAfter,
+        TransactionType = type,
+        CreatedAt = at,
+    };
+
+    private async Task<IResult> ConfirmWithdrawalAsync(string me, int amount)
+    {
+        // The hold already took the coins: the client's debit only marks its request confirmed, once.
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var id = await db.Withdrawals.AsNoTracking()
+                .Where(w => w.AccountId == me && w.Amount == amount && !w.ClientConfirmed)
+                .OrderBy(w => w.CreatedAt).Select(w => w.Id).FirstOrDefaultAsync();
+            if (id is null)
+                return Refuse(me, "a debit only confirms a recorded withdrawal request of that amount, once");
+            if (await db.ExecuteAsync(gate, $"UPDATE \"Withdrawals\" SET \"ClientConfirmed\" = {true} WHERE \"Id\" = {id} AND \"ClientConfirmed\" = {false}") == 1)
+                return Replies.True();
+        }
+        return Refuse(me, "a debit only confirms a recorded withdrawal request of that amount, once");
+    }
+
+    private async Task<bool> CreditOnceAsync(string me, int amount, string kind, string reference, string key, DateTime now, FormattableString update)
+    {
+        try
+        {
+            var paid = await db.InTransactionAsync(gate, async d =>
+            {
+                var balance = await d.UpdateReturningAsync(update);
+                if (balance is null)
+                    return (false, false);
+                d.Ledger.Add(Row(me, null, kind, reference, key, amount, 0, balance.Value, LedgerKinds.PaymentType, now));
+                await d.SaveChangesAsync();
+                return (true, true);
+            });
+            if (paid)
+                ServerLog.Moved(log, kind, amount, me, reference);
+            return paid;
+        }
+        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+        {
+            return false;
+        }
+    }
+
+    private IResult Refuse(string me, string reason, string endpoint = "addBalanceToUser")
+    {
+        ServerLog.Refused(log, endpoint, me, reason);
+        return Replies.Refused("refused: " + reason);
+    }
+}

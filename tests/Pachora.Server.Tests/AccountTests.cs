@@ -1,0 +1,211 @@
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.EntityFrameworkCore;
+using Pachora.Server.Accounts;
+
+namespace Pachora.Server.Tests;
+
+public sealed class AccountTests
+{
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Automatic_login_needs_the_device_secret_that_the_sign_up_registered(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync("Asha");
+
+        var guessed = await server.PostAsync("login", new { mobile = player.Mobile });
+        var wrong = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = new string('x', 40) });
+        var again = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+
+        Assert.DoesNotContain("true", guessed.Message);
+        Assert.DoesNotContain("true", wrong.Message);
+        Assert.False(guessed.Json.TryGetProperty("token", out _));
+        Assert.Equal("true", again.Message);
+        Assert.Equal(player.Id, again.Get("_id"));
+        Assert.Equal("Asha", again.Get("username"));
+        Assert.Equal("guest", again.Get("LoggedType"));
+        Assert.Equal("2", again.Get("AvatarIndex"));
+        // The newer login ended the older session.
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("getUserBalance", new { user_id = player.Id }, player.Token)).Status);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_second_guest_sign_up_of_a_known_device_adds_no_device(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        var attackerSecret = new string('a', 48);
+
+        var again = await server.PostAsync("createUser", new { username = "Thief", mobile = player.Mobile, LoggedType = "guest", deviceSecret = attackerSecret });
+        var login = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = attackerSecret });
+
+        Assert.Contains("already", again.Message);
+        Assert.DoesNotContain("true", login.Message);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Facebook_sign_up_needs_a_token_of_that_user(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var token = (await server.PostAsync("devFacebookToken", new { userId = "fb-100" })).Get("accessToken");
+        var otherToken = (await server.PostAsync("devFacebookToken", new { userId = "fb-200" })).Get("accessToken");
+        var secret = new string('s', 44);
+        object SignUp(string? accessToken) => new { username = "Ravi", mobile = "fb-100", role = "user", LoggedType = "fb", status = "true", AvatarIndex = "iVBORw0KGgo=", deviceSecret = secret, accessToken };
+
+        var none = await server.PostAsync("createUser", SignUp(null));
+        var others = await server.PostAsync("createUser", SignUp(otherToken));
+        var forged = await server.PostAsync("createUser", SignUp("dev.ZmItMTAw." + new string('0', 64)));
+        var ok = await server.PostAsync("createUser", SignUp(token));
+        var repeat = await server.PostAsync("createUser", SignUp(token));
+        var login = await server.PostAsync("login", new { mobile = "fb-100", deviceSecret = secret });
+
+        Assert.All([none, others, forged], r => Assert.DoesNotContain("Registered", r.Message));
+        Assert.Equal("Registered", ok.Message);
+        Assert.Contains("already", repeat.Message);
+        Assert.Equal("true", login.Message);
+        Assert.Equal("fb", login.Get("LoggedType"));
+        Assert.Equal("iVBORw0KGgo=", login.Get("AvatarIndex"));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Password_login_refuses_while_another_session_is_live_and_allows_it_once_that_one_stops(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var added = await server.OperatorAsync("add-user", ["--mobile", "9876543210", "--name", "Meera"], "correct horse\n");
+        Assert.Equal(0, added.Exit);
+
+        var first = await server.PostAsync("login", new { mobile = "9876543210", password = "correct horse" });
+        var second = await server.PostAsync("login", new { mobile = "9876543210", password = "correct horse" });
+        server.Clock.Advance(TimeSpan.FromSeconds(31));
+        var later = await server.PostAsync("login", new { mobile = "9876543210", password = "correct horse" });
+
+        Assert.Equal("true", first.Message);
+        Assert.Equal("Meera", first.Get("username"));
+        Assert.Contains("already login", second.Message);
+        Assert.Equal("true", later.Message);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("getUserBalance", new { user_id = first.Get("_id") }, first.Get("token"))).Status);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Wrong_passwords_lock_the_account_for_a_while(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        await server.OperatorAsync("add-user", ["--mobile", "9000000001", "--name", "Kiran"], "right password\n");
+
+        for (var i = 0; i < 5; i++)
+            Assert.Equal("Account Not Registered", (await server.PostAsync("login", new { mobile = "9000000001", password = "wrong password " + i })).Message);
+        var locked = await server.PostAsync("login", new { mobile = "9000000001", password = "right password" });
+        server.Clock.Advance(TimeSpan.FromMinutes(6));
+        var unlocked = await server.PostAsync("login", new { mobile = "9000000001", password = "right password" });
+
+        Assert.Contains("locked", locked.Message);
+        Assert.Equal("true", unlocked.Message);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_weaker_stored_hash_is_upgraded_at_the_next_login(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        await server.OperatorAsync("add-user", ["--mobile", "9000000002", "--name", "Old"], "old password\n");
+        var weak = PasswordHasher.Hash("old password", HashAlgorithmName.SHA256, 10_000);
+        await server.WithDbAsync(d => d.Accounts.Where(a => a.Mobile == "9000000002").ExecuteUpdateAsync(s => s.SetProperty(a => a.PasswordHash, weak)));
+
+        var login = await server.PostAsync("login", new { mobile = "9000000002", password = "old password" });
+        var stored = await server.WithDbAsync(d => d.Accounts.Where(a => a.Mobile == "9000000002").Select(a => a.PasswordHash).FirstAsync());
+
+        Assert.Equal("true", login.Message);
+        Assert.StartsWith("pbkdf2-sha512$210000$", stored);
+        Assert.True(PasswordHasher.Verify("old password", stored!, out var needsUpgrade));
+        Assert.False(needsUpgrade);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_one_time_code_signs_in_once_within_ten_minutes_and_five_tries(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        const string mobile = "+919812345678";
+
+        Assert.Equal("true", (await server.PostAsync("sendOtp", new { mobile })).Message);
+        var code = LastCode(server, mobile);
+        var wrong = await server.PostAsync("login", new { mobile, otp = code == "000000" ? "111111" : "000000" });
+        var right = await server.PostAsync("login", new { mobile, otp = code, username = "Dev" });
+        server.Clock.Advance(TimeSpan.FromSeconds(31));
+        var replayed = await server.PostAsync("login", new { mobile, otp = code });
+
+        Assert.DoesNotContain("true", wrong.Message);
+        Assert.Equal("true", right.Message);
+        Assert.Equal("Dev", right.Get("username"));
+        Assert.Equal("phone", right.Get("LoggedType"));
+        Assert.DoesNotContain("true", replayed.Message);
+
+        await server.PostAsync("sendOtp", new { mobile });
+        var late = LastCode(server, mobile);
+        server.Clock.Advance(TimeSpan.FromMinutes(11));
+        Assert.DoesNotContain("true", (await server.PostAsync("login", new { mobile, otp = late })).Message);
+
+        await server.PostAsync("sendOtp", new { mobile });
+        var guessedAt = LastCode(server, mobile);
+        for (var i = 0; i < 5; i++)
+            await server.PostAsync("login", new { mobile, otp = guessedAt == "000000" ? "111111" : "000000" });
+        Assert.DoesNotContain("true", (await server.PostAsync("login", new { mobile, otp = guessedAt })).Message);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Forgot_password_changes_it_only_with_a_valid_code_and_ends_the_sessions(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        const string mobile = "9123456789";
+        await server.OperatorAsync("add-user", ["--mobile", mobile, "--name", "Lata"], "first password\n");
+        var session = await server.PostAsync("login", new { mobile, password = "first password" });
+
+        var withoutCode = await server.PostAsync("forgotPassword", new { mobile, password = "second password" });
+        var wrongCode = await server.PostAsync("forgotPassword", new { mobile, password = "second password", otp = "123456" });
+        await server.PostAsync("sendOtp", new { mobile });
+        var reset = await server.PostAsync("forgotPassword", new { mobile, password = "second password", otp = LastCode(server, mobile) });
+
+        Assert.Contains("failed", withoutCode.Message);
+        Assert.Contains("failed", wrongCode.Message);
+        Assert.DoesNotContain("failed", reset.Message);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("getUserBalance", new { user_id = session.Get("_id") }, session.Get("token"))).Status);
+        Assert.Equal("Account Not Registered", (await server.PostAsync("login", new { mobile, password = "first password" })).Message);
+        Assert.Equal("true", (await server.PostAsync("login", new { mobile, password = "second password" })).Message);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Logout_revokes_the_session_and_idle_sessions_expire(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var leaving = await server.NewGuestAsync();
+        var idle = await server.NewGuestAsync();
+
+        var logout = await server.PostAsync("logout", new { userID = leaving.Id }, leaving.Token);
+        server.Clock.Advance(TimeSpan.FromHours(73));
+
+        Assert.Contains("logout", logout.Text);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("getUserBalance", new { user_id = leaving.Id }, leaving.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.PostAsync("getUserBalance", new { user_id = idle.Id }, idle.Token)).Status);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_profile_changes_only_with_a_valid_name_and_avatar(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+
+        var empty = await server.PostAsync("updateUser", new { AvatarIndex = "1", username = "  ", userId = player.Id }, player.Token);
+        var picture = await server.PostAsync("updateUser", new { AvatarIndex = "iVBORw0KGgo=", username = "New", userId = player.Id }, player.Token);
+        var ok = await server.PostAsync("updateUser", new { AvatarIndex = "5", username = "Neha", userId = player.Id }, player.Token);
+        var login = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+
+        Assert.Equal(HttpStatusCode.BadRequest, empty.Status);
+        Assert.Equal(HttpStatusCode.BadRequest, picture.Status);
+        Assert.Equal("true", ok.Message);
+        Assert.Equal("Neha", login.Get("username"));
+        Assert.Equal("5", login.Get("AvatarIndex"));
+    }
+
+    /// <summary>The newest code the development SMS provider wrote for the number.</summary>
+    internal static string LastCode(LiveServer server, string mobile) =>
+        File.ReadAllLines(Path.Combine(server.DataFolder, DevelopmentSmsSender.FileName))
+            .Select(l => l.Split(' ')).Last(p => p[1] == mobile)[2];
+}

@@ -1,0 +1,233 @@
+using System.Net;
+using Microsoft.EntityFrameworkCore;
+using Pachora.Server.Operator;
+
+namespace Pachora.Server.Tests;
+
+public sealed class LedgerTests
+{
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Two_hundred_parallel_joins_against_a_balance_for_ten_take_exactly_ten_fees(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creator = await server.NewGuestAsync();
+        var player = await server.NewGuestWithBonusAsync();
+        var tournaments = new List<string>();
+        for (var i = 0; i < 200; i++)
+            tournaments.Add(await server.CreateTournamentAsync(creator, 2000));
+
+        var replies = await Task.WhenAll(tournaments.Select(t => server.JoinAsync(player, t)));
+
+        Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Contains("balance", r.Message));
+        Assert.Equal(0, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Parallel_withdrawals_and_rewards_never_overdraw_and_the_ledger_sums_to_the_balance(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestWithBonusAsync();
+        object Withdrawal() => new { username = "p", bankName = (string?)null, account = (string?)null, ifsc = (string?)null, status = "pending", userId = player.Id, paytm = "9999999999", parentId = "", withdraw = 1000 };
+
+        var withdrawals = Enumerable.Range(0, 50).Select(_ => server.PostAsync("requestForTransaction", Withdrawal(), player.Token));
+        var rewards = Enumerable.Range(0, 20).Select(_ => server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 100, debit = 0 }, player.Token));
+        var replies = await Task.WhenAll(withdrawals.Concat(rewards));
+
+        Assert.Equal(20, replies.Take(50).Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(1, replies.Skip(50).Count(r => r.Status == HttpStatusCode.OK));
+        Assert.Equal(100, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Retried_requests_move_coins_once(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creator = await server.NewGuestAsync();
+        var player = await server.NewGuestWithBonusAsync();
+        var tournament = await server.CreateTournamentAsync(creator, 500);
+        var welcomeAgain = await server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 20000, debit = 0 }, player.Token);
+        var joins = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => server.JoinAsync(player, tournament)));
+        var withdrawals = new List<Reply>();
+        for (var i = 0; i < 3; i++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "requestForTransaction")
+            {
+                Content = JsonContent(new { userId = player.Id, paytm = "9999999999", withdraw = 700, status = "pending" }),
+            };
+            request.Headers.Add("authorization", player.Token);
+            request.Headers.Add("Idempotency-Key", "withdraw-1");
+            withdrawals.Add(await server.SendAsync(request));
+        }
+
+        Assert.Contains("once", welcomeAgain.Message);
+        Assert.All(joins, r => Assert.Equal("true", r.Message));
+        Assert.All(withdrawals, r => Assert.Equal(withdrawals[0].Get("id"), r.Get("id")));
+        Assert.Equal(20000 - 500 - 700, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Daily_rewards_follow_the_servers_table_once_per_utc_day(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        Task<Reply> Claim(int credit) => server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit, debit = 0 }, player.Token);
+
+        var skipAhead = await Claim(500);
+        var first = await Claim(100);
+        var sameDay = await Claim(500);
+        var claimed = new List<Reply>();
+        foreach (var coins in new[] { 500, 600, 700, 800, 900, 10000 })
+        {
+            server.Clock.Advance(TimeSpan.FromDays(1));
+            claimed.Add(await Claim(coins));
+        }
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var eighth = await Claim(100);
+
+        Assert.Equal(HttpStatusCode.Conflict, skipAhead.Status);
+        Assert.Equal("true", first.Message);
+        Assert.Contains("today", sameDay.Message);
+        Assert.All(claimed, r => Assert.Equal("true", r.Message));
+        Assert.Contains("every daily reward", eighth.Message);
+        Assert.Equal(100 + 500 + 600 + 700 + 800 + 900 + 10000, await server.BalanceAsync(player));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_withdrawal_is_held_then_confirmed_once_and_a_rejection_returns_it(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestWithBonusAsync();
+        Task<Reply> Debit(int debit) => server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 0, debit }, player.Token);
+        Task<Reply> Withdraw(int amount, string? paytm, string? account) => server.PostAsync("requestForTransaction",
+            new { username = "p", bankName = account is null ? null : "", account, ifsc = account is null ? null : "SBIN0000001", status = "pending", userId = player.Id, paytm, parentId = "", withdraw = amount }, player.Token);
+
+        var debitWithoutRequest = await Debit(3000);
+        var tooMuch = await Withdraw(20001, "9999999999", null);
+        var paytm = await Withdraw(3000, "9999999999", null);
+        var confirm = await Debit(3000);
+        var confirmAgain = await Debit(3000);
+        var bank = await Withdraw(5000, null, "12345678");
+        var history = await server.PostAsync("getAllTransaction", new { userId = player.Id }, player.Token);
+        var rejected = await server.OperatorAsync("mark-withdrawal", ["--id", bank.Get("id"), "--status", "rejected"]);
+        var rejectedAgain = await server.OperatorAsync("mark-withdrawal", ["--id", bank.Get("id"), "--status", "paid"]);
+        var paid = await server.OperatorAsync("mark-withdrawal", ["--id", paytm.Get("id"), "--status", "paid"]);
+
+        Assert.Equal(HttpStatusCode.Conflict, debitWithoutRequest.Status);
+        Assert.Contains("balance", tooMuch.Message);
+        Assert.Contains("true", paytm.Message);
+        Assert.Equal("true", confirm.Message);
+        Assert.Equal(HttpStatusCode.Conflict, confirmAgain.Status);
+        Assert.Equal(0, rejected.Exit);
+        Assert.Contains("not pending", rejectedAgain.Error);
+        Assert.Equal(0, paid.Exit);
+        Assert.Equal(20000 - 3000, await server.BalanceAsync(player));
+        var rows = history.Json.EnumerateArray().ToDictionary(r => r.GetProperty("_id").GetString()!);
+        Assert.Equal("", rows[bank.Get("id")].GetProperty("paytm").GetString());
+        Assert.Equal("9999999999", rows[paytm.Get("id")].GetProperty("paytm").GetString());
+        Assert.All(rows.Values, r => Assert.Equal("pending", r.GetProperty("status").GetString()));
+        var statuses = await server.WithDbAsync(d => d.Withdrawals.AsNoTracking().OrderBy(w => w.Amount).Select(w => w.Status).ToListAsync());
+        Assert.Equal(["paid", "rejected"], statuses);
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_prize_is_the_pot_less_commission_paid_once_to_a_joined_player(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var players = new List<Player>();
+        for (var i = 0; i < 4; i++)
+            players.Add(await server.NewGuestWithBonusAsync());
+        var outsider = await server.NewGuestWithBonusAsync();
+        var tournament = await server.CreateTournamentAsync(players[0], 100, players: 4);
+        foreach (var p in players)
+            Assert.Equal("true", (await server.JoinAsync(p, tournament)).Message);
+        var fifth = await server.JoinAsync(outsider, tournament);
+        Task<Reply> Over(Player p, int amount) => server.PostAsync("tournamentOver",
+            new { amount, tournamentId = tournament, userId = p.Id, winner = new { amount, status = "win", winner_id = p.Id } }, p.Token);
+
+        var notJoined = await Over(outsider, 1_000_000);
+        var won = await Over(players[1], 1_000_000);
+        var again = await Over(players[1], 1_000_000);
+        var late = await Over(players[2], 360);
+        var joinAfter = await server.JoinAsync(outsider, tournament);
+        var stats = await server.PostAsync("getUserGameStat", new { userId = players[1].Id, type = new[] { "0", "1" } }, players[1].Token);
+
+        Assert.Contains("full", fifth.Message);
+        Assert.Equal(HttpStatusCode.Conflict, notJoined.Status);
+        Assert.Equal("360", won.Get("prize"));
+        Assert.All([again, late], r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
+        Assert.Equal(HttpStatusCode.Conflict, joinAfter.Status);
+        Assert.Equal(20000 - 100 + 360, await server.BalanceAsync(players[1]));
+        Assert.Equal(19900, await server.BalanceAsync(players[2]));
+        Assert.Equal(20000, await server.BalanceAsync(outsider));
+        Assert.Equal("""[{"played":0,"won":0},{"played":1,"won":1}]""", stats.Text);
+        Assert.Equal(40, await server.WithDbAsync(d => d.Ledger.Where(l => l.AccountId == null && l.TournamentId == null).SumAsync(l => l.Credit)));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    public static TheoryData<int, int, string, string> BadTournaments => new()
+    {
+        { 123, 2, "0", "fee" },
+        { 0, 2, "0", "fee" },
+        { -100, 2, "0", "fee" },
+        { 100, 3, "0", "2 or 4" },
+        { 100, 0, "0", "2 or 4" },
+        { 100, 2, "7", "mode" },
+    };
+
+    [Theory, MemberData(nameof(BadTournaments))]
+    public async Task A_tournament_takes_only_an_allowed_fee_and_two_or_four_players(int fee, int players, string mode, string reason)
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var creator = await server.NewGuestAsync();
+
+        var reply = await server.PostAsync("createTournament", new { tournamentId = (string?)null, room_id = "r1", mode, type = "0", _id = (string?)null, noOfPlayers = players, entryfee = fee, tournamentPrice = 1_000_000 }, creator.Token);
+
+        Assert.NotEqual(HttpStatusCode.OK, reply.Status);
+        Assert.Contains(reason, reply.Message);
+        Assert.Equal(0, await server.WithDbAsync(d => d.Tournaments.CountAsync()));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_created_tournament_is_found_by_room_with_the_pot_recomputed(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creator = await server.NewGuestAsync();
+
+        var created = await server.PostAsync("createTournament", new { tournamentId = (string?)null, room_id = "12345678", mode = "1", type = "2", _id = (string?)null, noOfPlayers = 4, entryfee = 500, tournamentPrice = 999999 }, creator.Token);
+        var found = await server.PostAsync("getTournamentById", new { room_id = "12345678" }, creator.Token);
+
+        Assert.Equal(created.Get("tournamentId"), found.Get("tournamentId"));
+        Assert.Equal(created.Get("tournamentId"), found.Get("_id"));
+        Assert.Equal(("4", "500", "2000", "1", "2"), (found.Get("noOfPlayers"), found.Get("entryfee"), found.Get("tournamentPrice"), found.Get("mode"), found.Get("type")));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_statement_lists_one_utc_day_of_the_players_own_rows(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestWithBonusAsync();
+        var other = await server.NewGuestWithBonusAsync();
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 50, status = "pending" }, player.Token);
+
+        var first = await server.PostAsync("getUserTransaction", new { user_id = player.Id, from = "2026-03-04", to = "2026-03-04" }, player.Token);
+        var second = await server.PostAsync("getUserTransaction", new { user_id = player.Id, from = "2026-03-05", to = "2026-03-05" }, player.Token);
+        var badDay = await server.PostAsync("getUserTransaction", new { user_id = player.Id, from = "05/03/2026", to = "05/03/2026" }, player.Token);
+
+        var row = Assert.Single(first.Json.EnumerateArray());
+        Assert.Equal((20000, 0, 20000, 1), (row.GetProperty("credit").GetInt32(), row.GetProperty("debit").GetInt32(), row.GetProperty("balance").GetInt32(), row.GetProperty("transaction_type").GetInt32()));
+        Assert.StartsWith("2026-03-04T10:00:00", row.GetProperty("transaction_time").GetString());
+        var debit = Assert.Single(second.Json.EnumerateArray());
+        Assert.Equal((0, 50, 19950), (debit.GetProperty("credit").GetInt32(), debit.GetProperty("debit").GetInt32(), debit.GetProperty("balance").GetInt32()));
+        Assert.Equal(HttpStatusCode.BadRequest, badDay.Status);
+        Assert.NotEqual(other.Id, player.Id);
+    }
+
+    private static StringContent JsonContent(object body) =>
+        new(System.Text.Json.JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
+}

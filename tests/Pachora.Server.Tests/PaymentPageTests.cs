@@ -1,0 +1,84 @@
+using System.Net;
+using System.Text.RegularExpressions;
+
+namespace Pachora.Server.Tests;
+
+public sealed partial class PaymentPageTests
+{
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_payment_page_completes_its_order_once_and_only_with_its_form_token(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        var started = await server.PostAsync("initiatePaymentViaPaytm", new { amount = 750, transaction_type = 4, userId = player.Id }, player.Token);
+        var address = new Uri(started.Json.GetString()!);
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), UseCookies = true }) { BaseAddress = server.BaseAddress };
+
+        var page = await browser.GetStringAsync(address.PathAndQuery, TestContext.Current.CancellationToken);
+        var token = FormToken().Match(page).Groups[1].Value;
+        var order = OrderField().Match(page).Groups[1].Value;
+        var forged = await browser.PostAsync("/Ludo/payment/index.php", new FormUrlEncodedContent(new Dictionary<string, string> { ["order"] = order, ["action"] = "pay" }), TestContext.Current.CancellationToken);
+        var balanceAfterForged = await server.BalanceAsync(player);
+        FormUrlEncodedContent Pay() => new(new Dictionary<string, string> { ["__RequestVerificationToken"] = token, ["order"] = order, ["action"] = "pay" });
+        var paid = await browser.PostAsync("/Ludo/payment/index.php", Pay(), TestContext.Current.CancellationToken);
+        var again = await browser.PostAsync("/Ludo/payment/index.php", Pay(), TestContext.Current.CancellationToken);
+
+        Assert.Equal("/Ludo/payment/index.php", address.AbsolutePath);
+        Assert.Contains("750", page);
+        Assert.Contains(">Pay<", page);
+        Assert.Contains(">Cancel<", page);
+        Assert.NotEmpty(token);
+        Assert.Equal(HttpStatusCode.BadRequest, forged.StatusCode);
+        Assert.Equal(0, balanceAfterForged);
+        Assert.Equal(HttpStatusCode.OK, paid.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Equal(750, await server.BalanceAsync(player));
+        var statement = await server.PostAsync("getUserTransaction", new { user_id = player.Id, from = "2026-03-04", to = "2026-03-04" }, player.Token);
+        Assert.Equal(4, Assert.Single(statement.Json.EnumerateArray()).GetProperty("transaction_type").GetInt32());
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_cancelled_order_can_no_longer_be_paid(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        var address = new Uri((await server.PostAsync("initiatePaymentViaPaytm", new { amount = 100, transaction_type = 4, userId = player.Id }, player.Token)).Json.GetString()!);
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = server.BaseAddress };
+        var page = await browser.GetStringAsync(address.PathAndQuery, TestContext.Current.CancellationToken);
+        FormUrlEncodedContent Form(string action) => new(new Dictionary<string, string>
+        {
+            ["__RequestVerificationToken"] = FormToken().Match(page).Groups[1].Value, ["order"] = OrderField().Match(page).Groups[1].Value, ["action"] = action,
+        });
+
+        var cancelled = await browser.PostAsync("/Ludo/payment/index.php", Form("cancel"), TestContext.Current.CancellationToken);
+        var paid = await browser.PostAsync("/Ludo/payment/index.php", Form("pay"), TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.OK, cancelled.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, paid.StatusCode);
+        Assert.Equal(0, await server.BalanceAsync(player));
+    }
+
+    [Theory]
+    [InlineData("?amt=500", HttpStatusCode.OK, "500")]
+    [InlineData("?amt=5x", HttpStatusCode.BadRequest, "not a whole number")]
+    [InlineData("?amt=<script>", HttpStatusCode.BadRequest, "not a whole number")]
+    [InlineData("?order=unknown", HttpStatusCode.NotFound, "No such order")]
+    public async Task The_page_shows_an_amount_or_says_what_is_wrong(string query, HttpStatusCode status, string says)
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+
+        using var response = await server.Http.GetAsync("/Ludo/payment/index.php" + query, TestContext.Current.CancellationToken);
+        var html = await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+
+        Assert.Equal(status, response.StatusCode);
+        Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
+        Assert.Contains(says, html);
+        Assert.DoesNotContain("<script>", html);
+    }
+
+    [GeneratedRegex("name=\"__RequestVerificationToken\" value=\"([^\"]+)\"")]
+    private static partial Regex FormToken();
+
+    [GeneratedRegex("name=\"order\" value=\"([^\"]+)\"")]
+    private static partial Regex OrderField();
+}
