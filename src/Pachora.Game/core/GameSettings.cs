@@ -26,6 +26,9 @@ public sealed class GameSettings
         [nameof(StaticStrings.RoomServiceAppID)] = "3f8c2a61-9d4e-4b7a-a0c5-7e21d9b64f08",
         [nameof(StaticStrings.ChatServiceAppID)] = "b7e05d92-4c1f-4e38-9a6d-2d5f81c0e3a7",
         [nameof(StaticStrings.addCoinsHackString)] = "pachora#coins!",
+        // The game server's address and how long a request may take; a developer's machine runs the server here.
+        [nameof(Server.API.BaseUrl)] = "http://127.0.0.1:5080/",
+        [nameof(Server.API.RequestTimeout)] = "30",
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);
 
     private static GameSettings? processDefault;

@@ -1,13 +1,107 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
 using Pachora.Engine;
+using Pachora.Game.Core;
 
 namespace Pachora.Game.Server;
 
-/// <summary>The game server's client: for now the owner of the logged-in player's record.</summary>
+/// <summary>
+/// The one client of the game server: every server operation is a single request naming an endpoint, with an
+/// optional JSON body, answered by the reply body as text (whatever the HTTP status). Requests carry the
+/// logged-in player's token; their continuations run on the frame loop when started there.
+/// </summary>
 public sealed class API
 {
+    public const string LOGIN = "login";
+    public const string APP_VERSION = "getAppVersion";
+    public const string Logout = "logout";
+    public const string SIGNUP = "createUser";
+    public const string USER_BALANCE = "getUserBalance";
+    public const string PAYTM_RECHARGE = "initiatePaymentViaPaytm";
+    public const string USER_TRANSACTION = "getUserTransaction";
+    public const string UPDATE_USER = "updateUser";
+    public const string CREATE_TOURNAMENT = "createTournament";
+    public const string JOIN_TOURNAMENT = "joinTournament";
+    public const string FETCH_TOURNEMANT_ID = "getTournamentById";
+    public const string TOURNAMENT_OVER = "tournamentOver";
+    public const string USER_STATS = "getUserGameStat";
+    public const string ADD_BALANCE = "addBalanceToUser";
+    public const string FORGOT_PASSWORD = "forgotPassword";
+    public const string Tournmant_Setting = "getTournamentSettings";
+    public const string Request_Transaction = "requestForTransaction";
+    public const string GetAllTransaction = "getAllTransaction";
+    public const string Get_Announcement = "getAllAnnouncement";
+
+    /// <summary>What an exchange answers when something inside it failed.</summary>
+    public const string Failed = "null";
+
+    // One client for the process: a client per request would leave sockets behind.
+    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
+
+    // Compact, members under their declared names in declaration order, unset texts as null.
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+
     /// <summary>The logged-in player's record; null while nobody has logged in on this device.</summary>
     public PlayerData? playerData;
 
     /// <summary>The running world's client, made on first use.</summary>
     public static API Instance => World.Current.Singleton(() => new API());
+
+    /// <summary>Scheme, host and port of the game server, ending in "/".</summary>
+    public static string BaseUrl => GameSettings.Current.Get(nameof(BaseUrl));
+
+    /// <summary>
+    /// How long a request may take. The original client waits without end; a request that never completes would
+    /// hold up the balance poll for good, so it fails as a transport failure after this.
+    /// </summary>
+    public static TimeSpan RequestTimeout =>
+        TimeSpan.FromSeconds(int.TryParse(GameSettings.Current.Get(nameof(RequestTimeout)), out var s) && s > 0 ? s : 30);
+
+    /// <summary>POST with <paramref name="obj"/> as the JSON body: a map (keys in insertion order) or a record.</summary>
+    public Task<string> CommunicateWithAPI<T>(T obj, string endpoint) => ExchangeAsync(HttpMethod.Post, endpoint, () => JsonSerializer.SerializeToUtf8Bytes(obj, Json));
+
+    /// <summary>POST without a body (the content type is still sent).</summary>
+    public Task<string> CommunicateWithAPI(string endpoint) => ExchangeAsync(HttpMethod.Post, endpoint, null);
+
+    /// <summary>GET of the endpoint, with the same headers.</summary>
+    public Task<string> ComunicateWithAPIGet(string endpoint) => ExchangeAsync(HttpMethod.Get, endpoint, null);
+
+    private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body)
+    {
+        var log = World.CurrentOrNull?.Log;
+        try
+        {
+            using var request = new HttpRequestMessage(method, new Uri(BaseUrl + endpoint, UriKind.Absolute));
+            request.Content = new ByteArrayContent(body?.Invoke() ?? []);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            var token = playerData?.token;
+            if (!string.IsNullOrEmpty(token)) request.Headers.TryAddWithoutValidation("authorization", token);
+            using var timeout = new CancellationTokenSource(RequestTimeout);
+            string text;
+            int status;
+            try
+            {
+                // No ConfigureAwait: the reply is handled on the frame loop that asked for it.
+                using var response = await Http.SendAsync(request, timeout.Token);
+                status = (int)response.StatusCode;
+                text = await response.Content.ReadAsStringAsync(timeout.Token);
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException)
+            {
+                // A transport failure is no error here: there is simply no reply text.
+                log?.Warning($"Server request '{endpoint}' got no reply: {e.Message}");
+                return "";
+            }
+            // The endpoint and the status only: a reply can hold the player's token.
+            log?.Info($"Server request '{endpoint}': {status}, {text.Length} characters.");
+            return text;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log?.Warning($"Server request '{endpoint}' failed: {e.GetType().Name}.");
+            return Failed;
+        }
+    }
 }
