@@ -105,6 +105,36 @@ public sealed class ApiTests : IDisposable
             Assert.DoesNotContain(secret, logged);
     }
 
+    [Theory]
+    [InlineData(200, "{\"balance\":250}", 250)]
+    [InlineData(200, "{\"message\":\"refused\"}", 0)]
+    [InlineData(200, "", 0)]
+    [InlineData(500, "oops", 0)]
+    public void Refreshing_the_balance_asks_for_the_player_sets_what_comes_back_and_leaves_no_overlay(int status, string reply, int balance)
+    {
+        server.Status = status;
+        server.Reply = reply;
+        var loader = host.Run(() =>
+        {
+            World.Current.CreateNode(LoaderPanelHandler.CanvasName);
+            API.Instance.playerData = new PlayerData { _id = "p-42", token = "t", amount = 999 };
+            return World.Current.CreateNode("Loader handler").AddComponent<LoaderPanelHandler>();
+        });
+        host.Step();
+
+        var refresh = host.Run(() => API.Instance.UpdateBal());
+        Assert.True(loader.IsLoaderEnabled);
+        Exchange(async _ =>
+        {
+            await refresh;
+            return "";
+        });
+
+        Assert.Equal("""{"user_id":"p-42"}""", Assert.Single(server.Requests).Text);
+        Assert.Equal(balance, host.Run(() => API.Instance.playerData!.amount));
+        Assert.False(loader.IsLoaderEnabled);
+    }
+
     private void UseServer(string baseUrl) =>
         host.Run(() => World.Current.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), baseUrl)));
 

@@ -150,6 +150,13 @@ public sealed class World
         return made;
     }
 
+    /// <summary>The world's instance of T if one was made or set, else null.</summary>
+    public T? SingletonOrNull<T>() where T : class
+    {
+        var slot = SingletonSlot<T>.Index;
+        return slot < singletonSlots.Length ? singletonSlots[slot] as T : null;
+    }
+
     public bool HasSingleton<T>() where T : class
     {
         var slot = SingletonSlot<T>.Index;

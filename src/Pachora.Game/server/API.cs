@@ -68,6 +68,36 @@ public sealed class API
     /// <summary>GET of the endpoint, with the same headers.</summary>
     public Task<string> ComunicateWithAPIGet(string endpoint) => ExchangeAsync(HttpMethod.Get, endpoint, null);
 
+    /// <summary>
+    /// Refreshes the balance under the busy overlay: "getUserBalance" for the player, its "balance" into the
+    /// record; anything else (no reply, another shape, no "balance") sets 0.
+    /// </summary>
+    public async Task UpdateBal()
+    {
+        var player = playerData;
+        if (player == null) return;
+        LoaderPanelHandler.sharedInstance?.ShowLoader();
+        var reply = await CommunicateWithAPI(new Dictionary<string, string> { ["user_id"] = player.id }, USER_BALANCE);
+        LoaderPanelHandler.sharedInstance?.DisableLoader();
+        player.SetAmt(ReadBalance(reply) ?? 0);
+    }
+
+    /// <summary>Replaces the player record with an empty one.</summary>
+    public void ResetPlayerData() => playerData = new PlayerData();
+
+    /// <summary>The "balance" of a reply read as a map from text to integer; null when it is not one.</summary>
+    public static int? ReadBalance(string reply)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, int>>(reply) is { } map && map.TryGetValue("balance", out var balance) ? balance : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body)
     {
         var log = World.CurrentOrNull?.Log;

@@ -1,0 +1,54 @@
+using Pachora.Engine;
+
+namespace Pachora.Game.Server;
+
+/// <summary>
+/// The short alert text of a scene: shown with a message and hidden two seconds later. A later message replaces
+/// the text, and the earlier message's hide still takes effect.
+/// </summary>
+public sealed class AlertObject : Component
+{
+    public const string TextName = "AlertText";
+    public const float ShowSeconds = 2f;
+
+    private int shown;
+
+    public Text? _AlertText;
+
+    /// <summary>The scene's live alert; null when none.</summary>
+    public static AlertObject? SharedInstance => World.CurrentOrNull?.SingletonOrNull<AlertObject>() is { IsDestroyed: false } live ? live : null;
+
+    public void EnableAlert(string message)
+    {
+        _AlertText ??= World.Find(TextName, includeInactive: true)?.GetComponent<Text>();
+        if (_AlertText == null)
+        {
+            World.Log.Warning($"No '{TextName}' in the scene for the alert \"{message}\".");
+            return;
+        }
+        _AlertText.Content = message;
+        _AlertText.Node.SetActive(true);
+        // Each message schedules its own hide, under its own name, so an earlier one is not cancelled.
+        Invoke("DisableAlert" + shown++, ShowSeconds, DisableAlert);
+    }
+
+    public void DisableAlert()
+    {
+        if (_AlertText is { IsDestroyed: false }) _AlertText.Node.SetActive(false);
+    }
+
+    protected override void Awake()
+    {
+        if (SharedInstance is { } other && other != this)
+        {
+            Node.Destroy();
+            return;
+        }
+        World.SetSingleton(this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.SingletonOrNull<AlertObject>() == this) World.SetSingleton<AlertObject>(null);
+    }
+}
