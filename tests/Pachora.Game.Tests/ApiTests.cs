@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Server;
@@ -138,17 +137,5 @@ public sealed class ApiTests : IDisposable
     private void UseServer(string baseUrl) =>
         host.Run(() => World.Current.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), baseUrl)));
 
-    /// <summary>Starts the exchange inside a frame and steps frames (in real time) until it has completed.</summary>
-    private string Exchange(Func<API, Task<string>> start)
-    {
-        var task = host.Run(() => start(API.Instance));
-        var clock = Stopwatch.StartNew();
-        while (!task.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(task.IsCompleted, "the exchange did not complete");
-        return task.Result;
-    }
+    private string Exchange(Func<API, Task<string>> start) => FrameLoopWait.Run(host, () => start(API.Instance));
 }
