@@ -43,6 +43,34 @@ public sealed class AccountTests
         Assert.DoesNotContain("true", login.Message);
     }
 
+    [Fact]
+    public async Task Development_sign_in_tokens_go_to_callers_on_this_machine_only()
+    {
+        var outside = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up)
+            .SelectMany(n => n.GetIPProperties().UnicastAddresses)
+            .Select(a => a.Address)
+            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
+        if (outside is null) Assert.Skip("this machine has no address but loopback");
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--urls", "http://0.0.0.0:0");
+        var port = server.BaseAddress.Port;
+
+        async Task<(System.Net.HttpStatusCode Status, string Text)> AskFrom(string host)
+        {
+            using var client = new HttpClient { BaseAddress = new Uri($"http://{host}:{port}/") };
+            using var reply = await client.PostAsync("devFacebookToken", new StringContent("""{"userId":"fb-300"}""", System.Text.Encoding.UTF8, "application/json"), TestContext.Current.CancellationToken);
+            return (reply.StatusCode, await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        }
+
+        var local = await AskFrom("127.0.0.1");
+        var remote = await AskFrom(outside.ToString());
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, local.Status);
+        Assert.Contains("accessToken", local.Text);
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, remote.Status);
+        Assert.DoesNotContain("accessToken", remote.Text);
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Facebook_sign_up_needs_a_token_of_that_user(string db)
     {

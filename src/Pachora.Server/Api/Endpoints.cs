@@ -44,9 +44,13 @@ public static class Endpoints
         if (app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
         {
             // The development stand-in for the Facebook login of the client: hands out tokens that it alone accepts.
-            open.MapPost("/devFacebookToken", (FacebookTokenRequest r) => Validation.IsAccountKey(r.UserId)
-                ? TypedResults.Json(new FacebookTokenReply { AccessToken = devSignIn.Issue(r.UserId) }, ApiJson.Default.FacebookTokenReply)
-                : Replies.Invalid("userId")).RequireRateLimiting(AuthPolicy);
+            // Only to callers on this machine: anyone else could have one for any Facebook id and take that account.
+            open.MapPost("/devFacebookToken", (HttpContext h, FacebookTokenRequest r) =>
+                h.Connection.RemoteIpAddress is not { } from || !System.Net.IPAddress.IsLoopback(from)
+                    ? Replies.Message("refused: development sign-in tokens are for this machine only", StatusCodes.Status403Forbidden)
+                    : Validation.IsAccountKey(r.UserId)
+                        ? TypedResults.Json(new FacebookTokenReply { AccessToken = devSignIn.Issue(r.UserId) }, ApiJson.Default.FacebookTokenReply)
+                        : Replies.Invalid("userId")).RequireRateLimiting(AuthPolicy);
         }
 
         PaymentPage.Map(app);
