@@ -16,7 +16,7 @@ public sealed class AlertObject : Component
     public Text? _AlertText;
 
     /// <summary>The scene's live alert; null when none.</summary>
-    public static AlertObject? SharedInstance => World.CurrentOrNull?.SingletonOrNull<AlertObject>() is { IsDestroyed: false } live ? live : null;
+    public static AlertObject? SharedInstance => SoleComponent.Live<AlertObject>();
 
     public void EnableAlert(string message)
     {
@@ -37,18 +37,7 @@ public sealed class AlertObject : Component
         if (_AlertText is { IsDestroyed: false }) _AlertText.Node.SetActive(false);
     }
 
-    protected override void Awake()
-    {
-        if (SharedInstance is { } other && other != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        World.SetSingleton(this);
-    }
+    protected override void Awake() => SoleComponent.Claim(this);
 
-    protected override void OnDestroy()
-    {
-        if (World.SingletonOrNull<AlertObject>() == this) World.SetSingleton<AlertObject>(null);
-    }
+    protected override void OnDestroy() => SoleComponent.Release(this);
 }

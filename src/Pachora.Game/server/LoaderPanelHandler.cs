@@ -15,7 +15,7 @@ public sealed class LoaderPanelHandler : Component
     private Node? obj;
 
     /// <summary>The world's live handler; null when none has started.</summary>
-    public static LoaderPanelHandler? sharedInstance => World.CurrentOrNull?.SingletonOrNull<LoaderPanelHandler>() is { IsDestroyed: false } live ? live : null;
+    public static LoaderPanelHandler? sharedInstance => SoleComponent.Live<LoaderPanelHandler>();
 
     /// <summary>Builds one overlay under the node it is given; the scene may set its own.</summary>
     public Func<Node, Node> Template { get; set; } = DefaultOverlay;
@@ -44,19 +44,10 @@ public sealed class LoaderPanelHandler : Component
 
     protected override void Awake()
     {
-        if (sharedInstance is { } other && other != this)
-        {
-            Node.Destroy();
-            return;
-        }
-        World.SetSingleton(this);
-        Node.SurviveSceneLoads();
+        if (SoleComponent.Claim(this)) Node.SurviveSceneLoads();
     }
 
-    protected override void OnDestroy()
-    {
-        if (World.SingletonOrNull<LoaderPanelHandler>() == this) World.SetSingleton<LoaderPanelHandler>(null);
-    }
+    protected override void OnDestroy() => SoleComponent.Release(this);
 
     private static Node DefaultOverlay(Node canvas)
     {
