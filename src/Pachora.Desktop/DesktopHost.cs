@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using Pachora.Engine;
+using Pachora.Game.Platform;
 using Pachora.Game.Scenes;
 using Raylib_cs;
 
@@ -52,6 +53,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         using var renderer = new NodeRenderer(world.Log, cachePictures: options.CachePictures);
         world.Services.Set<IAudioOutput>(audio);
         world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
+        world.Services.Set<ISecureStorage>(new FileSecureStorage(dataFolder, world.Log));
         world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
         world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps, options.LockFps));
         world.Scenes.Register(StartScene.Name, StartScene.Build);
