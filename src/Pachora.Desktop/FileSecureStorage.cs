@@ -1,85 +1,29 @@
-using System.Text.Json;
 using Pachora.Engine;
 using Pachora.Game.Platform;
 
 namespace Pachora.Desktop;
 
 /// <summary>
-/// The device's secrets in a file of the data folder that only its owner may read or write (0600), written
-/// through a temporary file of the same mode and a rename, so it is never half written. A file that cannot be
-/// read is moved aside and the store starts empty.
+/// The device's secrets in a store file of the data folder that only its owner may read or write (0600), written
+/// at once on every change; like the preferences, atomically, and a file that cannot be read is moved aside.
 /// </summary>
-internal sealed class FileSecureStorage : ISecureStorage
+internal sealed class FileSecureStorage(string folder, DebugLog log) : ISecureStorage
 {
     public const string FileName = "secrets.json";
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    private readonly string path;
-    private readonly DebugLog log;
-    private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    private readonly Preferences store = new(log, Path.Combine(folder, FileName), UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
-    public FileSecureStorage(string folder, DebugLog log)
-    {
-        this.log = log;
-        path = Path.Combine(folder, FileName);
-        Load();
-    }
-
-    public string? Get(string key) => values.GetValueOrDefault(key);
+    public string? Get(string key) => store.HasKey(key) ? store.GetString(key) : null;
 
     public void Set(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        values[key] = value;
-        Save();
+        store.SetString(key, value);
+        store.Save();
     }
 
     public void Delete(string key)
     {
-        if (values.Remove(key)) Save();
-    }
-
-    private void Load()
-    {
-        if (!File.Exists(path)) return;
-        try
-        {
-            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path)) ?? throw new JsonException("the file holds no object");
-            foreach (var (k, v) in read) values[k] = v ?? throw new JsonException($"'{k}' is null");
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            values.Clear();
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(path, aside);
-                log.Warning($"The secret store could not be read ({e.Message}); it was moved to {aside} and starts empty.");
-            }
-            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"The secret store could not be read ({e.Message}) nor moved aside ({moving.Message}).");
-            }
-        }
-    }
-
-    private void Save()
-    {
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
-        try
-        {
-            using (var stream = new FileStream(temp, options))
-                JsonSerializer.Serialize(stream, values);
-            // A file left from an older run keeps its mode through File.Create: set it again before it replaces the store.
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, OwnerOnly);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"The secret store could not be written: {e.Message}");
-        }
+        store.DeleteKey(key);
+        store.Save();
     }
 }

@@ -3,9 +3,10 @@ namespace Pachora.Desktop;
 /// <summary>Frame times of a run, for the summary printed when a run has a set number of frames or a driver.</summary>
 internal sealed class FrameStats
 {
-    // Kept in small chunks: one list doubling past 85 KB would land on the large-object heap and bring on the very
-    // full collection it is there to catch.
-    private const int ChunkSize = 4096;
+    private const int Columns = 5;
+    // Kept in chunks of 80 KB: one list doubling past 85 KB would land on the large-object heap and bring on the
+    // very full collection it is there to catch.
+    private const int FramesPerChunk = 2048;
     private readonly List<double[]> chunks = [];
     private int count;
     private readonly List<double> sceneCollections = [];
@@ -17,9 +18,10 @@ internal sealed class FrameStats
     /// </summary>
     public void Add(double intervalMs, double stepMs, double workMs, double wholeMs, double gcPauseMs)
     {
-        var at = count % (ChunkSize / Columns) * Columns;
-        if (at == 0) chunks.Add(new double[ChunkSize]);
+        var row = count % FramesPerChunk;
+        if (row == 0) chunks.Add(new double[FramesPerChunk * Columns]);
         var chunk = chunks[^1];
+        var at = row * Columns;
         chunk[at] = intervalMs;
         chunk[at + 1] = stepMs;
         chunk[at + 2] = workMs;
@@ -58,12 +60,10 @@ internal sealed class FrameStats
             + $"of them {sceneCollections.Count} full after a scene was built (between frames, longest {sceneCollections.DefaultIfEmpty(0).Max():F2} ms).";
     }
 
-    private const int Columns = 5;
-
     private List<double> Column(int column)
     {
         var values = new List<double>(count);
-        for (var k = 0; k < count; k++) values.Add(chunks[k / (ChunkSize / Columns)][k % (ChunkSize / Columns) * Columns + column]);
+        for (var k = 0; k < count; k++) values.Add(chunks[k / FramesPerChunk][k % FramesPerChunk * Columns + column]);
         return values;
     }
 

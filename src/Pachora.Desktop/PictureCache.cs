@@ -41,8 +41,6 @@ internal sealed class PictureCache : IPictureCache, IDisposable
     private bool loaded;
     private long frame;
 
-    public int Count => entries.Count;
-
     public bool TryDraw(in SpritePaint paint, SpritePainter painter)
     {
         var key = KeyOf(paint);

@@ -195,7 +195,6 @@ public static class Shapes
         EndTriangles();
     }
 
-    /// <summary>Fills a rectangle with a picture's texture region, optionally keeping its aspect.</summary>
     /// <summary>
     /// Draws a texture whose pixels hold premultiplied colour (see <see cref="Premultiplied"/>); a negative source
     /// height reads the region upside down, as render textures are stored. Drawn as triangles like the shapes, so

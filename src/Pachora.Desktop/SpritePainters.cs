@@ -13,7 +13,6 @@ public sealed class SpritePainters
     private readonly Dictionary<string, (SpritePainter Painter, string[] Args)> resolved = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly HashSet<string> broken = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, bool> stillByName = new(StringComparer.Ordinal);
     // By reference: a delegate's own equality compares its target and method, far slower than a lookup should be.
     private readonly HashSet<SpritePainter> still = new(ReferenceEqualityComparer.Instance);
     private readonly DebugLog? log;
@@ -34,7 +33,6 @@ public sealed class SpritePainters
         ArgumentNullException.ThrowIfNull(painter);
         painters[key] = painter;
         resolved.Clear();
-        stillByName.Clear();
     }
 
     public bool IsRegistered(string key) => painters.ContainsKey(key);
@@ -85,7 +83,7 @@ public sealed class SpritePainters
         }
         try
         {
-            if (Cache != null && IsStill(name, painter) && Cache.TryDraw(paint, painter)) return;
+            if (Cache != null && still.Contains(painter) && Cache.TryDraw(paint, painter)) return;
             painter(paint);
         }
         catch (FormatException e)
@@ -101,11 +99,5 @@ public sealed class SpritePainters
             log?.Exception(e, $"the painter of sprite '{name}'");
             Fallback(paint);
         }
-    }
-
-    private bool IsStill(string name, SpritePainter painter)
-    {
-        if (!stillByName.TryGetValue(name, out var isStill)) stillByName[name] = isStill = still.Contains(painter);
-        return isStill;
     }
 }

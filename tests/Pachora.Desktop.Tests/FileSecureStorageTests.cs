@@ -35,7 +35,7 @@ public sealed class FileSecureStorageTests : IDisposable
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"password\":null}")]
+    [InlineData("{\"Texts\":{\"password\":null}}")]
     public void A_file_that_cannot_be_read_is_moved_aside_and_the_store_starts_empty(string content)
     {
         var folder = temp.File("bad");

@@ -15,6 +15,7 @@ public sealed class Preferences
     private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     private readonly DebugLog log;
+    private readonly UnixFileMode? fileMode;
     private string? filePath;
     private bool dirty;
 
@@ -24,10 +25,14 @@ public sealed class Preferences
         this.log = log;
     }
 
-    /// <summary>A store kept in <paramref name="path"/>; the file is read now.</summary>
-    public Preferences(DebugLog log, string path)
+    /// <summary>
+    /// A store kept in <paramref name="path"/>; the file is read now. With <paramref name="fileMode"/> (not on
+    /// Windows) the file is always written with that mode, for a store of secrets.
+    /// </summary>
+    public Preferences(DebugLog log, string path, UnixFileMode? fileMode = null)
     {
         this.log = log;
+        this.fileMode = fileMode;
         filePath = Path.GetFullPath(path);
         Load();
     }
@@ -95,11 +100,15 @@ public sealed class Preferences
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (fileMode is { } created && !OperatingSystem.IsWindows()) options.UnixCreateMode = created;
+            using (var stream = new FileStream(temp, options))
             {
                 JsonSerializer.Serialize(stream, file, JsonOptions);
                 stream.Flush(flushToDisk: true);
             }
+            // A temporary file left from an older run keeps its own mode: set it before it replaces the store.
+            if (fileMode is { } mode && !OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, mode);
             File.Move(temp, filePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

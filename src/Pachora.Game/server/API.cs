@@ -77,16 +77,20 @@ public sealed class API
         var player = playerData;
         if (player == null) return;
         LoaderPanelHandler.sharedInstance?.ShowLoader();
-        var reply = await CommunicateWithAPI(new Dictionary<string, string> { ["user_id"] = player.id }, USER_BALANCE);
+        var balance = await FetchBalance(player);
         LoaderPanelHandler.sharedInstance?.DisableLoader();
-        player.SetAmt(ReadBalance(reply) ?? 0);
+        player.SetAmt(balance ?? 0);
     }
+
+    /// <summary>"getUserBalance" for the player: its "balance", or null when the reply is not a map holding one.</summary>
+    public async Task<int?> FetchBalance(PlayerData player) =>
+        ReadBalance(await CommunicateWithAPI(new Dictionary<string, string> { ["user_id"] = player.id }, USER_BALANCE));
 
     /// <summary>Replaces the player record with an empty one.</summary>
     public void ResetPlayerData() => playerData = new PlayerData();
 
     /// <summary>The "balance" of a reply read as a map from text to integer; null when it is not one.</summary>
-    public static int? ReadBalance(string reply)
+    private static int? ReadBalance(string reply)
     {
         try
         {

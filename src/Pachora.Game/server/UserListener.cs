@@ -22,11 +22,7 @@ public sealed class UserListener : Component
         try
         {
             var api = API.Instance;
-            if (api.playerData is { id.Length: > 0 } player)
-            {
-                var reply = await api.CommunicateWithAPI(new Dictionary<string, string> { ["user_id"] = player.id }, API.USER_BALANCE);
-                if (API.ReadBalance(reply) is { } balance) player.SetAmt(balance);
-            }
+            if (api.playerData is { id.Length: > 0 } player && await api.FetchBalance(player) is { } balance) player.SetAmt(balance);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
