@@ -168,6 +168,41 @@ public class InputTests
         Assert.Equal([Key.Space], keys);
     }
 
+    [Fact]
+    public void Tab_moves_to_the_next_field_and_escape_in_a_field_only_leaves_it()
+    {
+        using var host = new HeadlessHost();
+        var keys = new List<Key>();
+        InputField phone = null!, password = null!;
+        host.Run(() =>
+        {
+            var canvas = host.World.CreateNode("canvas");
+            phone = MakeField(canvas, "phone", new Vector2(100, 100));
+            password = MakeField(canvas, "password", new Vector2(100, 200));
+            phone.Next = password;
+            host.World.Input.KeyPressed += keys.Add;
+        });
+
+        host.Tap("phone");
+        host.Type("98");
+        host.Press(Key.Tab);
+        Assert.Same(password, host.World.Input.Focused);
+        host.Type("secret");
+        Assert.Equal(("98", "secret"), (phone.Content, password.Content));
+
+        host.Press(Key.Escape);
+        Assert.Null(host.World.Input.Focused);
+        Assert.Empty(keys);
+        host.Press(Key.Escape);
+        Assert.Equal([Key.Escape], keys);
+
+        // A field whose next one is hidden just ends editing.
+        host.Run(() => password.Node.SetActive(false));
+        host.Tap("phone");
+        host.Press(Key.Tab);
+        Assert.Null(host.World.Input.Focused);
+    }
+
     [Theory]
     [InlineData(ContentType.Digits, "98-76 54abc", "987654")]
     [InlineData(ContentType.Pin, "12a34", "1234")]

@@ -107,6 +107,12 @@ public sealed class World
     /// <summary>True while a frame step or scene build is running.</summary>
     public bool InFrame => frameDepth > 0;
 
+    /// <summary>Set once the game asked to end; the host closes its window after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the program after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
     /// <summary>True on the thread that owns the tree.</summary>
     public bool IsFrameThread => Environment.CurrentManagedThreadId == ownerThread;
 

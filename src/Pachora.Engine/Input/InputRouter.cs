@@ -108,12 +108,13 @@ public sealed class InputRouter
                 Focused?.ReceiveText(e.Text!);
                 break;
             case InputEventKind.Key:
-                if (Focused != null && e.Key != Key.Escape)
+                if (Focused != null)
                 {
-                    Focused.ReceiveKey(e.Key);
+                    // Escape in a field only leaves the field: it must not also close the screen behind it.
+                    if (e.Key == Key.Escape) Focus(null);
+                    else Focused.ReceiveKey(e.Key);
                     break;
                 }
-                if (e.Key == Key.Escape) Focus(null);
                 pressed.Add(e.Key);
                 KeyPressed?.Invoke(e.Key);
                 break;

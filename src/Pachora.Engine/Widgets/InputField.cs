@@ -23,6 +23,9 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     public char MaskCharacter { get; set; } = '*';
 
+    /// <summary>The field Tab moves to; without one Tab just ends editing.</summary>
+    public InputField? Next { get; set; }
+
     /// <summary>Shows the text (masked where the content type says so).</summary>
     public Text? TextComponent
     {
@@ -129,7 +132,7 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
                 World.Input.Focus(null);
                 break;
             case Key.Tab:
-                World.Input.Focus(null);
+                World.Input.Focus(Next is { IsActiveAndEnabled: true, Interactable: true } next ? next : null);
                 break;
         }
     }
