@@ -40,7 +40,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps" or "--scene"))
+            if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps" or "--scene" or "--server"))
                 return Fail($"Unknown option '{arg}'.");
             if (!seen.Add(name)) return Fail($"{name} is given more than once.");
 
@@ -71,12 +71,20 @@ public static class CommandLine
                 case "--scene":
                     var scene = value.ToLowerInvariant() switch
                     {
+                        "login" => Pachora.Game.Scenes.LoginSplash.Name,
                         "menu" => Pachora.Game.Scenes.MenuScene.Name,
                         "start" => Pachora.Game.Scenes.StartScene.Name,
                         _ => null,
                     };
-                    if (scene == null) return Fail($"--scene takes menu or start, not '{value}'.");
+                    if (scene == null) return Fail($"--scene takes login, menu or start, not '{value}'.");
                     options = options with { FirstScene = scene };
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps)
+                        || server.Query.Length > 0 || server.Fragment.Length > 0)
+                        return Fail($"--server needs the game server's http or https address, such as http://127.0.0.1:5080/, not '{value}'.");
+                    // Endpoints are named after the base address, which therefore ends in "/".
+                    options = options with { ServerUrl = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/") };
                     break;
                 case "--size":
                     var parts = value.Split('x', 'X');

@@ -13,6 +13,9 @@ namespace Pachora.Desktop;
 /// </summary>
 internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWindowDriver? driver = null, int? seed = null)
 {
+    // Named data folders keep everything, secrets too, so that players on one machine stay apart.
+    private readonly string secretsFolder = options.DataFolder != null ? dataFolder : DataFolders.Config(Environment.GetEnvironmentVariable);
+
     public const string Title = "Pachora";
     private const float MaxFrameSeconds = 0.1f;
 
@@ -53,12 +56,13 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         using var renderer = new NodeRenderer(world.Log, cachePictures: options.CachePictures);
         world.Services.Set<IAudioOutput>(audio);
         world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
-        world.Services.Set<ISecureStorage>(new FileSecureStorage(dataFolder, world.Log));
+        world.Services.Set<ISecureStorage>(DesktopSecretStore.Open(secretsFolder, world.Log, Environment.GetEnvironmentVariable));
         world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
         world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps, options.LockFps));
         world.Scenes.Register(StartScene.Name, StartScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        world.Scenes.Register(LoginSplash.Name, LoginSplash.Build);
         if (driver != null) driver.Start(world);
         else world.Scenes.LoadScene(options.FirstScene);
 
@@ -74,7 +78,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         var lastFrame = options.LastFrame;
         var exitCode = 0;
         var lastPause = GC.GetTotalPauseDuration();
-        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
+        for (var frame = 1; !Raylib.WindowShouldClose() && !world.QuitRequested; frame++)
         {
             var start = clock.Elapsed;
             var dt = frame == 1 ? 1f / 60f : (float)Math.Min((start - last).TotalSeconds, MaxFrameSeconds);
@@ -148,7 +152,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         return exitCode;
     }
 
-    private static string Version =>
+    public static string Version =>
         typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
     private static void WriteLog(LogEntry entry)

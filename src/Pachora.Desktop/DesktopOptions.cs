@@ -32,7 +32,10 @@ public sealed record DesktopOptions
     public bool CachePictures { get; init; } = true;
 
     /// <summary>The scene the window opens with.</summary>
-    public string FirstScene { get; init; } = Pachora.Game.Scenes.MenuScene.Name;
+    public string FirstScene { get; init; } = Pachora.Game.Scenes.LoginSplash.Name;
+
+    /// <summary>The game server to use; null starts one inside the program (or uses the one another window started).</summary>
+    public Uri? ServerUrl { get; init; }
 
     /// <summary>The frame after which the program stops, or null to run until closed.</summary>
     public int? LastFrame => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrame : null);
@@ -46,7 +49,11 @@ public sealed record DesktopOptions
           --screenshot FILE   save a PNG of the window after the first frames, then exit
           --frames N          run N frames, then exit (with --screenshot: the frame captured, default 10)
           --fps N             frame rate cap (default 60; 0 for none)
-          --scene menu|start  the screen the window opens with (default menu)
+          --server URL        the game server to use (default: one inside the program on
+                              http://127.0.0.1:5080/, shared by every window started here)
+          --scene login|menu|start
+                              the screen the window opens with (default login; menu and start
+                              run without a server)
           --no-picture-cache  paint every picture every frame instead of keeping still ones in textures
           --help              show this text
 

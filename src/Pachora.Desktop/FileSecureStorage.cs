@@ -13,6 +13,8 @@ internal sealed class FileSecureStorage(string folder, DebugLog log) : ISecureSt
 
     private readonly Preferences store = new(log, Path.Combine(folder, FileName), UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
+    public string FilePath => store.FilePath!;
+
     public string? Get(string key) => store.HasKey(key) ? store.GetString(key) : null;
 
     public void Set(string key, string value)

@@ -38,6 +38,7 @@ public static class GamePainters
         registry.RegisterStill("dice", Dice);
         registry.RegisterStill("avatar", Avatar);
         registry.RegisterStill("emoji", Emoji);
+        registry.RegisterStill("coin", Coin);
         registry.RegisterStill("icon/lock", Lock);
         registry.RegisterStill("ui/panel", Panel);
         registry.RegisterStill("ui/button", Button);
@@ -291,6 +292,21 @@ public static class GamePainters
             Shapes.Ring(head + new Vector2(-radius * 0.17f, -radius * 0.02f), radius * 0.1f, radius * 0.14f, 0f, 360f, p.Tinted(Ink));
             Shapes.Ring(head + new Vector2(radius * 0.17f, -radius * 0.02f), radius * 0.1f, radius * 0.14f, 0f, 360f, p.Tinted(Ink));
         }
+    }
+
+    /// <summary>A gold coin: a darker rim, a lighter face with an inner line and a star struck in it.</summary>
+    public static void Coin(in SpritePaint p)
+    {
+        var sq = p.Square;
+        var c = sq.Center;
+        var r = sq.Width / 2f;
+        Shapes.Circle(c, r, p.Tinted(Hex("E65100")));
+        Shapes.Circle(c + new Vector2(0f, -r * 0.04f), r * 0.9f, p.Tinted(Hex("F9A825")));
+        Shapes.Circle(c + new Vector2(0f, -r * 0.04f), r * 0.76f, p.Tinted(Hex("FDD835")));
+        Shapes.Ring(c + new Vector2(0f, -r * 0.04f), r * 0.66f, r * 0.72f, 0f, 360f, p.Tinted(Hex("F9A825")));
+        BuiltInPainters.StarAt(c + new Vector2(0f, -r * 0.06f), r * 0.46f, p.Tinted(Hex("F57F17")));
+        // A glint on the upper left, as light from above.
+        Shapes.Ellipse(c + new Vector2(-r * 0.34f, -r * 0.42f), r * 0.16f, r * 0.09f, p.Tinted(new RColor(255, 255, 255, 150)));
     }
 
     /// <summary>Round faces from eyes, brows and mouths, and a few symbols: heart, star, thumbs, fire.</summary>

@@ -59,6 +59,26 @@ public static class Program
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        return new DesktopHost(options, dataFolder).Run();
+        // The login screen needs a game server: the one named, else one inside this program.
+        EmbeddedServer? embedded = null;
+        if (options.ServerUrl != null)
+        {
+            Pachora.Game.Core.GameSettings.ProcessDefault = Pachora.Game.Core.GameSettings.ProcessDefault.With("BaseUrl", options.ServerUrl.AbsoluteUri);
+        }
+        else if (options.FirstScene == Pachora.Game.Scenes.LoginSplash.Name
+            && Uri.TryCreate(Pachora.Game.Core.GameSettings.ProcessDefault.Get("BaseUrl"), UriKind.Absolute, out var configured)
+            && configured.IsLoopback && configured.Scheme == Uri.UriSchemeHttp)
+        {
+            embedded = EmbeddedServer.StartOrJoinAsync(configured, EmbeddedServer.FolderIn(dataFolder), DesktopHost.Version, Console.WriteLine)
+                .GetAwaiter().GetResult();
+        }
+        try
+        {
+            return new DesktopHost(options, dataFolder).Run();
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

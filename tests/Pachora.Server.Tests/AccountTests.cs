@@ -136,10 +136,10 @@ public sealed class AccountTests
         await using var server = await LiveServer.StartAsync(db);
         await server.OperatorAsync("add-user", ["--mobile", "9000000002", "--name", "Old"], "old password\n");
         var weak = PasswordHasher.Hash("old password", HashAlgorithmName.SHA256, 10_000);
-        await server.WithDbAsync(d => d.Accounts.Where(a => a.Mobile == "9000000002").ExecuteUpdateAsync(s => s.SetProperty(a => a.PasswordHash, weak)));
+        await server.WithDbAsync(d => d.Accounts.Where(a => a.Mobile == "+919000000002").ExecuteUpdateAsync(s => s.SetProperty(a => a.PasswordHash, weak)));
 
         var login = await server.PostAsync("login", new { mobile = "9000000002", password = "old password" });
-        var stored = await server.WithDbAsync(d => d.Accounts.Where(a => a.Mobile == "9000000002").Select(a => a.PasswordHash).FirstAsync());
+        var stored = await server.WithDbAsync(d => d.Accounts.Where(a => a.Mobile == "+919000000002").Select(a => a.PasswordHash).FirstAsync());
 
         Assert.Equal("true", login.Message);
         Assert.StartsWith("pbkdf2-sha512$210000$", stored);
@@ -199,6 +199,27 @@ public sealed class AccountTests
         Assert.Equal("true", (await server.PostAsync("login", new { mobile, password = "second password" })).Message);
     }
 
+    [Fact]
+    public async Task A_ten_digit_number_and_the_same_number_with_its_country_code_are_one_account()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        await server.PostAsync("sendOtp", new { mobile = "9988776655" });
+        var byCode = await server.PostAsync("login", new { mobile = "+919988776655", otp = LastCode(server, "9988776655"), username = "Ira" });
+        await server.PostAsync("sendOtp", new { mobile = "+919988776655" });
+        var reset = await server.PostAsync("forgotPassword", new { mobile = "9988776655", password = "a long password", otp = LastCode(server, "9988776655") });
+        server.Clock.Advance(TimeSpan.FromSeconds(31));
+        var typedShort = await server.PostAsync("login", new { mobile = "9988776655", password = "a long password" });
+
+        Assert.Equal("true", byCode.Message);
+        Assert.DoesNotContain("failed", reset.Message);
+        Assert.Equal("true", typedShort.Message);
+        Assert.Equal((byCode.Get("_id"), "+919988776655"), (typedShort.Get("_id"), typedShort.Get("mobile")));
+        // A guest's key is never taken for a phone number, whatever it looks like.
+        var guest = await server.PostAsync("createUser", new { username = "Ten", mobile = "1234567890", LoggedType = "guest", deviceSecret = new string('s', 40) });
+        Assert.Equal("Registered", guest.Message);
+        Assert.Equal("1234567890", (await server.PostAsync("login", new { mobile = "1234567890", deviceSecret = new string('s', 40) })).Get("mobile"));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Logout_revokes_the_session_and_idle_sessions_expire(string db)
     {
@@ -235,5 +256,5 @@ public sealed class AccountTests
     /// <summary>The newest code the development SMS provider wrote for the number.</summary>
     internal static string LastCode(LiveServer server, string mobile) =>
         File.ReadAllLines(Path.Combine(server.DataFolder, DevelopmentSmsSender.FileName))
-            .Select(l => l.Split(' ')).Last(p => p[1] == mobile)[2];
+            .Select(l => l.Split(' ')).Last(p => p[1] == mobile || p[1] == "+91" + mobile)[2];
 }

@@ -3,7 +3,9 @@ using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Menu;
+using Pachora.Game.Server;
 using Pachora.Game.Session;
+using Pachora.Game.Wallet;
 using static Pachora.Game.Scenes.UiKit;
 
 namespace Pachora.Game.Scenes;
@@ -22,6 +24,9 @@ public static class MenuScene
     public const string SoundToggle = "SoundToggle";
     public const string SavedGamesButton = "SavedGamesButton";
     public const string SavedGamesWindow = "SavedGamesWindow";
+    public const string ProfileCard = "ProfileCard";
+    public const string PlayerName = "PlayerName";
+    public const string Balance = "Balance";
 
     // Where every row of choices begins, right of its label.
     private const float RowLeft = -250f;
@@ -42,22 +47,15 @@ public static class MenuScene
             ?? world.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
         var gm = GameManager.Instance;
 
-        var bg = world.CreateNode("Background");
-        bg.LocalPosition = new Vector2(640f, 360f);
-        bg.Size = new Vector2(1280f, 720f);
-        var image = bg.AddComponent<Image>();
-        image.Sprite = Sprite.Named("gradient/1A237E/0D47A1");
-        image.RaycastTarget = false;
-        Glow(bg, "GlowRed", new Vector2(-560f, 300f), 420f, StartScene.Red.WithAlpha((byte)34));
-        Glow(bg, "GlowGreen", new Vector2(-600f, -320f), 300f, StartScene.Green.WithAlpha((byte)30));
-        Glow(bg, "GlowYellow", new Vector2(600f, -300f), 360f, StartScene.Yellow.WithAlpha((byte)24));
-        Glow(bg, "GlowBlue", new Vector2(590f, 330f), 380f, Color.FromHex("#42A5F5").WithAlpha((byte)40));
+        var bg = Backdrop(world);
 
         var header = world.CreateNode("Header");
         header.LocalPosition = new Vector2(640f, 80f);
         header.Size = new Vector2(600f, 100f);
         Label(header, "Title", new Vector2(0f, -14f), new Vector2(400f, 60f), "Pachora", 48f, Color.White, bold: true);
         Label(header, "Subtitle", new Vector2(0f, 30f), new Vector2(600f, 26f), "Choose your game", 18f, Color.White.WithAlpha((byte)210));
+
+        if (API.Instance.playerData is { } player) BuildProfile(world, player);
 
         var menuNode = world.CreateNode("Menu");
         var menu = menuNode.AddComponent<InitMenuScript>();
@@ -126,6 +124,24 @@ public static class MenuScene
         setting.Refresh();
         mute.OnValueChanged.AddListener(_ => setting.OnVaueChanged());
         SessionSounds.AddMusic(bg);
+        LoginSplash.AddQuitQuestion(world);
+    }
+
+    // Who is logged in: the avatar, the name and the balance, which follows the player record.
+    private static void BuildProfile(World world, PlayerData player)
+    {
+        var card = world.CreateNode(ProfileCard);
+        card.LocalPosition = new Vector2(190f, 80f);
+        card.Size = new Vector2(320f, 84f);
+        Box(card, "Shadow", new Vector2(0f, 4f), card.Size + new Vector2(4f, 4f), Color.Black.WithAlpha((byte)40), 42f);
+        Box(card, "Body", Vector2.Zero, card.Size, PanelColor, 42f);
+        Sprited(card, "AvatarRim", new Vector2(-118f, 0f), new Vector2(68f, 68f), "circle", StartScene.Blue);
+        var avatar = Box(card, "Avatar", new Vector2(-118f, 0f), new Vector2(62f, 62f), Color.White);
+        avatar.Sprite = GameManager.Instance.avatarMy ?? Sprite.Named("avatar/0");
+        Label(card, PlayerName, new Vector2(32f, -15f), new Vector2(210f, 28f), player.username, 20f, Ink, bold: true, HorizontalAlign.Left);
+        Sprited(card, "Coin", new Vector2(-62f, 16f), new Vector2(26f, 26f), "coin", Color.White);
+        var balance = Label(card, Balance, new Vector2(48f, 16f), new Vector2(190f, 26f), "0", 20f, Color.FromHex("#E65100"), bold: true, HorizontalAlign.Left);
+        balance.Node.AddComponent<UpdateCoinsFrameValue>().label = balance;
     }
 
     // A dimmed screen with the list of saved pass-and-play games; each row resumes or deletes its game.

@@ -217,28 +217,6 @@ public static class StartScene
         });
     }
 
-    private static InputField Field(Node parent, string name, Vector2 position, float width, string placeholder, ContentType type, int limit)
-    {
-        var node = parent.AddChild(name);
-        node.LocalPosition = position;
-        node.Size = new Vector2(width, 56f);
-        var outline = node.AddComponent<Image>();
-        outline.Color = Line;
-        outline.CornerRadius = 14f;
-        Box(node, "Fill", Vector2.Zero, node.Size - new Vector2(4f, 4f), Color.White, 12f);
-        var text = Label(node, "Text", Vector2.Zero, new Vector2(width - 32f, 56f), "", 24f, Ink, align: HorizontalAlign.Left);
-        var hint = Label(node, "Placeholder", Vector2.Zero, new Vector2(width - 32f, 56f), placeholder, 24f, Hint, align: HorizontalAlign.Left);
-        var field = node.AddComponent<InputField>();
-        field.ContentType = type;
-        field.CharacterLimit = limit;
-        field.TextComponent = text;
-        field.Placeholder = hint;
-        var focus = node.AddComponent<FieldFocusOutline>();
-        focus.Field = field;
-        focus.Outline = outline;
-        return field;
-    }
-
     /// <summary>A short soft click: a falling sine with a quick decay.</summary>
     private static AudioClip Click()
     {

@@ -26,10 +26,16 @@ public sealed class AlertObject : Component
             World.Log.Warning($"No '{TextName}' in the scene for the alert \"{message}\".");
             return;
         }
-        _AlertText.Content = message;
-        _AlertText.Node.SetActive(true);
+        Show(this, _AlertText, message, ref shown, DisableAlert);
+    }
+
+    /// <summary>Shows <paramref name="message"/> in <paramref name="text"/> and hides it <see cref="ShowSeconds"/> later.</summary>
+    internal static void Show(Component owner, Text text, string message, ref int shown, Action hide)
+    {
+        text.Content = message;
+        text.Node.SetActive(true);
         // Each message schedules its own hide, under its own name, so an earlier one is not cancelled.
-        Invoke("DisableAlert" + shown++, ShowSeconds, DisableAlert);
+        owner.Invoke("DisableAlert" + shown++, ShowSeconds, hide);
     }
 
     public void DisableAlert()

@@ -7,6 +7,9 @@ namespace Pachora.Game.Server;
 /// <summary>The logged-in player's server record as the login reply delivers it.</summary>
 public sealed class PlayerData
 {
+    /// <summary>The preferences key of the account key that the automatic login uses.</summary>
+    public const string MobileKey = "mobile";
+
     /// <summary>The player's server id (reply key "_id").</summary>
     public string _id = "";
 

@@ -32,9 +32,11 @@ public sealed class AccountService(
     {
         if (!Validation.IsAccountKey(request.Mobile))
             return Replies.Invalid("mobile");
-        if (!throttle.TryAttempt(request.Mobile))
+        // A person types a phone number with or without its country code; a device sends the key it was given.
+        var mobile = request.Password is not null || request.Otp is not null ? Validation.PhoneKey(request.Mobile) : request.Mobile;
+        if (!throttle.TryAttempt(mobile))
             return Replies.TooMany();
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile);
+        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == mobile);
         string method;
         if (request.Password is not null)
         {
@@ -46,13 +48,13 @@ public sealed class AccountService(
         else if (request.Otp is not null)
         {
             method = "one-time code";
-            if (!Validation.IsPhoneNumber(request.Mobile) || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(request.Mobile, request.Otp))
+            if (!Validation.IsPhoneNumber(mobile) || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(mobile, request.Otp))
                 return Refuse("wrong or used one-time code");
             if (account is null)
             {
-                account = NewAccount(request.Mobile, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + request.Mobile[^4..], "phone");
+                account = NewAccount(mobile, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + mobile[^4..], "phone");
                 if (!await TryAddAsync(account))
-                    account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Mobile == request.Mobile);
+                    account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Mobile == mobile);
             }
             else if (account.LoggedType != "phone")
                 return Refuse("one-time code for an account that is not a phone account");
@@ -134,28 +136,30 @@ public sealed class AccountService(
 
     public async Task<IResult> SendCodeAsync(SendOtpRequest request)
     {
-        if (!Validation.IsPhoneNumber(request.Mobile))
+        var mobile = Validation.PhoneKey(request.Mobile);
+        if (!Validation.IsPhoneNumber(mobile))
             return Replies.Invalid("mobile: a phone number");
-        if (!throttle.TrySendCode(request.Mobile))
+        if (!throttle.TrySendCode(mobile))
             return Replies.TooMany();
-        await codes.SendAsync(request.Mobile);
+        await codes.SendAsync(mobile);
         ServerLog.CodeSent(log);
         return Replies.True();
     }
 
     public async Task<IResult> ForgotPasswordAsync(ForgotPasswordRequest request)
     {
-        if (!Validation.IsPhoneNumber(request.Mobile))
+        var mobile = Validation.PhoneKey(request.Mobile);
+        if (!Validation.IsPhoneNumber(mobile))
             return Replies.Message("failed: mobile is not a phone number", StatusCodes.Status400BadRequest);
         if (!Validation.IsPassword(request.Password))
             return Replies.Message("failed: the password needs 8 to 128 characters", StatusCodes.Status400BadRequest);
         if (!Validation.IsCode(request.Otp))
             return Replies.Message("failed: the one-time code sent to this number is needed", StatusCodes.Status400BadRequest);
-        if (!throttle.TryAttempt(request.Mobile))
+        if (!throttle.TryAttempt(mobile))
             return Replies.TooMany();
-        if (!await codes.VerifyAsync(request.Mobile, request.Otp!))
+        if (!await codes.VerifyAsync(mobile, request.Otp!))
             return Replies.Message("failed: wrong or used one-time code", StatusCodes.Status409Conflict);
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile && a.LoggedType == "phone");
+        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == mobile && a.LoggedType == "phone");
         if (account is null)
             return Replies.Message("failed: no account with this number", StatusCodes.Status409Conflict);
         var hash = await hashing.RunAsync(() => new HashResult(PasswordHasher.Hash(request.Password)));
@@ -186,7 +190,7 @@ public sealed class AccountService(
     /// <summary>The operator's way to make a phone account with a password.</summary>
     public async Task<string?> AddPhoneUserAsync(string mobile, string name, string password)
     {
-        var account = NewAccount(mobile, name, "phone");
+        var account = NewAccount(Validation.PhoneKey(mobile), name, "phone");
         account.PasswordHash = PasswordHasher.Hash(password);
         return await TryAddAsync(account) ? account.Id : null;
     }

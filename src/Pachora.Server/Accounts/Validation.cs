@@ -13,6 +13,13 @@ public static partial class Validation
 
     public static bool IsPhoneNumber(string? value) => value is not null && PhonePattern().IsMatch(value);
 
+    /// <summary>
+    /// The account key of a phone number: ten digits are an Indian number without its country code, so they and
+    /// "+91" with them are one account. Anything else stays as it is.
+    /// </summary>
+    public static string PhoneKey(string value) =>
+        value.Length == 10 && value.All(char.IsAsciiDigit) ? "+91" + value : value;
+
     public static bool IsName(string? value) =>
         value is not null && value.Trim() is { Length: > 0 and <= 32 } && !value.Any(char.IsControl);
 

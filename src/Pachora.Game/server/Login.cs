@@ -1,0 +1,174 @@
+using System.Text.Json;
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Platform;
+using Pachora.Game.Scenes;
+
+namespace Pachora.Game.Server;
+
+/// <summary>
+/// The login form: phone number and password, the remember toggle, and the one-time-code sign-in. Shown, it fills
+/// itself from the remembered values; hidden, it clears its fields.
+/// </summary>
+public sealed class Login : Component
+{
+    public const string RememberIdKey = "rememberId";
+    public const string RememberPasswordKey = "rememberPassword";
+    public const string FillFields = "Please fill the required fields";
+    public const string TenDigits = "Phone Number should be of 10 Digit";
+    public const string AlreadyLoggedIn = "User already login";
+    public const string InvalidCode = "Please enter valid OTP";
+    public const int WelcomeBonus = 20000;
+
+    public InputField? MobileText;
+
+    public InputField? PasswordText;
+
+    public Toggle? RememberMe;
+
+    /// <summary>Where the code sent by text message is typed, for the number in <see cref="CodeNumber"/>.</summary>
+    public Node? CodePanel;
+
+    public InputField? CodeText;
+
+    public Text? CodeNumber;
+
+    /// <summary>The number the last code was sent to, with its country code.</summary>
+    public string CodeMobile { get; private set; } = "";
+
+    /// <summary>The form's button.</summary>
+    public async void LoginButtonButtonClicked()
+    {
+        var mobile = MobileText?.Content ?? "";
+        var password = PasswordText?.Content ?? "";
+        if (mobile.Length == 0 || password.Length == 0)
+        {
+            Authentication.Alert(FillFields);
+            return;
+        }
+        if (RememberMe?.IsOn == true)
+        {
+            World.Preferences.SetString(RememberIdKey, mobile);
+            SecureStorages.For(World).Set(RememberPasswordKey, password);
+        }
+        await SignIn(new Dictionary<string, object?> { ["mobile"] = mobile, ["password"] = password, ["deviceSecret"] = DeviceSecret.For(World) });
+    }
+
+    /// <summary>The one-time-code entry: a code goes by text message to the number, with its country code.</summary>
+    public async void VerifyPhoneNumber()
+    {
+        var mobile = MobileText?.Content ?? "";
+        if (mobile.Length == 0 || (PasswordText?.Content ?? "").Length == 0)
+        {
+            Authentication.Alert(FillFields);
+            return;
+        }
+        if (mobile.Length != 10)
+        {
+            Authentication.Alert(TenDigits);
+            return;
+        }
+        var loader = LoaderPanelHandler.sharedInstance;
+        loader?.ShowLoader();
+        var number = "+91" + mobile;
+        try
+        {
+            var reply = ServerReply.Map(await API.Instance.CommunicateWithAPI(new Dictionary<string, object?> { ["mobile"] = number }, API.SEND_OTP));
+            if (IsDestroyed) return;
+            if (ServerReply.Message(reply) == "true")
+            {
+                CodeMobile = number;
+                if (CodeNumber != null) CodeNumber.Content = $"Code sent to {number}";
+                if (CodeText != null) CodeText.Content = "";
+                CodePanel?.SetActive(true);
+            }
+            else
+            {
+                Authentication.Alert(ServerReply.Message(reply) ?? Authentication.ProblemInAccount);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Warning($"Sending a one-time code failed: {e.GetType().Name}.");
+            if (IsDestroyed) return;
+            Authentication.Alert(Authentication.ProblemInAccount);
+        }
+        loader?.DisableLoader();
+    }
+
+    /// <summary>Signs in with the code sent to <see cref="CodeMobile"/>.</summary>
+    public async void SignInWithCode()
+    {
+        var code = CodeText?.Content ?? "";
+        if (code.Length != 6 || CodeMobile.Length == 0)
+        {
+            Authentication.Alert(InvalidCode);
+            return;
+        }
+        var loader = LoaderPanelHandler.sharedInstance;
+        loader?.ShowLoader();
+        await SignIn(new Dictionary<string, object?> { ["mobile"] = CodeMobile, ["otp"] = code, ["deviceSecret"] = DeviceSecret.For(World) });
+        loader?.DisableLoader();
+    }
+
+    protected override void OnEnable()
+    {
+        var remembered = World.Preferences.GetString(RememberIdKey);
+        if (remembered.Length > 0)
+        {
+            if (MobileText != null) MobileText.Content = remembered;
+            if (PasswordText != null) PasswordText.Content = SecureStorages.For(World).Get(RememberPasswordKey) ?? "";
+            RememberMe?.SetIsOnWithoutNotify(true);
+        }
+        else
+        {
+            if (MobileText != null) MobileText.Content = "";
+            if (PasswordText != null) PasswordText.Content = "";
+            RememberMe?.SetIsOnWithoutNotify(false);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (MobileText != null) MobileText.Content = "";
+        if (PasswordText != null) PasswordText.Content = "";
+        CodePanel?.SetActive(false);
+    }
+
+    private async Task SignIn(Dictionary<string, object?> body)
+    {
+        try
+        {
+            var reply = ServerReply.Map(await API.Instance.CommunicateWithAPI(body, API.LOGIN));
+            if (IsDestroyed) return;
+            var message = ServerReply.Message(reply) ?? "";
+            if (message.Contains("true", StringComparison.Ordinal))
+            {
+                var player = API.Instance.playerData ??= new PlayerData();
+                player.AssignValue(reply, PlayerData.Guard);
+                World.Preferences.SetString(PlayerData.MobileKey, ServerReply.Text(reply, "mobile"));
+                var gm = GameManager.Instance;
+                gm.avatarIndex = player.AvatarIndex;
+                gm.avatarMy = PlayerAvatar.BuiltIn(World, int.TryParse(player.AvatarIndex, out var index) ? index : -1);
+                // The server pays the welcome coins once per account; asking again changes nothing.
+                await API.Instance.CommunicateWithAPI(new Dictionary<string, object?>
+                {
+                    ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = WelcomeBonus, ["debit"] = 0,
+                }, API.ADD_BALANCE);
+                if (IsDestroyed) return;
+                World.Scenes.LoadScene(MenuScene.Name);
+            }
+            else
+            {
+                Authentication.Alert(message.Contains("already login", StringComparison.Ordinal) ? AlreadyLoggedIn : Authentication.NotRegistered);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Warning($"The login failed: {e.GetType().Name}.");
+            if (IsDestroyed) return;
+            Authentication.Alert(Authentication.ProblemInAccount);
+        }
+        LoaderPanelHandler.sharedInstance?.DisableLoader();
+    }
+}
