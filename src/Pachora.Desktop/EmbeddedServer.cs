@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Logging;
 using Pachora.Server.Hosting;
 using Pachora.Server.Storage;
 
@@ -102,8 +101,9 @@ internal sealed class EmbeddedServer : IAsyncDisposable
             return true;
         }
         var candidate = ServerApp.Build(
-            ["--urls", address.GetLeftPart(UriPartial.Authority), "--data", folder, "--Game:AppVersion", appVersion],
-            b => b.Logging.SetMinimumLevel(LogLevel.Warning));
+            ["--urls", address.GetLeftPart(UriPartial.Authority), "--data", folder, "--Game:AppVersion", appVersion,
+                // The game's console is the player's: only what needs attention.
+                "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"]);
         try
         {
             await StorageSetup.MigrateAsync(candidate.Services);

@@ -15,6 +15,8 @@ public class CommandLineTests
         { ["--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h", "--data", "x"], new DesktopOptions { ShowHelp = true, DataFolder = "x" } },
         { ["--no-picture-cache", "--frames", "5"], new DesktopOptions { CachePictures = false, Frames = 5 } },
+        { ["--server", "https://games.example.org/api"], new DesktopOptions { ServerUrl = new Uri("https://games.example.org/api/") } },
+        { ["--server=http://127.0.0.1:5080/", "--scene", "menu"], new DesktopOptions { ServerUrl = new Uri("http://127.0.0.1:5080/"), FirstScene = Pachora.Game.Scenes.MenuScene.Name } },
     };
 
     [Theory]
@@ -42,6 +44,10 @@ public class CommandLineTests
     [InlineData(new[] { "--data", "a", "--data", "b" }, "--data is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--no-picture-cache=1" }, "--no-picture-cache takes no value")]
+    [InlineData(new[] { "--server", "127.0.0.1:5080" }, "--server needs the game server's http or https address")]
+    [InlineData(new[] { "--server", "file:///etc/passwd" }, "--server needs the game server's http or https address")]
+    [InlineData(new[] { "--server", "http://host/?x=1" }, "--server needs the game server's http or https address")]
+    [InlineData(new[] { "--scene", "lobby" }, "--scene takes login, menu or start")]
     public void Refuses_bad_options_with_a_reason(string[] args, string reason)
     {
         var result = CommandLine.Parse(args);
@@ -67,6 +73,9 @@ public class CommandLineTests
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdgDataHome, ["HOME"] = home };
         Assert.Equal(expected, DataFolders.Default(name => env.GetValueOrDefault(name)));
+        // The secrets file without a secret service goes under the configuration folder by the same rules.
+        var config = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdgDataHome, ["HOME"] = home };
+        Assert.Equal(expected.Replace(".local/share", ".config", StringComparison.Ordinal), DataFolders.Config(name => config.GetValueOrDefault(name)));
     }
 
     [Theory]

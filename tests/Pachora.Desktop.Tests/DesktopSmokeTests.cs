@@ -44,7 +44,7 @@ public sealed class DesktopSmokeTests : IDisposable
         SkipWithoutWindow();
         var shot = temp.File("menu.png");
 
-        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", temp.File("data")]);
+        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--data", temp.File("data"), "--scene", "menu"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Scene 'MenuScene' loaded.", run.Output);
@@ -54,6 +54,46 @@ public sealed class DesktopSmokeTests : IDisposable
         // The light panel with the choices fills the middle.
         var panel = Mean(image, 600, 420, 80, 20);
         Assert.True(panel.R > 200 && panel.G > 200 && panel.B > 200, $"no light menu panel in the middle ({panel})");
+    }
+
+    [Fact]
+    public async Task Windows_started_one_after_the_other_share_the_game_server_the_first_one_started()
+    {
+        SkipWithoutWindow();
+        var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+        var env = new Dictionary<string, string> { ["PACHORA_BaseUrl"] = address.AbsoluteUri };
+        var shot = temp.File("login.png");
+
+        var first = Task.Run(() => DesktopProgram.RunWindowed(["--data", temp.File("a"), "--frames", "600"], environment: env), TestContext.Current.CancellationToken);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!await EmbeddedServer.AnswersAsync(address, TestContext.Current.CancellationToken))
+        {
+            if (first.IsCompleted) Assert.Fail("the first window ended before its server answered: " + await first);
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), "the first window's server never answered");
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+        }
+        var second = DesktopProgram.RunWindowed(["--data", temp.File("b"), "--screenshot", shot, "--frames", "60"], environment: env);
+        var firstRun = await first;
+
+        Assert.True(firstRun.ExitCode == 0, firstRun.ToString());
+        Assert.Contains($"Started the game server at {address}", firstRun.Output);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Contains($"Using the game server another window started at {address}", second.Output);
+        Assert.Contains("Server request 'getAppVersion': 200", second.Output);
+        Assert.True(File.Exists(Path.Combine(temp.File("a"), "server", "pachora.db")), "the first window's server keeps no database in its data folder");
+        Assert.False(Directory.Exists(Path.Combine(temp.File("b"), "server")), "the second window started a server of its own");
+        // The login form: its light panel in the middle of the window.
+        var panel = Mean(ImageCodec.Decode(File.ReadAllBytes(shot)), 600, 200, 80, 20);
+        Assert.True(panel.R > 200 && panel.G > 200 && panel.B > 200, $"no login panel in the middle ({panel})");
+    }
+
+    private static int FreePort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     [Fact]

@@ -180,7 +180,8 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     private void Refresh()
     {
-        if (TextComponent != null) TextComponent.Content = DisplayText;
-        Placeholder?.Node.SetActive(runes.Count == 0);
+        // A field cleared while its scene is torn down may outlive its text nodes by a moment.
+        if (TextComponent is { IsDestroyed: false, Node.IsDestroyed: false }) TextComponent.Content = DisplayText;
+        if (Placeholder is { IsDestroyed: false, Node.IsDestroyed: false }) Placeholder.Node.SetActive(runes.Count == 0);
     }
 }

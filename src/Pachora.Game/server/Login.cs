@@ -132,7 +132,7 @@ public sealed class Login : Component
     {
         if (MobileText != null) MobileText.Content = "";
         if (PasswordText != null) PasswordText.Content = "";
-        CodePanel?.SetActive(false);
+        if (CodePanel is { IsDestroyed: false }) CodePanel.SetActive(false);
     }
 
     private async Task SignIn(Dictionary<string, object?> body)
