@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Reflection;
 using Pachora.Engine;
 using Pachora.Game.Platform;
@@ -78,7 +79,11 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         var lastFrame = options.LastFrame;
         var exitCode = 0;
         var lastPause = GC.GetTotalPauseDuration();
-        for (var frame = 1; !Raylib.WindowShouldClose() && !world.QuitRequested; frame++)
+        // Ctrl+C or a stop signal ends the game as closing its window does: preferences saved, the server stopped.
+        var signalled = false;
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Volatile.Write(ref signalled, true); });
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Volatile.Write(ref signalled, true); });
+        for (var frame = 1; !Raylib.WindowShouldClose() && !world.QuitRequested && !Volatile.Read(ref signalled); frame++)
         {
             var start = clock.Elapsed;
             var dt = frame == 1 ? 1f / 60f : (float)Math.Min((start - last).TotalSeconds, MaxFrameSeconds);

@@ -1,6 +1,8 @@
 using System.Net.Sockets;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Pachora.Server.Hosting;
 using Pachora.Server.Storage;
 
@@ -103,7 +105,10 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         var candidate = ServerApp.Build(
             ["--urls", address.GetLeftPart(UriPartial.Authority), "--data", folder, "--Game:AppVersion", appVersion,
                 // The game's console is the player's: only what needs attention.
-                "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning"]);
+                "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Warning",
+                // Its form keys sit unencrypted in the data folder, as in a standalone server; said once there, not at every start.
+                "--Logging:LogLevel:Microsoft.AspNetCore.DataProtection=Error"],
+            b => b.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>());
         try
         {
             await StorageSetup.MigrateAsync(candidate.Services);
