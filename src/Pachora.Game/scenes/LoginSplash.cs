@@ -144,6 +144,8 @@ public static class LoginSplash
         guest.OnClick.AddListener(() => Show(signup.Node, login.Node));
         var forgot = TextButton(panel, ForgotButton, new Vector2(140f, -2f), new Vector2(200f, 40f), "Forgot password?");
         forgot.OnClick.AddListener(() => Show(reset.Node, login.Node));
+        // The code panel covers the whole form, links included.
+        login.CodePanel!.SetAsLastSibling();
     }
 
     // The code of a one-time-code sign-in, over the form.
