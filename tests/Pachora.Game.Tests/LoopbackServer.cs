@@ -28,6 +28,9 @@ internal sealed class LoopbackServer : IDisposable
 
     public string Reply { get; set; }
 
+    /// <summary>Replies by path ("/login"), before <see cref="Reply"/>.</summary>
+    public Dictionary<string, string> RepliesByPath { get; } = new(StringComparer.Ordinal);
+
     public IReadOnlyList<Recorded> Requests
     {
         get
@@ -63,7 +66,9 @@ internal sealed class LoopbackServer : IDisposable
             await context.Request.InputStream.CopyToAsync(body);
             var headers = context.Request.Headers.AllKeys.Where(k => k != null).ToDictionary(k => k!, k => context.Request.Headers[k]!, StringComparer.OrdinalIgnoreCase);
             lock (requests) requests.Add(new Recorded(context.Request.HttpMethod, context.Request.Url!.AbsolutePath, context.Request.Url.Query, headers, body.ToArray()));
-            var bytes = Encoding.UTF8.GetBytes(Reply);
+            string reply;
+            lock (requests) reply = RepliesByPath.GetValueOrDefault(context.Request.Url.AbsolutePath, Reply);
+            var bytes = Encoding.UTF8.GetBytes(reply);
             context.Response.StatusCode = Status;
             context.Response.ContentType = "application/json";
             await context.Response.OutputStream.WriteAsync(bytes);

@@ -87,4 +87,42 @@ public class StatusComponentsTests
 
         Assert.Empty(host.Run(() => World.Current.Preferences.Keys.ToList()));
     }
+
+    [Fact]
+    public void Escape_asks_before_quitting_and_escape_in_a_field_only_leaves_the_field()
+    {
+        using var host = new HeadlessHost();
+        var (quit, confirm) = host.Run(() =>
+        {
+            var canvas = host.World.CreateNode("canvas");
+            var field = canvas.AddChild("field");
+            field.Size = new System.Numerics.Vector2(200, 50);
+            field.LocalPosition = new System.Numerics.Vector2(100, 100);
+            field.AddComponent<Image>();
+            field.AddComponent<InputField>();
+            var panel = canvas.AddChild("confirm");
+            panel.SetActive(false);
+            var q = canvas.AddComponent<QuitOnEscapeOrBack>();
+            q.Confirm = panel;
+            return (q, panel);
+        });
+
+        host.Tap("field");
+        host.Press(Key.Escape);
+        Assert.False(confirm.ActiveSelf);
+        host.Press(Key.Escape);
+        Assert.True(confirm.ActiveSelf);
+        host.Press(Key.Escape);
+        Assert.False(confirm.ActiveSelf);
+        Assert.False(host.World.QuitRequested);
+        host.Press(Key.Escape);
+        host.Run(quit.QuitNow);
+        Assert.True(host.World.QuitRequested);
+
+        // Where a device has no room for a question, the back button quits at once.
+        using var phone = new HeadlessHost();
+        phone.Run(() => phone.World.CreateNode("quit").AddComponent<QuitOnEscapeOrBack>());
+        phone.Press(Key.Escape);
+        Assert.True(phone.World.QuitRequested);
+    }
 }
