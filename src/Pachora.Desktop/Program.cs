@@ -64,6 +64,8 @@ public static class Program
         if (options.ServerUrl != null)
         {
             Pachora.Game.Core.GameSettings.ProcessDefault = Pachora.Game.Core.GameSettings.ProcessDefault.With("BaseUrl", options.ServerUrl.AbsoluteUri);
+            if (options.ServerUrl.Scheme == Uri.UriSchemeHttp && !options.ServerUrl.IsLoopback)
+                Console.Error.WriteLine($"Warning: {options.ServerUrl} is plain http on another machine; passwords and login tokens cross the network unencrypted. Use https there.");
         }
         else if (options.FirstScene == Pachora.Game.Scenes.LoginSplash.Name
             && Uri.TryCreate(Pachora.Game.Core.GameSettings.ProcessDefault.Get("BaseUrl"), UriKind.Absolute, out var configured)
