@@ -185,10 +185,15 @@ public class InputTests
 
         host.Tap("phone");
         host.Type("98");
+        // Pasted text goes where typing goes, within the field's limit, without its line breaks.
+        phone.CharacterLimit = 10;
+        host.Run(() => host.World.Input.Paste("7654\r\n321099999"));
+        host.Step();
+        Assert.Equal("9876543210", phone.Content);
         host.Press(Key.Tab);
         Assert.Same(password, host.World.Input.Focused);
         host.Type("secret");
-        Assert.Equal(("98", "secret"), (phone.Content, password.Content));
+        Assert.Equal(("9876543210", "secret"), (phone.Content, password.Content));
 
         host.Press(Key.Escape);
         Assert.Null(host.World.Input.Focused);
