@@ -44,4 +44,7 @@ public static partial class ServerLog
 
     [LoggerMessage(13, LogLevel.Error, "Request to {Path} failed")]
     public static partial void Failed(ILogger logger, string path, Exception exception);
+
+    [LoggerMessage(14, LogLevel.Warning, "Checkpoint of the SQLite log failed; the next commit tries again")]
+    public static partial void CheckpointFailed(ILogger logger, Exception exception);
 }

@@ -28,6 +28,9 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
     /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
     public abstract bool IsSqlite { get; }
 
+    /// <summary>The SQLite writer's commands of the batch it is running; null outside one.</summary>
+    internal BatchCommands? Batch { get; set; }
+
     protected override void ConfigureConventions(ModelConfigurationBuilder configurationBuilder)
     {
         // SQLite hands times back without a kind; every time here is UTC.

@@ -9,20 +9,41 @@ public static class SqlText
     /// <summary>Adds a parameter per hole (nested interpolated texts are bound the same way) and returns the text with the parameter names.</summary>
     public static string Bind(DbCommand command, FormattableString sql)
     {
+        var values = new List<object?>();
+        var text = Text(sql, values);
+        foreach (var value in values)
+            command.Parameters.Add(Parameter(command, command.Parameters.Count, value));
+        return text;
+    }
+
+    /// <summary>
+    /// The text with a parameter name for every hole (nested texts flattened in order), and the holes' values, one per
+    /// name: the same text always has the same parameters, so a command of that text can be run again with new values.
+    /// </summary>
+    public static string Text(FormattableString sql, List<object?> values)
+    {
         var holes = new object[sql.ArgumentCount];
         for (var i = 0; i < holes.Length; i++)
         {
             if (sql.GetArgument(i) is FormattableString nested)
             {
-                holes[i] = Bind(command, nested);
+                holes[i] = Text(nested, values);
                 continue;
             }
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "@p" + command.Parameters.Count.ToString(CultureInfo.InvariantCulture);
-            parameter.Value = sql.GetArgument(i) ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-            holes[i] = parameter.ParameterName;
+            holes[i] = Name(values.Count);
+            values.Add(sql.GetArgument(i));
         }
         return string.Format(CultureInfo.InvariantCulture, sql.Format, holes);
     }
+
+    /// <summary>The parameter of the hole at <paramref name="index"/>.</summary>
+    public static DbParameter Parameter(DbCommand command, int index, object? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = Name(index);
+        parameter.Value = value ?? DBNull.Value;
+        return parameter;
+    }
+
+    private static string Name(int index) => "@p" + index.ToString(CultureInfo.InvariantCulture);
 }

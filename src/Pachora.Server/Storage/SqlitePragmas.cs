@@ -6,13 +6,16 @@ using Microsoft.EntityFrameworkCore.Diagnostics;
 namespace Pachora.Server.Storage;
 
 /// <summary>
-/// Sets the per-connection SQLite settings once on each connection that the pool opens; a pooled
-/// connection that is opened again keeps them.
+/// Sets the per-connection SQLite settings once on each connection opened (the pool's and the writer's
+/// own); a pooled connection that is opened again keeps them.
 /// </summary>
 public sealed class SqlitePragmas(string synchronous) : DbConnectionInterceptor
 {
+    // temp_store: the savepoint journal of each unit of work stays in memory instead of a temporary file.
+    // wal_autocheckpoint: the checkpointer copies the log after commits; a connection copies it itself only
+    // should the log grow far beyond that.
     private readonly string _sql = "PRAGMA synchronous=" + (synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL")
-        + "; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA mmap_size=268435456;";
+        + "; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA mmap_size=268435456; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=10000;";
 
     private readonly ConditionalWeakTable<object, object> _done = new();
 

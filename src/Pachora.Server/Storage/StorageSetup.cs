@@ -32,7 +32,15 @@ public static class StorageSetup
             var pragmas = new SqlitePragmas(options.SqliteSynchronous);
             services.AddDbContextPool<SqliteServerDb>(o => o.UseSqlite(connection).AddInterceptors(pragmas));
             services.AddScoped<ServerDb>(sp => sp.GetRequiredService<SqliteServerDb>());
-            services.AddSingleton(sp => new WriteGate(serialize: true, sp.GetRequiredService<IServiceScopeFactory>()));
+            // The writer's own connection: not pooled, so closing it really closes it.
+            var writer = new SqliteConnectionStringBuilder(connection) { Pooling = false }.ToString();
+            services.AddSingleton(sp =>
+            {
+                var writerOptions = new DbContextOptionsBuilder<SqliteServerDb>().UseSqlite(writer).AddInterceptors(pragmas)
+                    .UseApplicationServiceProvider(sp).Options;
+                var checkpointer = new WalCheckpointer(writer, sp.GetRequiredService<ILogger<WalCheckpointer>>());
+                return new WriteGate(serialize: true, () => new SqliteServerDb(writerOptions), checkpointer);
+            });
             services.AddSingleton(_ => new ReadConnections(connection, sqlite: true));
         }
         return services;

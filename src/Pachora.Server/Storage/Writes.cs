@@ -47,9 +47,14 @@ public static class Writes
         }
     }
 
-    /// <summary>Runs one statement outside a transaction, in turn with the other writers.</summary>
+    /// <summary>
+    /// Runs one statement as a transaction of its own, in turn with the other writers: on SQLite as a unit of the
+    /// writer's next batch, which shares the batch's flush to disk instead of waiting for one of its own.
+    /// </summary>
     public static async Task<int> ExecuteAsync(this ServerDb db, WriteGate gate, FormattableString sql)
     {
+        if (gate.Batches)
+            return (int)(await gate.RunAsync(async d => (true, await d.RunAsync(sql))))!;
         using var entered = await gate.EnterAsync();
         return await db.Database.ExecuteSqlAsync(sql, CancellationToken.None);
     }
@@ -57,16 +62,16 @@ public static class Writes
     /// <summary>Runs an UPDATE ... RETURNING of one integer column named "Value"; null when no row matched.</summary>
     public static async Task<int?> UpdateReturningAsync(this ServerDb db, FormattableString sql)
     {
-        await using var command = Command(db, sql);
-        var value = await command.ExecuteScalarAsync(CancellationToken.None);
+        await using var lease = Command(db, sql);
+        var value = await lease.Command.ExecuteScalarAsync(CancellationToken.None);
         return value is null or DBNull ? null : Convert.ToInt32(value, CultureInfo.InvariantCulture);
     }
 
     /// <summary>Runs several statements in one round trip: the first value of each one that returns columns, null where it returned no row.</summary>
     public static async Task<List<int?>> ReturningAllAsync(this ServerDb db, FormattableString sql)
     {
-        await using var command = Command(db, sql);
-        await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+        await using var lease = Command(db, sql);
+        await using var reader = await lease.Command.ExecuteReaderAsync(CancellationToken.None);
         var values = new List<int?>();
         do
         {
@@ -80,8 +85,8 @@ public static class Writes
     /// <summary>Runs one statement in the current transaction and tells how many rows it changed.</summary>
     public static async Task<int> RunAsync(this ServerDb db, FormattableString sql)
     {
-        await using var command = Command(db, sql);
-        return await command.ExecuteNonQueryAsync(CancellationToken.None);
+        await using var lease = Command(db, sql);
+        return await lease.Command.ExecuteNonQueryAsync(CancellationToken.None);
     }
 
     /// <summary>Appends ledger rows; the hot path of every movement, so without the change tracker.</summary>
@@ -95,12 +100,17 @@ public static class Writes
         return db.RunAsync(FormattableStringFactory.Create(insert + "{0}, {1}", Values(a), Values(b)));
     }
 
-    /// <summary>A command of the context's own connection and transaction, its holes bound as parameters (nested ones too).</summary>
-    private static DbCommand Command(ServerDb db, FormattableString sql)
+    /// <summary>
+    /// A command of the context's own connection and transaction, its holes bound as parameters (nested ones too):
+    /// inside the writer's batch the batch's command of that text, else a new one.
+    /// </summary>
+    private static CommandLease Command(ServerDb db, FormattableString sql)
     {
+        if (db.Batch is { } batch)
+            return new CommandLease(batch.Get(sql), owned: false);
         var command = db.Database.GetDbConnection().CreateCommand();
         command.Transaction = db.Database.CurrentTransaction?.GetDbTransaction();
         command.CommandText = SqlText.Bind(command, sql);
-        return command;
+        return new CommandLease(command, owned: true);
     }
 }
