@@ -10,7 +10,9 @@ namespace Pachora.Server.Storage;
 /// </summary>
 public sealed class ReadConnections(string connectionString, bool sqlite) : IDisposable
 {
-    private readonly NpgsqlDataSource? _postgres = sqlite ? null : NpgsqlDataSource.Create(connectionString);
+    // Multiplexed: the many one-row reads of the poll share a few connections, several in flight on each.
+    private readonly NpgsqlDataSource? _postgres = sqlite ? null
+        : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { Multiplexing = true }.ToString());
 
     /// <summary>The integer columns of the first row, or null when there is none.</summary>
     public async Task<int[]?> FirstRowAsync(FormattableString sql)
