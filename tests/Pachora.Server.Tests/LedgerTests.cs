@@ -154,6 +154,7 @@ public sealed class LedgerTests
         var again = await Over(players[1], 1_000_000);
         var late = await Over(players[2], 360);
         var joinAfter = await server.JoinAsync(outsider, tournament);
+        var joinUnknown = await server.JoinAsync(outsider, "000000000000000000000000");
         var stats = await server.PostAsync("getUserGameStat", new { userId = players[1].Id, type = new[] { "0", "1" } }, players[1].Token);
 
         Assert.Contains("full", fifth.Message);
@@ -161,6 +162,7 @@ public sealed class LedgerTests
         Assert.Equal("360", won.Get("prize"));
         Assert.All([again, late], r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
         Assert.Equal(HttpStatusCode.Conflict, joinAfter.Status);
+        Assert.Equal(HttpStatusCode.NotFound, joinUnknown.Status);
         Assert.Equal(20000 - 100 + 360, await server.BalanceAsync(players[1]));
         Assert.Equal(19900, await server.BalanceAsync(players[2]));
         Assert.Equal(20000, await server.BalanceAsync(outsider));

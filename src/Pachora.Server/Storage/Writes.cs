@@ -82,6 +82,19 @@ public static class Writes
         return values;
     }
 
+    /// <summary>The integer columns of the statement's one row, null where a column is null.</summary>
+    public static async Task<int?[]> RowAsync(this ServerDb db, FormattableString sql)
+    {
+        await using var lease = Command(db, sql);
+        await using var reader = await lease.Command.ExecuteReaderAsync(CancellationToken.None);
+        if (!await reader.ReadAsync(CancellationToken.None))
+            throw new InvalidOperationException("The statement returned no row.");
+        var row = new int?[reader.FieldCount];
+        for (var i = 0; i < row.Length; i++)
+            row[i] = reader.IsDBNull(i) ? null : Convert.ToInt32(reader.GetValue(i), CultureInfo.InvariantCulture);
+        return row;
+    }
+
     /// <summary>Runs one statement in the current transaction and tells how many rows it changed.</summary>
     public static async Task<int> RunAsync(this ServerDb db, FormattableString sql)
     {

@@ -78,6 +78,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
         var tournamentId = request.TournamentId;
+        if (!db.IsSqlite)
+            return await JoinInOneStatementAsync(me, request);
         var t = await reads.FirstRowAsync($"""
             SELECT "EntryFee", (SELECT COUNT(*) FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me}) FROM "Tournaments" WHERE "Id" = {tournamentId}
             """);
@@ -120,6 +122,65 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
             return Replies.Refused(refusal);
         }
         ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, tournamentId);
+        return Joined();
+    }
+
+    /// <summary>
+    /// The join on PostgreSQL: the seat, the escrow, the balance and both ledger rows in one statement, each
+    /// step feeding the next, so the whole join is two round trips (the statement with its BEGIN, then COMMIT
+    /// or ROLLBACK). The guards are those of the other path; a row that another join changed in between is
+    /// re-read by PostgreSQL before the guard is tested.
+    /// </summary>
+    private async Task<IResult> JoinInOneStatementAsync(string me, JoinTournamentRequest request)
+    {
+        var tournamentId = request.TournamentId;
+        string? mode = request.UserData?.Mode, type = request.UserData?.Type;
+        var now = time.GetUtcNow().UtcDateTime;
+        var key = "join:" + tournamentId + ":" + me;
+        var escrowKey = key + ":escrow";
+        int? fee = null;
+        var outcome = await db.InTransactionAsync(gate, async d =>
+        {
+            var row = await d.RowAsync($"""
+                WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments" WHERE "Id" = {tournamentId}),
+                e AS (INSERT INTO "TournamentEntries" ("TournamentId", "AccountId", "Mode", "Type", "CreatedAt")
+                      SELECT {tournamentId}, {me}, {mode}, {type}, {now} FROM f
+                      ON CONFLICT ("TournamentId", "AccountId") DO NOTHING RETURNING 1 AS seat),
+                u AS (UPDATE "Tournaments" SET "Joined" = "Joined" + 1, "Escrow" = "Escrow" + f.fee FROM f
+                      WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" AND EXISTS (SELECT 1 FROM e)
+                      RETURNING "Escrow"),
+                a AS (UPDATE "Accounts" SET "Balance" = "Balance" - f.fee FROM f
+                      WHERE "Id" = {me} AND "Balance" >= f.fee AND EXISTS (SELECT 1 FROM u)
+                      RETURNING "Balance"),
+                l AS (INSERT INTO "Ledger" ("AccountId", "TournamentId", "Kind", "Reference", "IdempotencyKey", "Credit", "Debit", "BalanceAfter", "TransactionType", "CreatedAt")
+                      SELECT {me}, NULL, {LedgerKinds.EntryFee}, {tournamentId}, {key}, 0, f.fee, a."Balance", {LedgerKinds.GameType}, {now} FROM a, f
+                      UNION ALL
+                      SELECT NULL, {tournamentId}, {LedgerKinds.EntryFee}, {me}, {escrowKey}, f.fee, 0, u."Escrow", {LedgerKinds.GameType}, {now} FROM u, a, f)
+                SELECT (SELECT fee FROM f), (SELECT COUNT(*) FROM e), (SELECT "Escrow" FROM u), (SELECT "Balance" FROM a)
+                """);
+            fee = row[0];
+            if (row[0] is null)
+                return (false, JoinOutcome.NotFound);
+            if (row[1] == 0)
+                return (false, JoinOutcome.AlreadyJoined);
+            if (row[2] is null)
+                return (false, JoinOutcome.Full);
+            if (row[3] is null)
+                return (false, JoinOutcome.Poor);
+            return (true, JoinOutcome.Joined);
+        });
+        switch (outcome)
+        {
+            case JoinOutcome.NotFound:
+                return Replies.NotFound("tournament");
+            case JoinOutcome.Full:
+                return Refuse(me, "refused: the tournament is full or over");
+            case JoinOutcome.Poor:
+                return Refuse(me, "refused: the balance is below the entry fee");
+            case JoinOutcome.Joined:
+                ServerLog.Moved(log, LedgerKinds.EntryFee, fee!.Value, me, tournamentId);
+                break;
+        }
         return Joined();
     }
 
@@ -177,4 +238,10 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
     }
 
     private static IResult Joined() => Replies.True();
+
+    private IResult Refuse(string me, string refusal)
+    {
+        ServerLog.Refused(log, "joinTournament", me, refusal);
+        return Replies.Refused(refusal);
+    }
 }

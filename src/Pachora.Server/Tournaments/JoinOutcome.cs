@@ -1,0 +1,11 @@
+namespace Pachora.Server.Tournaments;
+
+/// <summary>How a join ended.</summary>
+internal enum JoinOutcome
+{
+    Joined,
+    AlreadyJoined,
+    NotFound,
+    Full,
+    Poor,
+}
