@@ -49,7 +49,7 @@ public static class StartScene
     public static void Build(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        BuildBackground(world);
+        Backdrop(world);
         BuildHeader(world);
 
         var panel = world.CreateNode("Panel");
@@ -75,21 +75,6 @@ public static class StartScene
         footer.LocalPosition = new Vector2(640f, 690f);
         footer.Size = new Vector2(1200f, 24f);
         Label(footer, "Tips", Vector2.Zero, footer.Size, "Click a field to type  \u2022  Enter or Tab to finish  \u2022  Esc leaves the field", 14f, Color.White.WithAlpha((byte)170));
-    }
-
-    private static void BuildBackground(World world)
-    {
-        var bg = world.CreateNode("Background");
-        bg.LocalPosition = new Vector2(640f, 360f);
-        bg.Size = new Vector2(1280f, 720f);
-        var image = bg.AddComponent<Image>();
-        image.Sprite = Sprite.Named("gradient/1A237E/0D47A1");
-        image.RaycastTarget = false;
-        // Soft seat-coloured discs in the corners, so the background is not one flat sheet.
-        Glow(bg, "GlowRed", new Vector2(-560f, 300f), 420f, Red.WithAlpha((byte)34));
-        Glow(bg, "GlowGreen", new Vector2(-600f, -320f), 300f, Green.WithAlpha((byte)30));
-        Glow(bg, "GlowYellow", new Vector2(600f, -300f), 360f, Yellow.WithAlpha((byte)24));
-        Glow(bg, "GlowBlue", new Vector2(590f, 330f), 380f, Color.FromHex("#42A5F5").WithAlpha((byte)40));
     }
 
     private static void BuildHeader(World world)

@@ -10,8 +10,8 @@ public static class UiKit
     public static readonly Color Line = Color.FromHex("#CFD8DC");
     public static readonly Color FieldHint = Color.FromHex("#90A4AE");
 
-    /// <summary>A choice chip: a seat-coloured dot, a label and a check that shows while it is on.</summary>
-    public static Toggle Chip(Node parent, string name, Vector2 position, string label, Color seat, ToggleGroup? group, float width = 205f)
+    /// <summary>A white box 56 high in a thin rounded outline, whose colour tells its state.</summary>
+    private static (Node Node, Image Outline) Outlined(Node parent, string name, Vector2 position, float width)
     {
         var node = parent.AddChild(name);
         node.LocalPosition = position;
@@ -20,6 +20,13 @@ public static class UiKit
         outline.Color = Line;
         outline.CornerRadius = 14f;
         Box(node, "Fill", Vector2.Zero, node.Size - new Vector2(4f, 4f), Color.White, 12f);
+        return (node, outline);
+    }
+
+    /// <summary>A choice chip: a seat-coloured dot, a label and a check that shows while it is on.</summary>
+    public static Toggle Chip(Node parent, string name, Vector2 position, string label, Color seat, ToggleGroup? group, float width = 205f)
+    {
+        var (node, outline) = Outlined(parent, name, position, width);
         var edge = width / 2f;
         Sprited(node, "Dot", new Vector2(-edge + 32f, 0f), new Vector2(26f, 26f), "circle", seat);
         // From just right of the dot to just left of the check.
@@ -36,13 +43,7 @@ public static class UiKit
     /// <summary>A text field: outline (blue while focused), white fill, text and placeholder.</summary>
     public static InputField Field(Node parent, string name, Vector2 position, float width, string placeholder, ContentType type, int limit)
     {
-        var node = parent.AddChild(name);
-        node.LocalPosition = position;
-        node.Size = new Vector2(width, 56f);
-        var outline = node.AddComponent<Image>();
-        outline.Color = Line;
-        outline.CornerRadius = 14f;
-        Box(node, "Fill", Vector2.Zero, node.Size - new Vector2(4f, 4f), Color.White, 12f);
+        var (node, outline) = Outlined(parent, name, position, width);
         var text = Label(node, "Text", Vector2.Zero, new Vector2(width - 32f, 56f), "", 24f, Ink, align: HorizontalAlign.Left);
         var hint = Label(node, "Placeholder", Vector2.Zero, new Vector2(width - 32f, 56f), placeholder, 24f, FieldHint, align: HorizontalAlign.Left);
         var field = node.AddComponent<InputField>();
