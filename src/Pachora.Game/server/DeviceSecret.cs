@@ -21,7 +21,4 @@ public static class DeviceSecret
         store.Set(Key, secret);
         return secret;
     }
-
-    /// <summary>Forgets the secret; the next sign-up or login makes a new one.</summary>
-    public static void Forget(World world) => SecureStorages.For(world).Delete(Key);
 }

@@ -77,22 +77,38 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
         var me = http.AccountId();
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
+        var (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
+        switch (outcome)
+        {
+            case JoinOutcome.NotFound:
+                return Replies.NotFound("tournament");
+            case JoinOutcome.Full:
+                return Refuse(me, "refused: the tournament is full or over");
+            case JoinOutcome.Poor:
+                return Refuse(me, "refused: the balance is below the entry fee");
+            case JoinOutcome.Joined:
+                ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, request.TournamentId);
+                break;
+        }
+        return Joined();
+    }
+
+    /// <summary>The join on SQLite: the check on a plain connection, then one unit of the writer's next batch.</summary>
+    private async Task<(JoinOutcome, int Fee)> JoinInStepsAsync(string me, JoinTournamentRequest request)
+    {
         var tournamentId = request.TournamentId;
-        if (!db.IsSqlite)
-            return await JoinInOneStatementAsync(me, request);
         var t = await reads.FirstRowAsync($"""
             SELECT "EntryFee", (SELECT COUNT(*) FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me}) FROM "Tournaments" WHERE "Id" = {tournamentId}
             """);
         if (t is null)
-            return Replies.NotFound("tournament");
-        if (t[1] > 0)
-            return Joined();
+            return (JoinOutcome.NotFound, 0);
         var fee = t[0];
+        if (t[1] > 0)
+            return (JoinOutcome.AlreadyJoined, fee);
         var now = time.GetUtcNow().UtcDateTime;
-        string? refusal;
         try
         {
-            refusal = await db.InTransactionAsync(gate, async d =>
+            var outcome = await db.InTransactionAsync(gate, async d =>
             {
                 // The seat first: a second join of the same player stops here on the unique index. One round trip for all three.
                 string? mode = request.UserData?.Mode, type = request.UserData?.Type;
@@ -102,27 +118,21 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
                     UPDATE "Accounts" SET "Balance" = "Balance" - {fee} WHERE "Id" = {me} AND "Balance" >= {fee} RETURNING "Balance";
                     """);
                 if (values[0] is not { } escrow)
-                    return (false, "refused: the tournament is full or over");
+                    return (false, JoinOutcome.Full);
                 if (values[1] is not { } balance)
-                    return (false, "refused: the balance is below the entry fee");
+                    return (false, JoinOutcome.Poor);
                 var key = "join:" + tournamentId + ":" + me;
                 await d.AddLedgerAsync(
                     WalletService.Row(me, null, LedgerKinds.EntryFee, tournamentId, key, 0, fee, balance, LedgerKinds.GameType, now),
                     WalletService.Row(null, tournamentId, LedgerKinds.EntryFee, me, key + ":escrow", fee, 0, escrow, LedgerKinds.GameType, now));
-                return (true, (string?)null);
+                return (true, JoinOutcome.Joined);
             });
+            return (outcome, fee);
         }
         catch (Exception e) when (DbErrors.IsUniqueViolation(e))
         {
-            return Joined();
+            return (JoinOutcome.AlreadyJoined, fee);
         }
-        if (refusal is not null)
-        {
-            ServerLog.Refused(log, "joinTournament", me, refusal);
-            return Replies.Refused(refusal);
-        }
-        ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, tournamentId);
-        return Joined();
     }
 
     /// <summary>
@@ -131,15 +141,14 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
     /// or ROLLBACK). The guards are those of the other path; a row that another join changed in between is
     /// re-read by PostgreSQL before the guard is tested.
     /// </summary>
-    private async Task<IResult> JoinInOneStatementAsync(string me, JoinTournamentRequest request)
+    private async Task<(JoinOutcome, int Fee)> JoinInOneStatementAsync(string me, JoinTournamentRequest request)
     {
         var tournamentId = request.TournamentId;
         string? mode = request.UserData?.Mode, type = request.UserData?.Type;
         var now = time.GetUtcNow().UtcDateTime;
         var key = "join:" + tournamentId + ":" + me;
         var escrowKey = key + ":escrow";
-        int? fee = null;
-        var outcome = await db.InTransactionAsync(gate, async d =>
+        return await db.InTransactionAsync(gate, async d =>
         {
             var row = await d.RowAsync($"""
                 WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments" WHERE "Id" = {tournamentId}),
@@ -158,30 +167,14 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
                       SELECT NULL, {tournamentId}, {LedgerKinds.EntryFee}, {me}, {escrowKey}, f.fee, 0, u."Escrow", {LedgerKinds.GameType}, {now} FROM u, a, f)
                 SELECT (SELECT fee FROM f), (SELECT COUNT(*) FROM e), (SELECT "Escrow" FROM u), (SELECT "Balance" FROM a)
                 """);
-            fee = row[0];
-            if (row[0] is null)
-                return (false, JoinOutcome.NotFound);
-            if (row[1] == 0)
-                return (false, JoinOutcome.AlreadyJoined);
-            if (row[2] is null)
-                return (false, JoinOutcome.Full);
-            if (row[3] is null)
-                return (false, JoinOutcome.Poor);
-            return (true, JoinOutcome.Joined);
+            if (row[0] is not { } fee)
+                return (false, (JoinOutcome.NotFound, 0));
+            var outcome = row[1] == 0 ? JoinOutcome.AlreadyJoined
+                : row[2] is null ? JoinOutcome.Full
+                : row[3] is null ? JoinOutcome.Poor
+                : JoinOutcome.Joined;
+            return (outcome == JoinOutcome.Joined, (outcome, fee));
         });
-        switch (outcome)
-        {
-            case JoinOutcome.NotFound:
-                return Replies.NotFound("tournament");
-            case JoinOutcome.Full:
-                return Refuse(me, "refused: the tournament is full or over");
-            case JoinOutcome.Poor:
-                return Refuse(me, "refused: the balance is below the entry fee");
-            case JoinOutcome.Joined:
-                ServerLog.Moved(log, LedgerKinds.EntryFee, fee!.Value, me, tournamentId);
-                break;
-        }
-        return Joined();
     }
 
     /// <summary>
