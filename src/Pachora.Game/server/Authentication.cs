@@ -105,11 +105,8 @@ public sealed class Authentication : Component
             if (IsDestroyed) return;
             if (ServerReply.Message(reply)?.Contains("true", StringComparison.Ordinal) == true)
             {
-                var player = API.Instance.playerData ??= new PlayerData();
-                player.AssignValue(reply, PlayerData.Guard);
-                World.Preferences.SetString(PlayerData.MobileKey, ServerReply.Text(reply, "mobile"));
-                var facebook = ServerReply.Text(reply, "LoggedType") == "fb";
-                PlayerAvatar.Apply(World, player.AvatarIndex, picture: facebook);
+                var player = Accept(World, reply);
+                PlayerAvatar.Apply(World, player.AvatarIndex, picture: ServerReply.Text(reply, "LoggedType") == "fb");
                 World.Scenes.LoadScene(MenuScene.Name);
             }
             else
@@ -127,6 +124,15 @@ public sealed class Authentication : Component
             loader?.DisableLoader();
             EnableAlert(ProblemInAccount);
         }
+    }
+
+    /// <summary>Takes the reply of an accepted login: the player record, and the account key for the next start.</summary>
+    internal static PlayerData Accept(World world, Dictionary<string, JsonElement> reply)
+    {
+        var player = API.Instance.playerData ??= new PlayerData();
+        player.AssignValue(reply, PlayerData.Guard);
+        world.Preferences.SetString(PlayerData.MobileKey, ServerReply.Text(reply, "mobile"));
+        return player;
     }
 
     /// <summary>The update panel's button: the download page in the system's browser.</summary>

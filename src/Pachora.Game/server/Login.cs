@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Pachora.Engine;
-using Pachora.Game.Core;
 using Pachora.Game.Platform;
 using Pachora.Game.Scenes;
 
@@ -144,12 +142,8 @@ public sealed class Login : Component
             var message = ServerReply.Message(reply) ?? "";
             if (message.Contains("true", StringComparison.Ordinal))
             {
-                var player = API.Instance.playerData ??= new PlayerData();
-                player.AssignValue(reply, PlayerData.Guard);
-                World.Preferences.SetString(PlayerData.MobileKey, ServerReply.Text(reply, "mobile"));
-                var gm = GameManager.Instance;
-                gm.avatarIndex = player.AvatarIndex;
-                gm.avatarMy = PlayerAvatar.BuiltIn(World, int.TryParse(player.AvatarIndex, out var index) ? index : -1);
+                var player = Authentication.Accept(World, reply);
+                PlayerAvatar.Apply(World, player.AvatarIndex, picture: false);
                 // The server pays the welcome coins once per account; asking again changes nothing.
                 await API.Instance.CommunicateWithAPI(new Dictionary<string, object?>
                 {
