@@ -64,7 +64,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
         var now = time.GetUtcNow().UtcDateTime;
         await db.InTransactionAsync(gate, async d =>
         {
-            await d.Database.ExecuteSqlAsync(
+            await d.RunAsync(
                 $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"AccountId\" = {accountId} AND \"RevokedAt\" IS NULL");
             d.Sessions.Add(new Session { Id = Secrets.NewId(), AccountId = accountId, TokenHash = Secrets.HashSecret(token), CreatedAt = now, LastSeenAt = now });
             await d.SaveChangesAsync();

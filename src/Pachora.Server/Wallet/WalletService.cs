@@ -134,7 +134,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, ReadConnections r
         var status = paid ? "paid" : "rejected";
         var settled = await db.InTransactionAsync(gate, async d =>
         {
-            var changed = await d.Database.ExecuteSqlAsync(
+            var changed = await d.RunAsync(
                 $"UPDATE \"Withdrawals\" SET \"Status\" = {status}, \"SettledAt\" = {now} WHERE \"Id\" = {id} AND \"Status\" = 'pending'");
             if (changed == 0)
                 return (false, false);
@@ -159,7 +159,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, ReadConnections r
         var now = time.GetUtcNow().UtcDateTime;
         var done = await db.InTransactionAsync(gate, async d =>
         {
-            var changed = await d.Database.ExecuteSqlAsync(
+            var changed = await d.RunAsync(
                 $"UPDATE \"RechargeOrders\" SET \"Status\" = 'paid', \"CompletedAt\" = {now} WHERE \"Id\" = {orderId} AND \"Status\" = 'created'");
             if (changed == 0)
                 return (false, false);
