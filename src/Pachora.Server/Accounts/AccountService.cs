@@ -53,7 +53,7 @@ public sealed class AccountService(
             if (account is null)
             {
                 account = NewAccount(mobile, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + mobile[^4..], "phone");
-                if (!await TryAddAsync(account))
+                if (!await TryInsertAsync(account))
                     account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Mobile == mobile);
             }
             else if (account.LoggedType != "phone")
@@ -119,7 +119,7 @@ public sealed class AccountService(
         }
         var account = NewAccount(request.Mobile, request.Username.Trim(), request.LoggedType);
         account.AvatarIndex = avatar;
-        if (!await TryAddAsync(account))
+        if (!await TryInsertAsync(account))
             return Replies.Message("already registered");
         await RegisterDeviceAsync(account.Id, request.DeviceSecret!);
         ServerLog.AccountCreated(log, account.Id, account.LoggedType);
@@ -192,7 +192,7 @@ public sealed class AccountService(
     {
         var account = NewAccount(Validation.PhoneKey(mobile), name, "phone");
         account.PasswordHash = PasswordHasher.Hash(password);
-        return await TryAddAsync(account) ? account.Id : null;
+        return await TryInsertAsync(account) ? account.Id : null;
     }
 
     /// <summary>Null when the password is right; else the refusal, after counting the failure.</summary>
@@ -257,9 +257,19 @@ public sealed class AccountService(
         CreatedAt = time.GetUtcNow().UtcDateTime,
     };
 
-    private async Task<bool> TryAddAsync(Account account)
+    private async Task RegisterDeviceAsync(string accountId, string secret)
     {
-        db.Accounts.Add(account);
+        var hash = Secrets.HashSecret(secret);
+        if (await db.DeviceKeys.AnyAsync(d => d.SecretHash == hash))
+            return;
+        // False only when the same secret raced in twice: it is registered either way.
+        await TryInsertAsync(new DeviceKey { AccountId = accountId, SecretHash = hash, CreatedAt = time.GetUtcNow().UtcDateTime });
+    }
+
+    /// <summary>Inserts one row in turn with the other writers; false when a unique key already holds it.</summary>
+    private async Task<bool> TryInsertAsync<T>(T row) where T : class
+    {
+        db.Add(row);
         try
         {
             using (await gate.EnterAsync())
@@ -269,27 +279,6 @@ public sealed class AccountService(
         catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
         {
             return false;
-        }
-        finally
-        {
-            db.ChangeTracker.Clear();
-        }
-    }
-
-    private async Task RegisterDeviceAsync(string accountId, string secret)
-    {
-        var hash = Secrets.HashSecret(secret);
-        if (await db.DeviceKeys.AnyAsync(d => d.SecretHash == hash))
-            return;
-        db.DeviceKeys.Add(new DeviceKey { AccountId = accountId, SecretHash = hash, CreatedAt = time.GetUtcNow().UtcDateTime });
-        try
-        {
-            using (await gate.EnterAsync())
-                await db.SaveChangesAsync();
-        }
-        catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
-        {
-            // The same secret raced in twice.
         }
         finally
         {
