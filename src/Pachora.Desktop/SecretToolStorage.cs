@@ -30,9 +30,7 @@ internal sealed class SecretToolStorage : ISecureStorage
     {
         if (tool == null) return null;
         var store = new SecretToolStorage(tool, folder, log);
-        // Not found is exit code 1 with nothing said; a missing service says why on its error output.
-        var probe = store.Run(["lookup", .. store.Attributes("probe")], input: null);
-        return probe is { Code: 0 } or { Code: 1, Error.Length: 0 } ? store : null;
+        return Answered(store.Run(["lookup", .. store.Attributes("probe")], input: null)) ? store : null;
     }
 
     /// <summary>The tool's full path when it is on the PATH.</summary>
@@ -51,7 +49,7 @@ internal sealed class SecretToolStorage : ISecureStorage
         if (known.TryGetValue(key, out var value)) return value;
         var result = Run(["lookup", .. Attributes(key)], input: null);
         value = result is { Code: 0 } ? result.Value.Output : null;
-        if (result is not ({ Code: 0 } or { Code: 1, Error.Length: 0 })) log.Warning($"The secret service could not be read ({Describe(result)}).");
+        if (!Answered(result)) log.Warning($"The secret service could not be read ({Describe(result)}).");
         known[key] = value;
         return value;
     }
@@ -71,6 +69,9 @@ internal sealed class SecretToolStorage : ISecureStorage
         if (result is not { Code: 0 }) log.Warning($"The secret service did not forget a secret ({Describe(result)}).");
         known[key] = null;
     }
+
+    // A lookup that reached the service: found, or not found (exit code 1 with nothing said; a missing service says why).
+    private static bool Answered((int Code, string Output, string Error)? result) => result is { Code: 0 } or { Code: 1, Error.Length: 0 };
 
     private string[] Attributes(string key) => ["application", "pachora", "folder", folder, "key", key];
 
