@@ -245,8 +245,17 @@ public sealed class LoginSceneTests : IAsyncLifetime
 
         host.Tap(LoginSplash.GuestButton);
         TypeInto(host, LoginSplash.NameField, "Nobody");
+        // A refused connection can come back within the tap's own frame, so count the overlays built.
+        var shown = 0;
+        host.Run(() =>
+        {
+            var loader = LoaderPanelHandler.sharedInstance!;
+            var template = loader.Template;
+            loader.Template = canvas => { shown++; return template(canvas); };
+        });
         host.Tap(LoginSplash.SignupButton);
-        Assert.True(Busy(), "the sign-up shows the busy overlay while it waits");
+        Until(host, () => shown > 0 || AlertText(host) == Signup.ProblemInSignUp, "the sign-up to start");
+        Assert.True(shown > 0, "the sign-up shows the busy overlay while it waits");
         Until(host, () => AlertText(host) == Signup.ProblemInSignUp, "the sign-up alert");
         Assert.False(Busy());
         Assert.True(Shows(host, LoginSplash.SignupScreen));
