@@ -15,7 +15,8 @@ public sealed class LoadOptions
 
     public int Seconds { get; private set; } = 10;
 
-    public int WarmupSeconds { get; private set; } = 2;
+    // A fresh server compiles its hot paths at full optimisation during its first seconds under load.
+    public int WarmupSeconds { get; private set; } = 10;
 
     /// <summary>The server's data folder and database, needed by "login" to make password accounts as the operator does.</summary>
     public string? Data { get; private set; }

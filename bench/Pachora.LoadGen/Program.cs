@@ -14,7 +14,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: --url http://127.0.0.1:PORT/ --scenario balance|login|join|mixed [--clients 64] [--seconds 10] [--warmup 2] [--data DIR] [--db CONNECTION]");
+    Console.Error.WriteLine("usage: --url http://127.0.0.1:PORT/ --scenario balance|login|join|mixed [--clients 64] [--seconds 10] [--warmup 10] [--data DIR] [--db CONNECTION]");
     return 2;
 }
 
@@ -43,14 +43,15 @@ switch (options.Scenario)
     case "join":
     {
         // Four clients share each four-seat tournament; every join is one ledger write (fee out, escrow in).
-        const int fee = 50;
+        // Enough tournaments and coins that no client runs out within a run (a client that does counts failures).
+        const int fee = 50, perGroup = 5000, recharge = 100_000;
         var players = await Setup(options.Clients, async c =>
         {
             var p = await api.NewGuestAsync("j" + c);
-            await api.RechargeAsync(p.Id, p.Token, 100_000);
+            for (var paid = 0; paid < perGroup * fee; paid += recharge)
+                await api.RechargeAsync(p.Id, p.Token, recharge);
             return p;
         });
-        var perGroup = Math.Min(100_000 / fee, 2000);
         var groups = (options.Clients + 3) / 4;
         Console.WriteLine($"Creating {groups * perGroup} tournaments ...");
         var tournaments = await Setup(groups, async g =>

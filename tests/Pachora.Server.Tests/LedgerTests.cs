@@ -25,6 +25,31 @@ public sealed class LedgerTests
     }
 
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Twelve_players_racing_for_four_seats_fill_them_and_pay_four_fees(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var players = new List<Player>();
+        for (var i = 0; i < 12; i++)
+            players.Add(await server.NewGuestWithBonusAsync());
+        var tournament = await server.CreateTournamentAsync(players[0], 300, players: 4);
+
+        var replies = await Task.WhenAll(players.Select(p => server.JoinAsync(p, tournament)));
+
+        var seated = players.Where((_, i) => replies[i].Status == HttpStatusCode.OK).ToList();
+        Assert.Equal(4, seated.Count);
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Contains("full", r.Message));
+        foreach (var p in players)
+            Assert.Equal(seated.Contains(p) ? 19700 : 20000, await server.BalanceAsync(p));
+        var (joined, escrow) = await server.WithDbAsync(async d =>
+        {
+            var t = await d.Tournaments.AsNoTracking().SingleAsync(x => x.Id == tournament);
+            return (t.Joined, t.Escrow);
+        });
+        Assert.Equal((4, 1200), (joined, escrow));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Parallel_withdrawals_and_rewards_never_overdraw_and_the_ledger_sums_to_the_balance(string db)
     {
         await using var server = await LiveServer.StartAsync(db);

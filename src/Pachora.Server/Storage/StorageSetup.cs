@@ -23,7 +23,7 @@ public static class StorageSetup
             services.AddDbContextPool<PostgresServerDb>(o => o.UseNpgsql(db));
             services.AddScoped<ServerDb>(sp => sp.GetRequiredService<PostgresServerDb>());
             services.AddSingleton(new WriteGate(serialize: false));
-            services.AddSingleton(_ => new ReadConnections(db, sqlite: false));
+            services.AddSingleton(_ => new DirectConnections(db, sqlite: false));
         }
         else
         {
@@ -41,7 +41,7 @@ public static class StorageSetup
                 var checkpointer = new WalCheckpointer(writer, sp.GetRequiredService<ILogger<WalCheckpointer>>());
                 return new WriteGate(serialize: true, () => new SqliteServerDb(writerOptions), checkpointer);
             });
-            services.AddSingleton(_ => new ReadConnections(connection, sqlite: true));
+            services.AddSingleton(_ => new DirectConnections(connection, sqlite: true));
         }
         return services;
     }

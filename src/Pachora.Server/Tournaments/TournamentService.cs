@@ -12,7 +12,7 @@ namespace Pachora.Server.Tournaments;
 /// Paid rooms. Entry fees go into the tournament's own escrow and the prize comes out of it, so no row
 /// is shared by every game; the server computes the prize itself.
 /// </summary>
-public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnections reads, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
+public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
 {
     private readonly GameOptions _game = options.Value.Game;
 
@@ -97,12 +97,11 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
     private async Task<(JoinOutcome, int Fee)> JoinInStepsAsync(string me, JoinTournamentRequest request)
     {
         var tournamentId = request.TournamentId;
-        var t = await reads.FirstRowAsync($"""
+        var t = await direct.FirstRowAsync($"""
             SELECT "EntryFee", (SELECT COUNT(*) FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me}) FROM "Tournaments" WHERE "Id" = {tournamentId}
             """);
-        if (t is null)
+        if (t?[0] is not { } fee)
             return (JoinOutcome.NotFound, 0);
-        var fee = t[0];
         if (t[1] > 0)
             return (JoinOutcome.AlreadyJoined, fee);
         var now = time.GetUtcNow().UtcDateTime;
@@ -136,10 +135,11 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
     }
 
     /// <summary>
-    /// The join on PostgreSQL: the seat, the escrow, the balance and both ledger rows in one statement, each
-    /// step feeding the next, so the whole join is two round trips (the statement with its BEGIN, then COMMIT
-    /// or ROLLBACK). The guards are those of the other path; a row that another join changed in between is
-    /// re-read by PostgreSQL before the guard is tested.
+    /// The join on PostgreSQL: one statement, so one round trip and a transaction of its own. It locks the
+    /// tournament's row while the tournament has a free seat, takes the fee from the balance only if it covers
+    /// it and the player has no seat yet, and only then writes the seat, the escrow and both ledger rows; a
+    /// guard that fails therefore stops it before anything is written. Two joins of one player that pass the
+    /// seat check together meet the unique seat and ledger keys, which undo the whole statement of the later one.
     /// </summary>
     private async Task<(JoinOutcome, int Fee)> JoinInOneStatementAsync(string me, JoinTournamentRequest request)
     {
@@ -148,33 +148,50 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, ReadConnectio
         var now = time.GetUtcNow().UtcDateTime;
         var key = "join:" + tournamentId + ":" + me;
         var escrowKey = key + ":escrow";
-        return await db.InTransactionAsync(gate, async d =>
+        for (var attempt = 1; ; attempt++)
         {
-            var row = await d.RowAsync($"""
-                WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments" WHERE "Id" = {tournamentId}),
-                e AS (INSERT INTO "TournamentEntries" ("TournamentId", "AccountId", "Mode", "Type", "CreatedAt")
-                      SELECT {tournamentId}, {me}, {mode}, {type}, {now} FROM f
-                      ON CONFLICT ("TournamentId", "AccountId") DO NOTHING RETURNING 1 AS seat),
-                u AS (UPDATE "Tournaments" SET "Joined" = "Joined" + 1, "Escrow" = "Escrow" + f.fee FROM f
-                      WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" AND EXISTS (SELECT 1 FROM e)
-                      RETURNING "Escrow"),
-                a AS (UPDATE "Accounts" SET "Balance" = "Balance" - f.fee FROM f
-                      WHERE "Id" = {me} AND "Balance" >= f.fee AND EXISTS (SELECT 1 FROM u)
-                      RETURNING "Balance"),
-                l AS (INSERT INTO "Ledger" ("AccountId", "TournamentId", "Kind", "Reference", "IdempotencyKey", "Credit", "Debit", "BalanceAfter", "TransactionType", "CreatedAt")
-                      SELECT {me}, NULL, {LedgerKinds.EntryFee}, {tournamentId}, {key}, 0, f.fee, a."Balance", {LedgerKinds.GameType}, {now} FROM a, f
-                      UNION ALL
-                      SELECT NULL, {tournamentId}, {LedgerKinds.EntryFee}, {me}, {escrowKey}, f.fee, 0, u."Escrow", {LedgerKinds.GameType}, {now} FROM u, a, f)
-                SELECT (SELECT fee FROM f), (SELECT COUNT(*) FROM e), (SELECT "Escrow" FROM u), (SELECT "Balance" FROM a)
-                """);
+            int?[] row;
+            try
+            {
+                row = (await direct.FirstRowAsync($"""
+                    WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments"
+                               WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" FOR UPDATE),
+                    a AS (UPDATE "Accounts" SET "Balance" = "Balance" - f.fee FROM f
+                          WHERE "Id" = {me} AND "Balance" >= f.fee
+                            AND NOT EXISTS (SELECT 1 FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me})
+                          RETURNING "Balance", f.fee),
+                    e AS (INSERT INTO "TournamentEntries" ("TournamentId", "AccountId", "Mode", "Type", "CreatedAt")
+                          SELECT {tournamentId}, {me}, {mode}, {type}, {now} FROM a),
+                    u AS (UPDATE "Tournaments" SET "Joined" = "Joined" + 1, "Escrow" = "Escrow" + a.fee FROM a
+                          WHERE "Id" = {tournamentId}
+                          RETURNING "Escrow"),
+                    l AS (INSERT INTO "Ledger" ("AccountId", "TournamentId", "Kind", "Reference", "IdempotencyKey", "Credit", "Debit", "BalanceAfter", "TransactionType", "CreatedAt")
+                          SELECT {me}, NULL, {LedgerKinds.EntryFee}, {tournamentId}, {key}, 0, a.fee, a."Balance", {LedgerKinds.GameType}, {now} FROM a
+                          UNION ALL
+                          SELECT NULL, {tournamentId}, {LedgerKinds.EntryFee}, {me}, {escrowKey}, a.fee, 0, u."Escrow", {LedgerKinds.GameType}, {now} FROM u, a)
+                    SELECT (SELECT "EntryFee" FROM "Tournaments" WHERE "Id" = {tournamentId}),
+                           (SELECT COUNT(*) FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me}),
+                           (SELECT COUNT(*) FROM f),
+                           (SELECT "Balance" FROM a)
+                    """))!;
+            }
+            catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+            {
+                return (JoinOutcome.AlreadyJoined, 0);
+            }
+            catch (Exception e) when (attempt < 5 && DbErrors.IsTransient(e))
+            {
+                await Task.Delay(Random.Shared.Next(1, 10 * attempt));
+                continue;
+            }
             if (row[0] is not { } fee)
-                return (false, (JoinOutcome.NotFound, 0));
-            var outcome = row[1] == 0 ? JoinOutcome.AlreadyJoined
-                : row[2] is null ? JoinOutcome.Full
+                return (JoinOutcome.NotFound, 0);
+            var outcome = row[1] > 0 ? JoinOutcome.AlreadyJoined
+                : row[2] == 0 ? JoinOutcome.Full
                 : row[3] is null ? JoinOutcome.Poor
                 : JoinOutcome.Joined;
-            return (outcome == JoinOutcome.Joined, (outcome, fee));
-        });
+            return (outcome, fee);
+        }
     }
 
     /// <summary>

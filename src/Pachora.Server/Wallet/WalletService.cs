@@ -13,7 +13,7 @@ namespace Pachora.Server.Wallet;
 /// The wallet: every change of a balance is one transaction that also appends its ledger row, guarded so
 /// that no balance goes below zero and no key is paid twice.
 /// </summary>
-public sealed class WalletService(ServerDb db, WriteGate gate, ReadConnections reads, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
+public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
 {
     private readonly GameOptions _game = options.Value.Game;
 
@@ -21,7 +21,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, ReadConnections r
     {
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
-        return TypedResults.Json(new BalanceReply { Balance = await BalanceReader.ReadAsync(reads, request.UserId) }, ApiJson.Default.BalanceReply);
+        return TypedResults.Json(new BalanceReply { Balance = await BalanceReader.ReadAsync(direct, request.UserId) }, ApiJson.Default.BalanceReply);
     }
 
     /// <summary>
