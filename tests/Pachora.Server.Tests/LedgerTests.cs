@@ -28,9 +28,7 @@ public sealed class LedgerTests
     public async Task Twelve_players_racing_for_four_seats_fill_them_and_pay_four_fees(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = new List<Player>();
-        for (var i = 0; i < 12; i++)
-            players.Add(await server.NewGuestWithBonusAsync());
+        var players = await server.NewGuestsWithBonusAsync(12);
         var tournament = await server.CreateTournamentAsync(players[0], 300, players: 4);
 
         var replies = await Task.WhenAll(players.Select(p => server.JoinAsync(p, tournament)));
@@ -163,9 +161,7 @@ public sealed class LedgerTests
     public async Task The_prize_is_the_pot_less_commission_paid_once_to_a_joined_player(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = new List<Player>();
-        for (var i = 0; i < 4; i++)
-            players.Add(await server.NewGuestWithBonusAsync());
+        var players = await server.NewGuestsWithBonusAsync(4);
         var outsider = await server.NewGuestWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(players[0], 100, players: 4);
         foreach (var p in players)

@@ -113,6 +113,14 @@ public sealed class LiveServer : IAsyncDisposable
         return player;
     }
 
+    public async Task<List<Player>> NewGuestsWithBonusAsync(int count)
+    {
+        var players = new List<Player>();
+        for (var i = 0; i < count; i++)
+            players.Add(await NewGuestWithBonusAsync());
+        return players;
+    }
+
     public async Task<int> BalanceAsync(Player player)
     {
         var reply = await PostAsync("getUserBalance", new { user_id = player.Id }, player.Token);
