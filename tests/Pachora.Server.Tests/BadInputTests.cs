@@ -42,6 +42,38 @@ public sealed class BadInputTests
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
+    // Texts that fit no stored column once made PostgreSQL fail the whole statement with a server error.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_malformed_tournament_id_or_entry_is_refused_on_either_database(string database)
+    {
+        await using var server = await LiveServer.StartAsync(database);
+        var player = await server.NewGuestWithBonusAsync();
+        var tournament = await server.CreateTournamentAsync(player, 100);
+        var cases = new (string Body, HttpStatusCode Status, string Says)[]
+        {
+            ($"{{\"tournamentId\": \"{tournament}' OR 1=1 --\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{new string('a', 300)}\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{tournament.ToUpperInvariant()}\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"{new string('9', 40)}\", \"type\": \"0\"}}}}", HttpStatusCode.BadRequest, "user_data"),
+            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"0\", \"type\": \"7\"}}}}", HttpStatusCode.BadRequest, "user_data"),
+        };
+
+        foreach (var (body, status, says) in cases)
+        {
+            var reply = await server.PostRawAsync("joinTournament", body, player.Token);
+            Assert.True(reply.Status == status && reply.Message.Contains(says, StringComparison.Ordinal), $"{body[..Math.Min(body.Length, 80)]}: {(int)reply.Status} {reply.Message}");
+        }
+        var over = await server.PostAsync("tournamentOver", new { amount = 1, tournamentId = new string('f', 40), userId = player.Id, winner = new { amount = 1, status = "win", winner_id = player.Id } }, player.Token);
+        Assert.Equal(HttpStatusCode.NotFound, over.Status);
+
+        Assert.Equal(20000, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+        // The entry with no user_data at all is still taken: unset mode and type are what a failed lookup leaves.
+        var joined = await server.PostAsync("joinTournament", new { tournamentId = tournament, userId = player.Id }, player.Token);
+        Assert.Equal("true", joined.Message);
+        Assert.Equal(19900, await server.BalanceAsync(player));
+    }
+
     [Fact]
     public async Task A_huge_body_is_refused_before_it_is_read()
     {

@@ -17,6 +17,9 @@ public sealed class LedgerTests
             tournaments.Add(await server.CreateTournamentAsync(creator, 2000));
 
         var replies = await Task.WhenAll(tournaments.Select(t => server.JoinAsync(player, t)));
+        // Every join waits for the one account row: the server's pools together stay within the pool size it was given.
+        if (db == Databases.Postgres)
+            Assert.InRange(await server.Database.OpenConnectionsAsync(), 1, TestDatabase.PoolSize);
 
         Assert.Equal(10, replies.Count(r => r.Status == HttpStatusCode.OK));
         Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Contains("balance", r.Message));

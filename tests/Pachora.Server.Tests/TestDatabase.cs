@@ -14,6 +14,8 @@ public sealed class TestDatabase : IAsyncDisposable
         _name = name;
     }
 
+    public const int PoolSize = 12;
+
     public string Kind { get; }
 
     /// <summary>The --db value, null for SQLite.</summary>
@@ -31,8 +33,19 @@ public sealed class TestDatabase : IAsyncDisposable
             await using var command = new NpgsqlCommand("CREATE DATABASE " + name, connection);
             await command.ExecuteNonQueryAsync();
         }
-        var builder = new NpgsqlConnectionStringBuilder(admin) { Database = name };
+        // Tests run side by side, each with a server of its own: small pools keep them within a stock server's 100 connections.
+        var builder = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = PoolSize };
         return new TestDatabase(kind, builder.ToString(), name);
+    }
+
+    /// <summary>How many connections are open to this database now, from anyone.</summary>
+    public async Task<int> OpenConnectionsAsync()
+    {
+        await using var connection = new NpgsqlConnection(Databases.PostgresConnection);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = @name", connection);
+        command.Parameters.AddWithValue("name", _name!);
+        return Convert.ToInt32(await command.ExecuteScalarAsync());
     }
 
     public string[] Args => Connection is null ? [] : ["--db", Connection];

@@ -11,6 +11,12 @@ public static partial class Validation
     public static bool IsAccountKey(string? value) =>
         value is { Length: > 0 and <= 64 } && !value.Any(char.IsControl) && value.Trim().Length == value.Length;
 
+    /// <summary>An id the server made: 24 lowercase hex digits. Anything else names nothing stored.</summary>
+    public static bool IsId(string? value) => value is { Length: 24 } && value.All(char.IsAsciiHexDigitLower);
+
+    /// <summary>A tournament's mode or type as the client sends it: "0", "1" or "2".</summary>
+    public static bool IsModeOrType(string? value) => value is "0" or "1" or "2";
+
     public static bool IsPhoneNumber(string? value) => value is not null && PhonePattern().IsMatch(value);
 
     /// <summary>

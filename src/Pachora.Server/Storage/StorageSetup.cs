@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Npgsql;
@@ -10,6 +11,12 @@ public static class StorageSetup
 {
     public const string SqliteFileName = "pachora.db";
 
+    /// <summary>
+    /// Connections to PostgreSQL when the connection string sets no "Maximum Pool Size": a stock server allows
+    /// 100 and keeps 3 for superusers, which leaves room for an operator's own session.
+    /// </summary>
+    public const int DefaultPostgresConnections = 80;
+
     public static IServiceCollection AddServerStorage(this IServiceCollection services, ServerOptions options)
     {
         if (!string.IsNullOrWhiteSpace(options.Db))
@@ -19,11 +26,19 @@ public static class StorageSetup
             var postgres = new NpgsqlConnectionStringBuilder(options.Db) { NoResetOnClose = true };
             if (postgres.MaxAutoPrepare == 0)
                 postgres.MaxAutoPrepare = 64;
+            // The two pools share one budget, or under load they open twice the connections asked for and
+            // PostgreSQL turns the surplus away. Npgsql's own default (100) is all a stock server allows. Most of it
+            // goes to the hot single statements (balance, join), which wait on rows and so hold a connection longer.
+            var total = SetsPoolSize(options.Db) ? postgres.MaxPoolSize : DefaultPostgresConnections;
+            var directShare = Math.Max(1, total * 3 / 4);
+            postgres.MaxPoolSize = Math.Max(1, total - directShare);
+            postgres.MinPoolSize = Math.Min(postgres.MinPoolSize, postgres.MaxPoolSize);
             var db = postgres.ToString();
+            var direct = new NpgsqlConnectionStringBuilder(db) { MaxPoolSize = directShare, MinPoolSize = Math.Min(postgres.MinPoolSize, directShare) }.ToString();
             services.AddDbContextPool<PostgresServerDb>(o => o.UseNpgsql(db));
             services.AddScoped<ServerDb>(sp => sp.GetRequiredService<PostgresServerDb>());
             services.AddSingleton(new WriteGate(serialize: false));
-            services.AddSingleton(_ => new DirectConnections(db, sqlite: false));
+            services.AddSingleton(_ => new DirectConnections(direct, sqlite: false));
         }
         else
         {
@@ -45,6 +60,11 @@ public static class StorageSetup
         }
         return services;
     }
+
+    // Npgsql's builder answers true for every keyword it knows, set or not; the plain builder keeps only the given ones.
+    private static bool SetsPoolSize(string connectionString) =>
+        new DbConnectionStringBuilder { ConnectionString = connectionString }.Keys.Cast<string>()
+            .Any(k => k.Replace(" ", "", StringComparison.Ordinal) is "maximumpoolsize" or "maxpoolsize");
 
     /// <summary>Creates the database or brings an older one up to this build's schema.</summary>
     public static async Task MigrateAsync(IServiceProvider services)

@@ -14,6 +14,8 @@ namespace Pachora.Server.Tournaments;
 /// </summary>
 public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
 {
+    private const string ModeAndType = "mode and type: \"0\", \"1\" or \"2\"";
+
     private readonly GameOptions _game = options.Value.Game;
 
     public IResult Settings() =>
@@ -25,8 +27,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             return Replies.Refused("refused: the entry fee is not one of the allowed fees");
         if (request.NoOfPlayers is not (2 or 4))
             return Replies.Refused("refused: a tournament has 2 or 4 players");
-        if (request.Mode is not ("0" or "1" or "2") || request.Type is not ("0" or "1" or "2"))
-            return Replies.Invalid("mode and type: \"0\", \"1\" or \"2\"");
+        if (!Validation.IsModeOrType(request.Mode) || !Validation.IsModeOrType(request.Type))
+            return Replies.Invalid(ModeAndType);
         if (request.RoomId.Length is 0 or > 64 || request.RoomId.Any(char.IsControl))
             return Replies.Invalid("room_id");
         var tournament = new Tournament
@@ -77,6 +79,11 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         var me = http.AccountId();
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
+        if (!Validation.IsId(request.TournamentId))
+            return Replies.NotFound("tournament");
+        // A lookup that failed on the client leaves them unset; anything else must fit what createTournament stores.
+        if (request.UserData is { } u && ((u.Mode is not null && !Validation.IsModeOrType(u.Mode)) || (u.Type is not null && !Validation.IsModeOrType(u.Type))))
+            return Replies.Invalid("user_data: " + ModeAndType);
         var (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
         switch (outcome)
         {
@@ -204,7 +211,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         if (!http.IsCaller(request.UserId) || !http.IsCaller(request.Winner.WinnerId))
             return Replies.OtherPlayer();
         var tournamentId = request.TournamentId;
-        if (!await db.Tournaments.AsNoTracking().AnyAsync(t => t.Id == tournamentId))
+        if (!Validation.IsId(tournamentId) || !await db.Tournaments.AsNoTracking().AnyAsync(t => t.Id == tournamentId))
             return Replies.NotFound("tournament");
         var now = time.GetUtcNow().UtcDateTime;
         (int Prize, int Commission)? settled;
