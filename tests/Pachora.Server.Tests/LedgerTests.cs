@@ -50,6 +50,33 @@ public sealed class LedgerTests
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
+    // The operator runs the check on a live server: joins landing between its reads must not look like faults.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_check_sees_one_consistent_state_while_joins_are_being_written(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var players = await server.NewGuestsWithBonusAsync(8);
+        var tournaments = new List<string>();
+        for (var i = 0; i < 60; i++)
+            tournaments.Add(await server.CreateTournamentAsync(players[0], 50, players: 4));
+
+        var joins = Task.WhenAll(players.Select(async p =>
+        {
+            foreach (var t in tournaments)
+                await server.JoinAsync(p, t);
+        }));
+        var checks = 0;
+        while (!joins.IsCompleted)
+        {
+            Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+            checks++;
+        }
+        await joins;
+
+        Assert.True(checks > 1, "the check ran while the joins went on");
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Parallel_withdrawals_and_rewards_never_overdraw_and_the_ledger_sums_to_the_balance(string db)
     {

@@ -1,3 +1,5 @@
+using System.Data;
+using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Pachora.Server.Storage;
 
@@ -8,6 +10,9 @@ public static class LedgerCheck
 {
     public static async Task<List<string>> RunAsync(ServerDb db)
     {
+        // All reads from one snapshot, since the server may be writing while the operator checks. On SQLite a
+        // deferred transaction only reads, so it never holds up the writer.
+        await using var tx = await BeginSnapshotAsync(db);
         var problems = new List<string>();
         var sums = await db.Ledger.AsNoTracking().Where(l => l.AccountId != null)
             .GroupBy(l => l.AccountId!).Select(g => new { Id = g.Key, Sum = g.Sum(l => (long)l.Credit - l.Debit) })
@@ -28,5 +33,15 @@ public static class LedgerCheck
                 problems.Add(FormattableString.Invariant($"tournament {t.Id} ({t.Status}): escrow {t.Escrow}, ledger {sum}"));
         }
         return problems;
+    }
+
+    private static async Task<IAsyncDisposable> BeginSnapshotAsync(ServerDb db)
+    {
+        if (!db.IsSqlite)
+            return await db.Database.BeginTransactionAsync(IsolationLevel.RepeatableRead);
+        await db.Database.OpenConnectionAsync();
+        var tx = ((SqliteConnection)db.Database.GetDbConnection()).BeginTransaction(deferred: true);
+        await db.Database.UseTransactionAsync(tx);
+        return tx;
     }
 }
