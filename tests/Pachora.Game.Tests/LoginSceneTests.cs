@@ -38,6 +38,7 @@ public sealed class LoginSceneTests : IAsyncLifetime
     {
         var first = Device();
         Until(first, () => Shows(first, LoginSplash.LoginScreen), "the login form");
+        Assert.False(Shows(first, LoginSplash.ConnectingNotice));
         Assert.False(first.Run(() => first.World.Preferences.HasKey(PlayerData.MobileKey)));
 
         first.Tap(LoginSplash.GuestButton);
@@ -228,6 +229,27 @@ public sealed class LoginSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public void While_the_server_is_slow_to_answer_the_splash_says_it_is_connecting()
+    {
+        // A server that takes the connection and says nothing, as one still starting up may.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var host = Device(address: $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/");
+        using var accepted = silent.AcceptTcpClient();
+        for (var i = 0; i < 20; i++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(Shows(host, LoginSplash.ConnectingNotice));
+        Assert.False(Shows(host, LoginSplash.LoginScreen));
+
+        accepted.Client.Close();
+        Until(host, () => Shows(host, LoginSplash.RetryPanel), "the retry panel");
+        Assert.False(Shows(host, LoginSplash.ConnectingNotice));
+    }
+
+    [Fact]
     public async Task A_server_that_stops_answering_gives_the_alerts_and_never_leaves_the_busy_overlay()
     {
         var host = Device();
@@ -308,9 +330,9 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.Equal(20750, host.Run(() => API.Instance.playerData!.amount));
     }
 
-    private HeadlessHost Device(string appVersion = "1.0")
+    private HeadlessHost Device(string appVersion = "1.0", string? address = null)
     {
-        var host = LoginDevice.Start(server.Address, folder, secrets, appVersion);
+        var host = LoginDevice.Start(address ?? server.Address, folder, secrets, appVersion);
         hosts.Add(host);
         return host;
     }

@@ -41,6 +41,7 @@ public static class LoginSplash
     public const string ResetButton = "ResetButton";
     public const string DownloadButton = "DownloadButton";
     public const string RetryButton = "RetryButton";
+    public const string ConnectingNotice = "ConnectingNotice";
 
     private static readonly Color PanelColor = Color.FromHex("#F5F7FA");
     private static readonly Color Muted = Color.FromHex("#607D8B");
@@ -75,6 +76,7 @@ public static class LoginSplash
         auth.SingupScreen = signup.Node;
         auth.DownloadingPanel = BuildUpdate(world, auth);
         auth.RetryPanel = BuildRetry(world, auth);
+        auth.ConnectingNotice = BuildConnecting(world);
 
         // Over everything: the busy overlay's canvas, the alert, the quit question.
         var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
@@ -229,6 +231,24 @@ public static class LoginSplash
             .OnClick.AddListener(auth.DoanloadButtonClicked);
         panel.SetActive(false);
         return panel;
+    }
+
+    // The embedded server takes a moment to start: say what the empty screen waits for.
+    private static Node BuildConnecting(World world)
+    {
+        var notice = world.CreateNode(ConnectingNotice);
+        notice.LocalPosition = PanelAt;
+        notice.Size = new Vector2(600f, 120f);
+        Sprited(notice, "Track", new Vector2(0f, -24f), new Vector2(48f, 48f), "ring/0.12", Color.White.WithAlpha((byte)60));
+        var ring = Sprited(notice, "Ring", new Vector2(0f, -24f), new Vector2(48f, 48f), "ring/0.12", Color.White);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.3f;
+        var animator = ring.Node.AddComponent<Animator>();
+        animator.Add(new ProceduralAnimation("Spin", 1f, loop: true, static (n, t) => n.LocalRotation = 360f * t));
+        animator.Play("Spin");
+        Label(notice, "Text", new Vector2(0f, 30f), new Vector2(600f, 28f), "Connecting to the game server…", 20f, Color.White.WithAlpha((byte)220));
+        notice.SetActive(false);
+        return notice;
     }
 
     private static Node BuildRetry(World world, Authentication auth)

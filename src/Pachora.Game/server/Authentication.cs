@@ -30,6 +30,9 @@ public sealed class Authentication : Component
     /// <summary>Shown when the version could not be asked: without it the player would face an empty screen.</summary>
     public Node? RetryPanel;
 
+    /// <summary>Shown while the version check waits for the server.</summary>
+    public Node? ConnectingNotice;
+
     public Text? _AlertText;
 
     public static Authentication? SharedInstance => SoleComponent.Live<Authentication>();
@@ -61,6 +64,7 @@ public sealed class Authentication : Component
     public async void StartSequence()
     {
         RetryPanel?.SetActive(false);
+        ConnectingNotice?.SetActive(true);
         string reply;
         try
         {
@@ -72,6 +76,7 @@ public sealed class Authentication : Component
             reply = "";
         }
         if (IsDestroyed) return;
+        ConnectingNotice?.SetActive(false);
         ver = ReadVersion(reply);
         if (ver?.version == null)
         {
