@@ -18,6 +18,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public RaylibAudioOutput(DebugLog log)
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         log.Info(IsReady ? "Audio device ready." : "No audio device; the game runs silently.");

@@ -39,6 +39,22 @@ public sealed class DesktopSmokeTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_sound_card_it_runs_silently_and_keeps_the_sound_library_quiet()
+    {
+        SkipWithoutWindow();
+        Assert.SkipUnless(NullSoundDevice.AlsaAvailable, "No ALSA library here.");
+        var config = temp.File("alsa-missing-card.conf");
+        File.WriteAllText(config, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+
+        var run = DesktopProgram.RunWindowed(["--frames", "3", "--data", temp.File("data"), "--scene", "start"],
+            environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config });
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("No audio device; the game runs silently.", run.Output);
+        Assert.DoesNotContain("ALSA lib", run.Output + run.Errors);
+    }
+
+    [Fact]
     public void It_opens_on_the_menu_with_every_picture_painted()
     {
         SkipWithoutWindow();
