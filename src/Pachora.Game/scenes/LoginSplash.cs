@@ -99,13 +99,7 @@ public static class LoginSplash
         dim.Color = Color.Black.WithAlpha((byte)140);
         dim.RaycastTarget = true;
         Box(overlay, "Disc", Vector2.Zero, new Vector2(120f, 120f), PanelColor, 60f);
-        Sprited(overlay, "Track", Vector2.Zero, new Vector2(64f, 64f), "ring/0.12", Line);
-        var ring = Sprited(overlay, "Ring", Vector2.Zero, new Vector2(64f, 64f), "ring/0.12", StartScene.Blue);
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillAmount = 0.3f;
-        var animator = ring.Node.AddComponent<Animator>();
-        animator.Add(new ProceduralAnimation("Spin", 1f, loop: true, static (n, t) => n.LocalRotation = 360f * t));
-        animator.Play("Spin");
+        Spinner(overlay, Vector2.Zero, 64f, Line, StartScene.Blue);
         Label(overlay, "Text", new Vector2(0f, 92f), new Vector2(400f, 30f), "Please wait", 20f, Color.White, bold: true);
         return overlay;
     }
@@ -233,19 +227,25 @@ public static class LoginSplash
         return panel;
     }
 
+    /// <summary>A ring turning once a second over its faint track.</summary>
+    private static void Spinner(Node parent, Vector2 at, float size, Color track, Color color)
+    {
+        Sprited(parent, "Track", at, new Vector2(size, size), "ring/0.12", track);
+        var ring = Sprited(parent, "Ring", at, new Vector2(size, size), "ring/0.12", color);
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.3f;
+        var animator = ring.Node.AddComponent<Animator>();
+        animator.Add(new ProceduralAnimation("Spin", 1f, loop: true, static (n, t) => n.LocalRotation = 360f * t));
+        animator.Play("Spin");
+    }
+
     // The embedded server takes a moment to start: say what the empty screen waits for.
     private static Node BuildConnecting(World world)
     {
         var notice = world.CreateNode(ConnectingNotice);
         notice.LocalPosition = PanelAt;
         notice.Size = new Vector2(600f, 120f);
-        Sprited(notice, "Track", new Vector2(0f, -24f), new Vector2(48f, 48f), "ring/0.12", Color.White.WithAlpha((byte)60));
-        var ring = Sprited(notice, "Ring", new Vector2(0f, -24f), new Vector2(48f, 48f), "ring/0.12", Color.White);
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillAmount = 0.3f;
-        var animator = ring.Node.AddComponent<Animator>();
-        animator.Add(new ProceduralAnimation("Spin", 1f, loop: true, static (n, t) => n.LocalRotation = 360f * t));
-        animator.Play("Spin");
+        Spinner(notice, new Vector2(0f, -24f), 48f, Color.White.WithAlpha((byte)60), Color.White);
         Label(notice, "Text", new Vector2(0f, 30f), new Vector2(600f, 28f), "Connecting to the game server…", 20f, Color.White.WithAlpha((byte)220));
         notice.SetActive(false);
         return notice;
