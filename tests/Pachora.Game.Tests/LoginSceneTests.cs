@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json;
 using Pachora.Engine;
 using Pachora.Game.Core;
@@ -232,9 +234,9 @@ public sealed class LoginSceneTests : IAsyncLifetime
     public void While_the_server_is_slow_to_answer_the_splash_says_it_is_connecting()
     {
         // A server that takes the connection and says nothing, as one still starting up may.
-        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
-        var host = Device(address: $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/");
+        var host = Device(address: $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/");
         using var accepted = silent.AcceptTcpClient();
         for (var i = 0; i < 20; i++)
         {

@@ -82,7 +82,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         if (!Validation.IsId(request.TournamentId))
             return Replies.NotFound("tournament");
         // A lookup that failed on the client leaves them unset; anything else must fit what createTournament stores.
-        if (request.UserData is { } u && ((u.Mode is not null && !Validation.IsModeOrType(u.Mode)) || (u.Type is not null && !Validation.IsModeOrType(u.Type))))
+        static bool UnsetOrValid(string? value) => value is null || Validation.IsModeOrType(value);
+        if (request.UserData is { } u && !(UnsetOrValid(u.Mode) && UnsetOrValid(u.Type)))
             return Replies.Invalid("user_data: " + ModeAndType);
         var (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
         switch (outcome)
