@@ -9,7 +9,7 @@ public interface IMiniGame
     /// <summary>Another seat's turn begins.</summary>
     void setOpponentTurn();
 
-    /// <summary>Kept for the other board games; the Ludo board refuses it and nothing calls it.</summary>
+    /// <summary>A shot is due, on a board that takes shots; the Ludo board refuses it and nothing calls it.</summary>
     void CheckShot();
 
     /// <summary>A bot's (or an automatic) roll is due; <paramref name="first"/> is true at the start of the bot's turn.</summary>

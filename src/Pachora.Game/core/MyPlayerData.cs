@@ -3,8 +3,9 @@ using Pachora.Game.Server;
 namespace Pachora.Game.Core;
 
 /// <summary>
-/// Names of the player's stored data and a few fixed getters. Coins, chats and emoji of the old account service
-/// are fixed values; the real balance, name and avatar come from the logged-in player's record.
+/// Names of the player's stored data and a few fixed getters. Play coins, earnings, wins, chats and emoji are not
+/// kept per player, so their getters answer fixed values; the real balance, name and avatar come from the logged-in
+/// player's record.
 /// </summary>
 public sealed class MyPlayerData
 {
@@ -50,7 +51,7 @@ public sealed class MyPlayerData
     /// <summary>The logged-in player's avatar value as text: a built-in index, or Base64 picture text.</summary>
     public string GetAvatarIndex() => API.Instance.playerData?.AvatarIndex ?? "0";
 
-    /// <summary>Kept for the old account service's callers; the game server owns the player's data.</summary>
+    /// <summary>Does nothing: the game server owns the player's data, and the client never writes it from here.</summary>
     public void UpdateUserData(Dictionary<string, string> data)
     {
     }

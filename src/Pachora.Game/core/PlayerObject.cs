@@ -57,7 +57,7 @@ public sealed class PlayerObject
         isBot = id.Contains(BotIdMarker, StringComparison.Ordinal);
     }
 
-    /// <summary>Kept for the callers of the old account service; a seat's data is never fetched.</summary>
+    /// <summary>Does nothing: a seat's name, id and avatar are given when it is made, so its data is never fetched.</summary>
     public void getPlayerDataRequest(string id)
     {
     }

@@ -54,8 +54,8 @@ public sealed class API
     public static string BaseUrl => GameSettings.Current.Get(nameof(BaseUrl));
 
     /// <summary>
-    /// How long a request may take. The original client waits without end; a request that never completes would
-    /// hold up the balance poll for good, so it fails as a transport failure after this.
+    /// How long a request may take. A request that never completes would hold up the balance poll for good, so
+    /// after this it fails as a transport failure does.
     /// </summary>
     public static TimeSpan RequestTimeout =>
         TimeSpan.FromSeconds(int.TryParse(GameSettings.Current.Get(nameof(RequestTimeout)), out var s) && s > 0 ? s : 30);
