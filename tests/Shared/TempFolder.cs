@@ -1,12 +1,13 @@
-namespace Pachora.Desktop.Tests;
+namespace Pachora.Tests;
 
 /// <summary>A fresh folder under the system's temporary folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
     public TempFolder() => Directory.CreateDirectory(Path);
 
-    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pachora-desktop-tests-" + Guid.NewGuid().ToString("N"));
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pachora-tests-" + Guid.NewGuid().ToString("N"));
 
+    /// <summary>A path inside the folder, made of <paramref name="parts"/>; nothing is created.</summary>
     public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 
     public void Dispose()
