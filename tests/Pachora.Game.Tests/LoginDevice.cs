@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
@@ -27,15 +26,9 @@ internal static class LoginDevice
     /// <summary>Steps frames in real time (a real server answers) until <paramref name="condition"/> holds.</summary>
     public static void Until(HeadlessHost host, Func<bool> condition, string what, double seconds = 20)
     {
-        var clock = Stopwatch.StartNew();
-        while (!host.Run(condition))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(seconds))
-                Assert.Fail($"timed out waiting for {what}; the alert says \"{AlertText(host)}\"; the log ends:{Environment.NewLine}"
-                    + string.Join(Environment.NewLine, host.World.Log.Entries.TakeLast(8).Select(e => e.Message)));
-            host.Step();
-            Thread.Sleep(1);
-        }
+        if (!FrameLoopWait.Until(host, () => host.Run(condition), seconds))
+            Assert.Fail($"timed out waiting for {what}; the alert says \"{AlertText(host)}\"; the log ends:{Environment.NewLine}"
+                + string.Join(Environment.NewLine, host.World.Log.Entries.TakeLast(8).Select(e => e.Message)));
     }
 
     /// <summary>Whether a node of that name is shown.</summary>

@@ -73,16 +73,8 @@ public sealed class UserListenerTests : IDisposable
     private UserListener StartPolling() => host.Run(() => World.Current.CreateNode("Listener").AddComponent<UserListener>());
 
     /// <summary>Plays frames until the condition holds (the reply comes in real time), at most a few real seconds.</summary>
-    private void PlayUntil(Func<bool> condition)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            host.Step();
-            Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the poll did not come");
-    }
+    private void PlayUntil(Func<bool> condition) =>
+        Assert.True(FrameLoopWait.Until(host, condition, 10), "the poll did not come");
 
     /// <summary>Plays game time frame by frame, giving the real socket a moment between frames.</summary>
     private void Play(float seconds)
