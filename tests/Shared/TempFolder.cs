@@ -7,8 +7,8 @@ public sealed class TempFolder : IDisposable
 
     public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pachora-tests-" + Guid.NewGuid().ToString("N"));
 
-    /// <summary>A path inside the folder, made of <paramref name="parts"/>; nothing is created.</summary>
-    public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
+    /// <summary>A path inside the folder, one name a level; nothing is created.</summary>
+    public string File(params string[] names) => System.IO.Path.Combine([Path, .. names]);
 
     public void Dispose()
     {
