@@ -1,0 +1,1174 @@
+using System.Numerics;
+using static Pachora.Rules.BoardTopology;
+
+namespace Pachora.Rules;
+
+/// <summary>
+/// One match of the game as the rules see it: the seats, the pawns, the turn, the dice's counters, the turn clock
+/// and the places, with every operation deciding its whole outcome when it is made. The window animates what a
+/// roll or a move already decided; the room service runs the same operations to referee a room; a replay repeats
+/// them from the seed. Pawns are numbered seat × 4 + pawn; a seat's pawns are 0 to 3.
+/// </summary>
+/// <remarks>
+/// State is arrays of small value types, so a copy (<see cref="CopyFrom"/>) or a snapshot (<see cref="WriteTo"/>)
+/// costs little, and no roll or move allocates.
+/// </remarks>
+public sealed class Match
+{
+    public const int MaxSeats = 4;
+    public const int PawnsPerSeat = 4;
+    public const int MaxPawns = MaxSeats * PawnsPerSeat;
+
+    /// <summary>The snapshot's first two bytes, "PM", then its version.</summary>
+    public const ushort SnapshotMagic = 0x504D;
+
+    public const byte SnapshotVersion = 1;
+
+    private const int HeaderSize = 2 + 1 + 4 + 6 + MaxSeats + 5 * 4 + 2 * 8 + 3 * 8 + 1;
+    private const int SeatSize = 7 + 4 + 4 + 1;
+    private const int PawnSize = 3 + 4;
+
+    /// <summary>The largest snapshot, of four seats.</summary>
+    public const int MaxSnapshotSize = HeaderSize + MaxSeats * SeatSize + MaxPawns * PawnSize;
+
+    private const byte NoSquare = 255;
+
+    private readonly SeatState[] seats = new SeatState[MaxSeats];
+    private readonly PawnState[] pawns = new PawnState[MaxPawns];
+    private readonly sbyte[] places = new sbyte[MaxSeats];
+
+    // Follow from the pawns: how many stand on each square, how many of each seat, and the earliest to arrive.
+    private readonly byte[] squareCount = new byte[SquareCount];
+    private readonly byte[] squareSeatCount = new byte[SquareCount * MaxSeats];
+    private readonly sbyte[] squareFirst = new sbyte[SquareCount];
+
+    private RollSource random;
+    private int arrivalClock;
+    private int placed;
+    private long clockRemaining;
+    private long clockDeadline;
+    private bool clockRunning;
+
+    public Match(MatchSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        var count = setup.Seats.Count;
+        if (count is < 2 or > MaxSeats) throw new ArgumentException($"A match has 2 to 4 seats, not {count}.", nameof(setup));
+        if (!Enum.IsDefined(setup.Mode)) throw new ArgumentException($"Unknown mode {setup.Mode}.", nameof(setup));
+        if (!Enum.IsDefined(setup.Kind)) throw new ArgumentException($"Unknown kind {setup.Kind}.", nameof(setup));
+        if ((uint)setup.FirstSeat >= (uint)count) throw new ArgumentException($"The first seat {setup.FirstSeat} is not one of the {count} seats.", nameof(setup));
+        if (setup.Tokens is < 0 or > byte.MaxValue) throw new ArgumentException($"A seat holds 0 to 255 tokens, not {setup.Tokens}.", nameof(setup));
+        if (setup.TurnTime <= TimeSpan.Zero) throw new ArgumentException("A turn must last some time.", nameof(setup));
+        var corners = 0;
+        for (var s = 0; s < count; s++)
+        {
+            var seat = setup.Seats[s];
+            if ((uint)seat.Corner >= Corners) throw new ArgumentException($"Seat {s}'s corner {seat.Corner} is not 0 to 3.", nameof(setup));
+            if ((uint)seat.Colour >= Corners) throw new ArgumentException($"Seat {s}'s colour {seat.Colour} is not 0 to 3.", nameof(setup));
+            if (!Enum.IsDefined(seat.Kind)) throw new ArgumentException($"Seat {s}'s kind {seat.Kind} is unknown.", nameof(setup));
+            if ((corners & (1 << seat.Corner)) != 0) throw new ArgumentException($"Two seats sit in corner {seat.Corner}.", nameof(setup));
+            corners |= 1 << seat.Corner;
+        }
+
+        Mode = setup.Mode;
+        Kind = setup.Kind;
+        SeatCount = count;
+        CaptureToEnterHome = setup.CaptureToEnterHome;
+        TurnTime = setup.TurnTime;
+        random = new RollSource(setup.Seed);
+        for (var s = 0; s < count; s++)
+        {
+            var seat = setup.Seats[s];
+            seats[s] = new SeatState
+            {
+                Corner = (byte)seat.Corner,
+                Colour = (byte)seat.Colour,
+                Kind = seat.Kind,
+                Tokens = (byte)setup.Tokens,
+                // A dice that has not yet shown a six shows one by its 4th to 7th roll.
+                NextSix = random.Range(3, 7),
+            };
+        }
+        for (var p = 0; p < MaxPawns; p++) pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
+        Array.Fill(squareFirst, (sbyte)-1);
+        Current = setup.FirstSeat;
+        Phase = MatchPhase.AwaitRoll;
+        TurnNumber = 1;
+        clockRemaining = TurnTime.Ticks;
+    }
+
+    private Match()
+    {
+    }
+
+    public MatchMode Mode { get; private set; }
+
+    public MatchKind Kind { get; private set; }
+
+    public int SeatCount { get; private set; }
+
+    public bool CaptureToEnterHome { get; private set; }
+
+    public TimeSpan TurnTime { get; private set; }
+
+    /// <summary>The seat holding the turn.</summary>
+    public int Current { get; private set; }
+
+    public MatchPhase Phase { get; private set; }
+
+    /// <summary>The standing roll of the turn; 0 before the turn's first roll.</summary>
+    public int LastRoll { get; private set; }
+
+    /// <summary>Sixes rolled in a row in this turn.</summary>
+    public int SixesInTurn { get; private set; }
+
+    /// <summary>The seat rolls again after its move: a six, a capture or a pawn home.</summary>
+    public bool ExtraRoll { get; private set; }
+
+    /// <summary>Counts the turns begun; a roll's or a move's result carries the turn it belongs to.</summary>
+    public int TurnNumber { get; private set; }
+
+    /// <summary>Pawns captured in the match.</summary>
+    public int Captures { get; private set; }
+
+    /// <summary>Joints formed in the match.</summary>
+    public int Joints { get; private set; }
+
+    /// <summary>Rolls drawn by the match's own source.</summary>
+    public int Rolls { get; private set; }
+
+    /// <summary>The roll source as it stands: its seed and how many draws it has made.</summary>
+    public RollSource RollSource => random;
+
+    public ReadOnlySpan<SeatState> Seats => seats.AsSpan(0, SeatCount);
+
+    /// <summary>Seat indices in finishing order; the last seat still playing is placed when the match ends.</summary>
+    public ReadOnlySpan<sbyte> Places => places.AsSpan(0, placed);
+
+    public bool IsOver => Phase == MatchPhase.GameOver;
+
+    /// <summary>Pawns a seat brings home to finish.</summary>
+    public int PawnsToFinish => PawnsToWin(Mode);
+
+    public static int PawnsToWin(MatchMode mode) => mode switch
+    {
+        MatchMode.Quick => 1,
+        MatchMode.Master => 2,
+        _ => 4,
+    };
+
+    public static int PawnIndex(int seat, int pawn) => seat * PawnsPerSeat + pawn;
+
+    public ref readonly SeatState Seat(int seat)
+    {
+        CheckSeat(seat);
+        return ref seats[seat];
+    }
+
+    public ref readonly PawnState Pawn(int seat, int pawn)
+    {
+        CheckSeat(seat);
+        CheckPawn(pawn);
+        return ref pawns[PawnIndex(seat, pawn)];
+    }
+
+    /// <summary>Pawn <paramref name="pawn"/> of <paramref name="seat"/>'s path entry, -1 in the yard.</summary>
+    public int Position(int seat, int pawn) => Pawn(seat, pawn).Position;
+
+    /// <summary>The board square a seat's path entry is, for a seat of this match.</summary>
+    public int SquareOfEntry(int seat, int entry) => Square(Seat(seat).Corner, entry);
+
+    /// <summary>How many pawns stand on a square.</summary>
+    public int PawnsOn(int square)
+    {
+        if ((uint)square >= SquareCount) throw new ArgumentOutOfRangeException(nameof(square), square, "A square is 0 to 75.");
+        return squareCount[square];
+    }
+
+    /// <summary>The pawns on a square in order of arrival, as seat × 4 + pawn; returns how many were written.</summary>
+    public int PawnsOn(int square, Span<int> into)
+    {
+        var n = PawnsOn(square);
+        if (into.Length < n) throw new ArgumentException($"Room for {n} pawns is needed.", nameof(into));
+        var k = 0;
+        for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
+        {
+            if (pawns[p].Square != square) continue;
+            var at = k++;
+            while (at > 0 && pawns[into[at - 1]].Arrival > pawns[p].Arrival)
+            {
+                into[at] = into[at - 1];
+                at--;
+            }
+            into[at] = p;
+        }
+        return k;
+    }
+
+    // ---- Rolls ----
+
+    /// <summary>Rolls the dice of the seat holding the turn with the match's own source and applies the roll.</summary>
+    public RollResult Roll()
+    {
+        RequirePhase(MatchPhase.AwaitRoll, "roll");
+        return Apply(Draw(Current));
+    }
+
+    /// <summary>Applies a roll drawn elsewhere (by the room service for this match) to the seat holding the turn.</summary>
+    public RollResult ApplyRoll(int value)
+    {
+        RequirePhase(MatchPhase.AwaitRoll, "roll");
+        if (value is < 1 or > 6) throw new ArgumentOutOfRangeException(nameof(value), value, "A roll is 1 to 6.");
+        return Apply(value);
+    }
+
+    /// <summary>The pawns (bit k for pawn k) of <paramref name="seat"/> that may move with <paramref name="roll"/>.</summary>
+    public int MovableMask(int seat, int roll)
+    {
+        CheckSeat(seat);
+        CheckRoll(roll);
+        return Movable(seat, roll);
+    }
+
+    /// <summary>Whether pawn <paramref name="pawn"/> of <paramref name="seat"/> may move with <paramref name="roll"/>.</summary>
+    public bool CanMove(int seat, int pawn, int roll)
+    {
+        CheckSeat(seat);
+        CheckPawn(pawn);
+        CheckRoll(roll);
+        return CanMoveCore(PawnIndex(seat, pawn), roll);
+    }
+
+    // ---- Moves ----
+
+    /// <summary>Moves pawn <paramref name="pawn"/> of the seat holding the turn with the standing roll.</summary>
+    public MoveResult Move(int pawn)
+    {
+        RequirePhase(MatchPhase.AwaitMove, "move");
+        CheckPawn(pawn);
+        var p = PawnIndex(Current, pawn);
+        if (!CanMoveCore(p, LastRoll)) throw new MatchRuleException($"Pawn {pawn} of seat {Current} cannot move with a {LastRoll}.");
+        return Execute(p, LastRoll, regular: true);
+    }
+
+    /// <summary>
+    /// Moves a pawn with a given roll, checked against the board alone: a move replayed from another device or placed
+    /// by a test. When it is the standing roll of the seat holding the turn it also settles the turn as
+    /// <see cref="Move(int)"/> does.
+    /// </summary>
+    public MoveResult Move(int seat, int pawn, int roll)
+    {
+        if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
+        CheckSeat(seat);
+        CheckPawn(pawn);
+        CheckRoll(roll);
+        var p = PawnIndex(seat, pawn);
+        if (!CanMoveCore(p, roll)) throw new MatchRuleException($"Pawn {pawn} of seat {seat} cannot move with a {roll}.");
+        var regular = seat == Current && Phase == MatchPhase.AwaitMove && roll == LastRoll;
+        return Execute(p, roll, regular);
+    }
+
+    /// <summary>The bot's score for moving a pawn with a roll; the first rule that applies decides.</summary>
+    public int MoveScore(int seat, int pawn, int roll)
+    {
+        CheckSeat(seat);
+        CheckPawn(pawn);
+        CheckRoll(roll);
+        return Score(PawnIndex(seat, pawn), roll);
+    }
+
+    /// <summary>The first pawn in pawn order among <paramref name="mask"/> with the highest score, or -1 for none.</summary>
+    public int ChooseBotPawn(int seat, int mask, int roll)
+    {
+        CheckSeat(seat);
+        CheckRoll(roll);
+        var best = -1;
+        var bestScore = int.MinValue;
+        for (var k = 0; k < PawnsPerSeat; k++)
+        {
+            if ((mask & (1 << k)) == 0) continue;
+            var score = Score(PawnIndex(seat, k), roll);
+            if (score <= bestScore) continue;
+            bestScore = score;
+            best = k;
+        }
+        return best;
+    }
+
+    /// <summary>The pawn a bot moves after this roll: the one that moves by itself, else its best scored choice.</summary>
+    public int BotChoice(in RollResult roll) =>
+        roll.AutoPawn >= 0 ? roll.AutoPawn : ChooseBotPawn(roll.Seat, roll.MovableMask, roll.Value);
+
+    // ---- Turns, time-outs, departures ----
+
+    /// <summary>The turn passes to the next seat that still plays.</summary>
+    public int PassTurn()
+    {
+        if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
+        var next = NextActiveSeat(Current);
+        if (next < 0) throw new MatchRuleException("No seat plays any more.");
+        StartTurn(next);
+        return next;
+    }
+
+    /// <summary>Gives the turn to a seat that still plays, as the room announced it.</summary>
+    public void BeginTurn(int seat)
+    {
+        if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
+        CheckSeat(seat);
+        if (!seats[seat].Active) throw new MatchRuleException($"Seat {seat} does not play any more.");
+        StartTurn(seat);
+    }
+
+    /// <summary>The next seat after <paramref name="after"/> that still plays, or -1 when none does.</summary>
+    public int NextActiveSeat(int after)
+    {
+        CheckSeat(after);
+        for (var step = 1; step <= SeatCount; step++)
+        {
+            var seat = (after + step) % SeatCount;
+            if (seats[seat].Active) return seat;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The seat holding the turn ran out of time. Against the computer the turn is simply over; elsewhere it costs a
+    /// token, and the seat is out of the match when none is left.
+    /// </summary>
+    public TimeOutResult TimeOut()
+    {
+        if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
+        var seat = Current;
+        ref var s = ref seats[seat];
+        clockRunning = false;
+        clockRemaining = 0;
+        if (Kind == MatchKind.Computer)
+        {
+            Phase = MatchPhase.TurnOver;
+            return new TimeOutResult(seat, false, s.Tokens, false, false, false);
+        }
+        var taken = s.Tokens > 0;
+        if (taken) s.Tokens--;
+        if (s.Tokens == 0)
+        {
+            var over = RemoveSeat(seat);
+            return new TimeOutResult(seat, taken, 0, false, true, over);
+        }
+        Phase = MatchPhase.TurnOver;
+        return new TimeOutResult(seat, taken, s.Tokens, s.Tokens == 1, false, false);
+    }
+
+    /// <summary>A seat's player left the match; its pawns go back to the yard. Returns whether the match is over.</summary>
+    public bool SeatLeft(int seat)
+    {
+        CheckSeat(seat);
+        if (!seats[seat].Active) return IsOver;
+        return RemoveSeat(seat);
+    }
+
+    /// <summary>Places a seat that still plays at the next place, on the word of the device or room that decided it.</summary>
+    public bool Finish(int seat)
+    {
+        CheckSeat(seat);
+        if (!seats[seat].Active) return IsOver;
+        seats[seat].Finished = true;
+        PlaceSeat(seat);
+        var over = EndCheck();
+        if (!over && seat == Current) Phase = MatchPhase.TurnOver;
+        return over;
+    }
+
+    // ---- The turn clock ----
+
+    /// <summary>The turn clock holds a whole turn and runs from <paramref name="now"/>.</summary>
+    public void RestartClock(TimeSpan now)
+    {
+        clockRemaining = TurnTime.Ticks;
+        clockDeadline = now.Ticks + clockRemaining;
+        clockRunning = true;
+    }
+
+    /// <summary>Stops the clock where it stands (a roll or a walk is being shown).</summary>
+    public void PauseClock(TimeSpan now)
+    {
+        if (!clockRunning) return;
+        clockRemaining = Math.Max(0, clockDeadline - now.Ticks);
+        clockRunning = false;
+    }
+
+    /// <summary>Runs the clock on from where it was stopped.</summary>
+    public void ResumeClock(TimeSpan now)
+    {
+        if (clockRunning) return;
+        clockDeadline = now.Ticks + clockRemaining;
+        clockRunning = true;
+    }
+
+    public bool ClockRunning => clockRunning;
+
+    /// <summary>When the running turn times out, or null while the clock stands.</summary>
+    public TimeSpan? Deadline => clockRunning ? TimeSpan.FromTicks(clockDeadline) : null;
+
+    public TimeSpan ClockRemaining(TimeSpan now) =>
+        TimeSpan.FromTicks(clockRunning ? Math.Max(0, clockDeadline - now.Ticks) : clockRemaining);
+
+    public bool IsOverdue(TimeSpan now) => clockRunning && now.Ticks >= clockDeadline;
+
+    // ---- Restoring a board ----
+
+    /// <summary>Puts a pawn at a path entry (-1: the yard) at once, without rules, as a saved game is restored.</summary>
+    public void PlacePawn(int seat, int pawn, int position)
+    {
+        CheckSeat(seat);
+        CheckPawn(pawn);
+        if (position is < -1 or > HomeEntry) throw new ArgumentOutOfRangeException(nameof(position), position, "A position is -1 to 56.");
+        var p = PawnIndex(seat, pawn);
+        Unjoin(p);
+        if (pawns[p].Square != NoSquare) Unregister(p);
+        SetPosition(p, position);
+        if (position >= 0) Register(p);
+        RecountHome(seat);
+    }
+
+    /// <summary>Joins two pawns of a seat that stand on the same ordinary square, <paramref name="main"/> as the main pawn.</summary>
+    public void JoinPawns(int seat, int main, int other)
+    {
+        CheckSeat(seat);
+        CheckPawn(main);
+        CheckPawn(other);
+        var a = PawnIndex(seat, main);
+        var b = PawnIndex(seat, other);
+        if (a == b) throw new ArgumentException("A pawn cannot form a joint with itself.");
+        if (pawns[a].InYard || pawns[a].Position != pawns[b].Position || IsSafeUnchecked(pawns[a].Square))
+            throw new MatchRuleException("A joint is two pawns of a seat on one ordinary square.");
+        Unjoin(a);
+        Unjoin(b);
+        Link(a, b);
+    }
+
+    /// <summary>Draws a roll for a seat's dice without applying it; the generator's own tests use it.</summary>
+    internal int DrawFor(int seat)
+    {
+        CheckSeat(seat);
+        return Draw(seat);
+    }
+
+    /// <summary>Sets a seat's dice counters, so a test can start the generator where it wants.</summary>
+    internal void SetDice(int seat, int diceIndex, int nextSix, int sixRun)
+    {
+        CheckSeat(seat);
+        seats[seat].DiceIndex = diceIndex;
+        seats[seat].NextSix = nextSix;
+        seats[seat].SixRun = sixRun;
+    }
+
+    internal void SetCanEnterHome(int seat, bool value)
+    {
+        CheckSeat(seat);
+        seats[seat].CanEnterHome = value;
+    }
+
+    // ---- Copies and snapshots ----
+
+    public Match Clone()
+    {
+        var copy = new Match();
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary>Makes this match an exact copy of <paramref name="other"/>, without allocating.</summary>
+    public void CopyFrom(Match other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        Mode = other.Mode;
+        Kind = other.Kind;
+        SeatCount = other.SeatCount;
+        CaptureToEnterHome = other.CaptureToEnterHome;
+        TurnTime = other.TurnTime;
+        Current = other.Current;
+        Phase = other.Phase;
+        LastRoll = other.LastRoll;
+        SixesInTurn = other.SixesInTurn;
+        ExtraRoll = other.ExtraRoll;
+        TurnNumber = other.TurnNumber;
+        Captures = other.Captures;
+        Joints = other.Joints;
+        Rolls = other.Rolls;
+        random = other.random;
+        arrivalClock = other.arrivalClock;
+        placed = other.placed;
+        clockRemaining = other.clockRemaining;
+        clockDeadline = other.clockDeadline;
+        clockRunning = other.clockRunning;
+        other.seats.CopyTo(seats, 0);
+        other.pawns.CopyTo(pawns, 0);
+        other.places.CopyTo(places, 0);
+        other.squareCount.CopyTo(squareCount, 0);
+        other.squareSeatCount.CopyTo(squareSeatCount, 0);
+        other.squareFirst.CopyTo(squareFirst, 0);
+    }
+
+    /// <summary>The snapshot's size for this match.</summary>
+    public int SnapshotSize => HeaderSize + SeatCount * SeatSize + SeatCount * PawnsPerSeat * PawnSize;
+
+    /// <summary>Writes the compact snapshot (version <see cref="SnapshotVersion"/>); returns the bytes written.</summary>
+    public int WriteTo(Span<byte> into)
+    {
+        var size = SnapshotSize;
+        if (into.Length < size) throw new ArgumentException($"A snapshot of this match takes {size} bytes.", nameof(into));
+        var w = new SnapshotWriter(into);
+        w.UInt16(SnapshotMagic);
+        w.Byte(SnapshotVersion);
+        w.Byte((byte)Mode);
+        w.Byte((byte)Kind);
+        w.Byte((byte)SeatCount);
+        w.Byte(CaptureToEnterHome ? (byte)1 : (byte)0);
+        w.Byte((byte)Current);
+        w.Byte((byte)Phase);
+        w.Byte((byte)LastRoll);
+        w.Byte((byte)SixesInTurn);
+        w.Byte(ExtraRoll ? (byte)1 : (byte)0);
+        w.Byte((byte)placed);
+        for (var i = 0; i < MaxSeats; i++) w.Byte((byte)places[i]);
+        w.Int32(TurnNumber);
+        w.Int32(arrivalClock);
+        w.Int32(Captures);
+        w.Int32(Joints);
+        w.Int32(Rolls);
+        w.UInt64(random.Seed);
+        w.UInt64(random.Counter);
+        w.Int64(TurnTime.Ticks);
+        w.Int64(clockRemaining);
+        w.Int64(clockDeadline);
+        w.Byte(clockRunning ? (byte)1 : (byte)0);
+        for (var s = 0; s < SeatCount; s++)
+        {
+            ref readonly var seat = ref seats[s];
+            w.Byte(seat.Corner);
+            w.Byte(seat.Colour);
+            w.Byte((byte)seat.Kind);
+            w.Byte((byte)((seat.Left ? 1 : 0) | (seat.Finished ? 2 : 0) | (seat.CanEnterHome ? 4 : 0)));
+            w.Byte(seat.FinishedPawns);
+            w.Byte(seat.Tokens);
+            w.Byte(seat.Place);
+            w.Int32(seat.DiceIndex);
+            w.Int32(seat.NextSix);
+            w.Byte((byte)seat.SixRun);
+        }
+        for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
+        {
+            ref readonly var pawn = ref pawns[p];
+            w.Byte((byte)pawn.Position);
+            w.Byte((byte)pawn.Partner);
+            w.Byte(pawn.Main ? (byte)1 : (byte)0);
+            w.Int32(pawn.Arrival);
+        }
+        return w.Written;
+    }
+
+    public byte[] ToSnapshot()
+    {
+        var bytes = new byte[SnapshotSize];
+        WriteTo(bytes);
+        return bytes;
+    }
+
+    /// <summary>Reads a snapshot written by <see cref="WriteTo"/>, checking that it describes a match the rules can reach.</summary>
+    /// <exception cref="FormatException">The bytes are not a whole, sound snapshot; the reason says what is wrong.</exception>
+    public static Match FromSnapshot(ReadOnlySpan<byte> bytes)
+    {
+        var r = new SnapshotReader(bytes);
+        if (r.UInt16() != SnapshotMagic) throw new FormatException("Not a match snapshot.");
+        var version = r.Byte();
+        if (version != SnapshotVersion) throw new FormatException($"Snapshot version {version} is not known; this build reads version {SnapshotVersion}.");
+        var m = new Match
+        {
+            Mode = Enumerated<MatchMode>(r.Byte(), "mode"),
+            Kind = Enumerated<MatchKind>(r.Byte(), "kind"),
+        };
+        m.SeatCount = r.Byte();
+        if (m.SeatCount is < 2 or > MaxSeats) throw new FormatException($"A match has 2 to 4 seats, not {m.SeatCount}.");
+        m.CaptureToEnterHome = Flag(r.Byte(), "the home rule");
+        m.Current = r.Byte();
+        m.Phase = Enumerated<MatchPhase>(r.Byte(), "phase");
+        m.LastRoll = r.Byte();
+        m.SixesInTurn = r.Byte();
+        m.ExtraRoll = Flag(r.Byte(), "the extra roll");
+        m.placed = r.Byte();
+        for (var i = 0; i < MaxSeats; i++) m.places[i] = (sbyte)r.Byte();
+        m.TurnNumber = r.Int32();
+        m.arrivalClock = r.Int32();
+        m.Captures = r.Int32();
+        m.Joints = r.Int32();
+        m.Rolls = r.Int32();
+        var seed = r.UInt64();
+        m.random = new RollSource(seed, r.UInt64());
+        m.TurnTime = TimeSpan.FromTicks(r.Int64());
+        m.clockRemaining = r.Int64();
+        m.clockDeadline = r.Int64();
+        m.clockRunning = Flag(r.Byte(), "the clock");
+        for (var s = 0; s < m.SeatCount; s++)
+        {
+            var corner = r.Byte();
+            var colour = r.Byte();
+            var kind = Enumerated<SeatKind>(r.Byte(), "seat kind");
+            var flags = r.Byte();
+            if (flags > 7) throw new FormatException($"Seat {s} has unknown flags {flags}.");
+            m.seats[s] = new SeatState
+            {
+                Corner = corner,
+                Colour = colour,
+                Kind = kind,
+                Left = (flags & 1) != 0,
+                Finished = (flags & 2) != 0,
+                CanEnterHome = (flags & 4) != 0,
+                FinishedPawns = r.Byte(),
+                Tokens = r.Byte(),
+                Place = r.Byte(),
+                DiceIndex = r.Int32(),
+                NextSix = r.Int32(),
+                SixRun = r.Byte(),
+            };
+        }
+        for (var p = 0; p < MaxPawns; p++) m.pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
+        for (var p = 0; p < m.SeatCount * PawnsPerSeat; p++)
+        {
+            var position = (sbyte)r.Byte();
+            var partner = (sbyte)r.Byte();
+            var main = Flag(r.Byte(), "a joint");
+            var arrival = r.Int32();
+            m.pawns[p] = new PawnState { Position = position, Partner = partner, Main = main, Arrival = arrival, Square = NoSquare };
+        }
+        if (r.Left != 0) throw new FormatException($"{r.Left} bytes follow the snapshot.");
+        m.Validate();
+        return m;
+    }
+
+    // ---- The rules ----
+
+    private RollResult Apply(int value)
+    {
+        LastRoll = value;
+        if (value == 6)
+        {
+            ExtraRoll = true;
+            SixesInTurn++;
+            if (SixesInTurn >= 3)
+            {
+                // A third six in a row forfeits the turn; the generator never draws one, but a roll given from outside may.
+                ExtraRoll = false;
+                Phase = MatchPhase.TurnOver;
+                return new RollResult(Current, value, 0, -1, true, Phase);
+            }
+        }
+        else
+        {
+            SixesInTurn = 0;
+            ExtraRoll = false;
+        }
+        var mask = Movable(Current, value);
+        // A six with nothing to move gives no extra roll: the turn passes.
+        if (mask == 0) ExtraRoll = false;
+        Phase = mask == 0 ? MatchPhase.TurnOver : MatchPhase.AwaitMove;
+        return new RollResult(Current, value, mask, AutoPawn(Current, mask), false, Phase);
+    }
+
+    /// <summary>
+    /// The roll generator of a seat's dice: no value that lands one of the seat's pawns on another of its own standing on
+    /// an ordinary square (unless every value would), a six forced after a long wait, never a third six in a row.
+    /// </summary>
+    private int Draw(int seat)
+    {
+        var gaps = OwnGaps(seat);
+        var count = BitOperations.PopCount((uint)gaps);
+        var largest = count > 0 ? 31 - BitOperations.LeadingZeroCount((uint)gaps) : -1;
+        ref var s = ref seats[seat];
+        var v = random.Range(1, 7);
+        if (count == 6) v = random.Range(1, 6);
+        else if (count > 0)
+            while ((gaps & (1 << v)) != 0) v = random.Range(1, 7);
+
+        if (v == 6)
+        {
+            s.NextSix = random.Range(15, 20);
+            s.DiceIndex = 0;
+        }
+        else if (s.DiceIndex == s.NextSix)
+        {
+            // The forced six waits a roll when it would land a pawn on its own.
+            if ((gaps & (1 << 6)) != 0)
+            {
+                s.NextSix++;
+            }
+            else
+            {
+                v = 6;
+                s.NextSix = random.Range(15, 20);
+                s.DiceIndex = 0;
+            }
+        }
+
+        if (v == 6)
+        {
+            s.SixRun++;
+            if (s.SixRun >= 3)
+            {
+                v = count > 0 && largest <= 4 ? random.Range(largest + 1, 6) : random.Range(1, 6);
+                s.SixRun = 0;
+            }
+        }
+        else
+        {
+            s.SixRun = 0;
+        }
+        s.DiceIndex++;
+        Rolls++;
+        return v;
+    }
+
+    /// <summary>
+    /// Bit g is set when one of the seat's pawns on the board stands g (below 7) entries behind a later one that is
+    /// neither on a safe square nor home: a roll of g would land the first on the second.
+    /// </summary>
+    private int OwnGaps(int seat)
+    {
+        Span<int> positions = stackalloc int[PawnsPerSeat];
+        Span<bool> inTheWay = stackalloc bool[PawnsPerSeat];
+        var n = 0;
+        var first = PawnIndex(seat, 0);
+        for (var k = 0; k < PawnsPerSeat; k++)
+        {
+            ref readonly var pawn = ref pawns[first + k];
+            if (pawn.Position < 0) continue;
+            // A pawn home is never in the way: counting it would keep the exact roll home from the pawns behind it.
+            var blocks = pawn.Position != HomeEntry && !IsSafeUnchecked(pawn.Square);
+            var at = n++;
+            while (at > 0 && positions[at - 1] > pawn.Position)
+            {
+                positions[at] = positions[at - 1];
+                inTheWay[at] = inTheWay[at - 1];
+                at--;
+            }
+            positions[at] = pawn.Position;
+            inTheWay[at] = blocks;
+        }
+        var gaps = 0;
+        for (var j = 1; j < n; j++)
+        {
+            if (!inTheWay[j]) continue;
+            for (var i = 0; i < j; i++)
+            {
+                var gap = positions[j] - positions[i];
+                if (gap < 7) gaps |= 1 << gap;
+            }
+        }
+        return gaps;
+    }
+
+    private int Movable(int seat, int roll)
+    {
+        var mask = 0;
+        var first = PawnIndex(seat, 0);
+        for (var k = 0; k < PawnsPerSeat; k++)
+            if (CanMoveCore(first + k, roll)) mask |= 1 << k;
+        return mask;
+    }
+
+    /// <summary>The pawn that moves without a choice: the only movable one, or a joint (through its pawn that is not main).</summary>
+    private int AutoPawn(int seat, int mask)
+    {
+        var count = BitOperations.PopCount((uint)mask);
+        if (count == 1) return BitOperations.TrailingZeroCount(mask);
+        if (count != 2) return -1;
+        var last = 31 - BitOperations.LeadingZeroCount((uint)mask);
+        ref readonly var pawn = ref pawns[PawnIndex(seat, last)];
+        if (pawn.Partner < 0) return -1;
+        return pawn.Main ? pawn.Partner - PawnIndex(seat, 0) : last;
+    }
+
+    private bool CanMoveCore(int p, int roll)
+    {
+        ref readonly var pawn = ref pawns[p];
+        int position = pawn.Position;
+        if (position < 0) return roll == 6;
+        var steps = roll;
+        var inJoint = pawn.Partner >= 0;
+        if (inJoint)
+        {
+            // A joint moves only with an even roll, by half of it.
+            if ((roll & 1) != 0) return false;
+            steps = roll >> 1;
+        }
+        var seat = p / PawnsPerSeat;
+        var corner = seats[seat].Corner;
+        var target = position + steps;
+        if (target < PathLength)
+        {
+            var square = SquareOf(corner, target);
+            if (squareCount[square] == 2 && pawns[squareFirst[square]].Partner >= 0)
+            {
+                // Only a joint may land on a joint, and never on one of its own colour.
+                if (!inJoint) return false;
+                return squareFirst[square] / PawnsPerSeat != seat;
+            }
+        }
+        for (var i = 1; i <= steps; i++)
+        {
+            var at = position + i;
+            if (at >= PathLength) break;
+            var square = SquareOf(corner, at);
+            // A joint blocks every pawn's passage, its own colour's too.
+            if (squareCount[square] >= 2 && pawns[squareFirst[square]].Partner >= 0) return false;
+        }
+        if (position == HomeEntry || target > HomeEntry) return false;
+        if (target >= FirstOwnEntry && CaptureToEnterHome && !seats[seat].CanEnterHome) return false;
+        return true;
+    }
+
+    private int Score(int p, int roll)
+    {
+        ref readonly var pawn = ref pawns[p];
+        if (pawn.Position < 0) return roll == 6 ? 300 : 0;
+        var seat = p / PawnsPerSeat;
+        if (Mode == MatchMode.Quick && seats[seat].CanEnterHome) return 500;
+        var steps = pawn.Partner >= 0 ? roll / 2 : roll;
+        var target = pawn.Position + steps;
+        if (target == HomeEntry) return 1000;
+        var onSafe = IsSafeUnchecked(pawn.Square);
+        if (target >= PathLength) return onSafe ? -100 : 0;
+        var square = SquareOf(seats[seat].Corner, target);
+        if (!onSafe && IsSafeUnchecked(square)) return 400;
+        if (squareSeatCount[square * MaxSeats + seat] > 0) return 700;
+        if (squareCount[square] > 0) return 500;
+        return onSafe ? -100 : 0;
+    }
+
+    private MoveResult Execute(int p, int roll, bool regular)
+    {
+        var seat = p / PawnsPerSeat;
+        var from = (int)pawns[p].Position;
+        var extra = regular ? ExtraRoll : roll == 6;
+        int arriving;
+        var other = -1;
+        int to;
+        if (from < 0)
+        {
+            Unjoin(p);
+            to = 0;
+            SetPosition(p, to);
+            Register(p);
+            arriving = p;
+        }
+        else if (pawns[p].Partner >= 0)
+        {
+            // The pair leaves together and lands together; the partner lands first, then the pawn that was moved.
+            var q = (int)pawns[p].Partner;
+            to = from + roll / 2;
+            Unregister(q);
+            Unregister(p);
+            SetPosition(q, to);
+            Register(q);
+            SetPosition(p, to);
+            Register(p);
+            arriving = pawns[p].Main ? p : q;
+            other = arriving == p ? q : p;
+        }
+        else
+        {
+            to = from + roll;
+            Unregister(p);
+            SetPosition(p, to);
+            Register(p);
+            arriving = p;
+        }
+
+        var square = (int)pawns[arriving].Square;
+        var captured = 0;
+        var jointWith = -1;
+        var dissolved = false;
+        if (IsSafeUnchecked(square))
+        {
+            // A joint dissolves on a safe square; nothing else happens there.
+            if (other >= 0)
+            {
+                Unjoin(arriving);
+                dissolved = true;
+            }
+        }
+        else
+        {
+            if (other >= 0) Link(arriving, other);
+            // The pawns that were there before, latest first.
+            Span<int> before = stackalloc int[MaxPawns];
+            var n = PawnsOn(square, before);
+            for (var i = n - 1; i >= 0; i--)
+            {
+                var q = before[i];
+                if (q == arriving || q == other || pawns[q].Square != square) continue;
+                var owner = q / PawnsPerSeat;
+                if (owner == seat)
+                {
+                    if (Mode == MatchMode.Master && pawns[arriving].Partner < 0 && pawns[q].Partner < 0)
+                    {
+                        Link(arriving, q);
+                        jointWith = q;
+                        Joints++;
+                    }
+                    continue;
+                }
+                // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
+                if (squareSeatCount[square * MaxSeats + owner] != 1 && Mode != MatchMode.Master) continue;
+                extra = true;
+                seats[seat].CanEnterHome = true;
+                Unjoin(q);
+                Unregister(q);
+                SetPosition(q, -1);
+                captured |= 1 << q;
+                Captures++;
+            }
+        }
+
+        var home = pawns[arriving].Position == HomeEntry;
+        var finished = false;
+        if (home)
+        {
+            ref var s = ref seats[seat];
+            s.FinishedPawns += (byte)(other >= 0 && pawns[other].Position == HomeEntry ? 2 : 1);
+            if (s.FinishedPawns >= PawnsToFinish) finished = true;
+            else extra = true;
+        }
+
+        var place = 0;
+        var over = false;
+        if (finished)
+        {
+            seats[seat].Finished = true;
+            place = PlaceSeat(seat);
+            over = EndCheck();
+        }
+        if (over)
+        {
+            Phase = MatchPhase.GameOver;
+        }
+        else if (regular)
+        {
+            ExtraRoll = extra && !finished;
+            Phase = ExtraRoll ? MatchPhase.AwaitRoll : MatchPhase.TurnOver;
+        }
+        var partner = other < 0 ? -1 : arriving == p ? other : arriving;
+        return new MoveResult(TurnNumber, seat, p, partner, from, to, captured, jointWith, dissolved, home, extra && !finished, finished, place, over);
+    }
+
+    private void StartTurn(int seat)
+    {
+        Current = seat;
+        Phase = MatchPhase.AwaitRoll;
+        SixesInTurn = 0;
+        ExtraRoll = false;
+        LastRoll = 0;
+        TurnNumber++;
+    }
+
+    private bool RemoveSeat(int seat)
+    {
+        seats[seat].Left = true;
+        for (var k = 0; k < PawnsPerSeat; k++)
+        {
+            var p = PawnIndex(seat, k);
+            Unjoin(p);
+            if (pawns[p].Square != NoSquare) Unregister(p);
+            SetPosition(p, -1);
+        }
+        RecountHome(seat);
+        var over = EndCheck();
+        if (!over && seat == Current) Phase = MatchPhase.TurnOver;
+        return over;
+    }
+
+    private int PlaceSeat(int seat)
+    {
+        places[placed++] = (sbyte)seat;
+        seats[seat].Place = (byte)placed;
+        return placed;
+    }
+
+    /// <summary>With one seat left playing, it takes the last place and the match is over; with none, it is over too.</summary>
+    private bool EndCheck()
+    {
+        var active = 0;
+        var last = -1;
+        for (var s = 0; s < SeatCount; s++)
+        {
+            if (!seats[s].Active) continue;
+            active++;
+            last = s;
+        }
+        if (active > 1) return false;
+        if (last >= 0)
+        {
+            seats[last].Finished = true;
+            PlaceSeat(last);
+        }
+        Phase = MatchPhase.GameOver;
+        clockRunning = false;
+        return true;
+    }
+
+    private void RecountHome(int seat)
+    {
+        var home = 0;
+        for (var k = 0; k < PawnsPerSeat; k++)
+            if (pawns[PawnIndex(seat, k)].Position == HomeEntry) home++;
+        seats[seat].FinishedPawns = (byte)home;
+    }
+
+    private void SetPosition(int p, int position)
+    {
+        pawns[p].Position = (sbyte)position;
+        pawns[p].Square = position < 0 ? NoSquare : (byte)SquareOf(seats[p / PawnsPerSeat].Corner, position);
+    }
+
+    private void Register(int p)
+    {
+        var square = pawns[p].Square;
+        pawns[p].Arrival = ++arrivalClock;
+        if (squareCount[square]++ == 0) squareFirst[square] = (sbyte)p;
+        squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
+    }
+
+    private void Unregister(int p)
+    {
+        var square = pawns[p].Square;
+        squareCount[square]--;
+        squareSeatCount[square * MaxSeats + p / PawnsPerSeat]--;
+        // The earliest arrival leaves: the next earliest becomes the square's first.
+        pawns[p].Square = NoSquare;
+        if (squareFirst[square] == p) squareFirst[square] = (sbyte)EarliestOn(square);
+    }
+
+    private int EarliestOn(int square)
+    {
+        var first = -1;
+        for (var q = 0; q < SeatCount * PawnsPerSeat; q++)
+            if (pawns[q].Square == square && (first < 0 || pawns[q].Arrival < pawns[first].Arrival)) first = q;
+        return first;
+    }
+
+    private void Link(int main, int other)
+    {
+        pawns[main].Partner = (sbyte)other;
+        pawns[main].Main = true;
+        pawns[other].Partner = (sbyte)main;
+        pawns[other].Main = false;
+    }
+
+    private void Unjoin(int p)
+    {
+        var q = pawns[p].Partner;
+        if (q >= 0 && pawns[q].Partner == p)
+        {
+            pawns[q].Partner = -1;
+            pawns[q].Main = false;
+        }
+        pawns[p].Partner = -1;
+        pawns[p].Main = false;
+    }
+
+    private void RequirePhase(MatchPhase phase, string action)
+    {
+        if (Phase != phase)
+            throw new MatchRuleException(Phase == MatchPhase.GameOver ? "The match is over." : $"Seat {Current} cannot {action} now: the turn is at {Phase}.");
+    }
+
+    private void CheckSeat(int seat)
+    {
+        if ((uint)seat >= (uint)SeatCount) throw new ArgumentOutOfRangeException(nameof(seat), seat, $"The match has seats 0 to {SeatCount - 1}.");
+    }
+
+    private static void CheckPawn(int pawn)
+    {
+        if ((uint)pawn >= PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn), pawn, "A seat's pawns are 0 to 3.");
+    }
+
+    private static void CheckRoll(int roll)
+    {
+        if (roll is < 1 or > 6) throw new ArgumentOutOfRangeException(nameof(roll), roll, "A roll is 1 to 6.");
+    }
+
+    private static T Enumerated<T>(byte value, string what) where T : struct, Enum
+    {
+        var e = (T)Enum.ToObject(typeof(T), value);
+        return Enum.IsDefined(e) ? e : throw new FormatException($"Unknown {what} {value}.");
+    }
+
+    private static bool Flag(byte value, string what) =>
+        value switch { 0 => false, 1 => true, _ => throw new FormatException($"The flag of {what} is {value}, not 0 or 1.") };
+
+    /// <summary>Checks a read snapshot against what the rules can reach and rebuilds what follows from the pawns.</summary>
+    private void Validate()
+    {
+        if (TurnTime <= TimeSpan.Zero) throw new FormatException("The turn time must be positive.");
+        if ((uint)Current >= (uint)SeatCount) throw new FormatException($"The seat holding the turn, {Current}, is not a seat.");
+        if (LastRoll > 6) throw new FormatException($"A roll of {LastRoll}.");
+        if (SixesInTurn > 3) throw new FormatException($"{SixesInTurn} sixes in a turn.");
+        if (Phase == MatchPhase.AwaitMove && LastRoll == 0) throw new FormatException("A move is awaited without a roll.");
+        if (placed > SeatCount) throw new FormatException($"{placed} places among {SeatCount} seats.");
+        var corners = 0;
+        for (var s = 0; s < SeatCount; s++)
+        {
+            ref readonly var seat = ref seats[s];
+            if (seat.Corner >= Corners || seat.Colour >= Corners) throw new FormatException($"Seat {s} sits in corner {seat.Corner} with colour {seat.Colour}.");
+            if ((corners & (1 << seat.Corner)) != 0) throw new FormatException($"Two seats sit in corner {seat.Corner}.");
+            corners |= 1 << seat.Corner;
+            if (seat.Left && seat.Finished) throw new FormatException($"Seat {s} both left and finished.");
+            if (seat.Place > SeatCount) throw new FormatException($"Seat {s} has place {seat.Place}.");
+            if (seat.SixRun > 2) throw new FormatException($"Seat {s}'s dice shows {seat.SixRun} sixes in a row.");
+        }
+        for (var i = 0; i < placed; i++)
+        {
+            var s = places[i];
+            if ((uint)s >= (uint)SeatCount || seats[s].Place != i + 1) throw new FormatException($"Place {i + 1} names seat {s}, whose place is not {i + 1}.");
+        }
+        for (var s = 0; s < SeatCount; s++)
+            if (seats[s].Place != 0 && places[seats[s].Place - 1] != s) throw new FormatException($"Seat {s}'s place {seats[s].Place} is not in the finishing order.");
+        if (Phase != MatchPhase.GameOver && !seats[Current].Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
+
+        Array.Clear(squareCount);
+        Array.Clear(squareSeatCount);
+        Array.Fill(squareFirst, (sbyte)-1);
+        var pawnCount = SeatCount * PawnsPerSeat;
+        for (var p = 0; p < pawnCount; p++)
+        {
+            ref var pawn = ref pawns[p];
+            if (pawn.Position is < -1 or > HomeEntry) throw new FormatException($"Pawn {p} stands at {pawn.Position}.");
+            if (pawn.Arrival < 0 || pawn.Arrival > arrivalClock) throw new FormatException($"Pawn {p} arrived at {pawn.Arrival}, after the clock's {arrivalClock}.");
+            if (pawn.Partner >= 0)
+            {
+                var q = pawn.Partner;
+                if (q >= pawnCount || q == p || q / PawnsPerSeat != p / PawnsPerSeat || pawns[q].Partner != p
+                    || pawns[q].Position != pawn.Position || pawn.Position < 0 || pawns[q].Main == pawn.Main)
+                    throw new FormatException($"Pawn {p}'s joint with pawn {q} is not a joint.");
+            }
+            else if (pawn.Partner != -1 || pawn.Main)
+            {
+                throw new FormatException($"Pawn {p} names partner {pawn.Partner}.");
+            }
+            SetPosition(p, pawn.Position);
+            if (pawn.Position < 0) continue;
+            var square = pawn.Square;
+            squareCount[square]++;
+            squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
+        }
+        for (var square = 0; square < SquareCount; square++)
+            if (squareCount[square] > 0) squareFirst[square] = (sbyte)EarliestOn(square);
+        for (var s = 0; s < SeatCount; s++)
+        {
+            var home = 0;
+            for (var k = 0; k < PawnsPerSeat; k++)
+                if (pawns[PawnIndex(s, k)].Position == HomeEntry) home++;
+            if (seats[s].FinishedPawns != home) throw new FormatException($"Seat {s} counts {seats[s].FinishedPawns} pawns home and has {home}.");
+        }
+    }
+}

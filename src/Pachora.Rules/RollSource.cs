@@ -1,0 +1,56 @@
+namespace Pachora.Rules;
+
+/// <summary>
+/// The match's own random source: draw n is SplitMix64's output for seed + n × 0x9E3779B97F4A7C15 (n = 1, 2, …), and a
+/// whole number below k is taken from the draw's high 32 bits by multiplication, drawing again while the product's
+/// low half falls in the first 2^32 mod k values, so every value is equally likely. Anyone who knows the seed and
+/// the counter can draw the same numbers again.
+/// </summary>
+public struct RollSource
+{
+    private const ulong Gamma = 0x9E3779B97F4A7C15UL;
+
+    public RollSource(ulong seed, ulong counter = 0)
+    {
+        Seed = seed;
+        Counter = counter;
+    }
+
+    /// <summary>The seed a room commits to before the first roll.</summary>
+    public ulong Seed { get; private set; }
+
+    /// <summary>Draws made so far.</summary>
+    public ulong Counter { get; private set; }
+
+    /// <summary>The next 64 random bits.</summary>
+    public ulong Next()
+    {
+        Counter++;
+        var z = unchecked(Seed + Counter * Gamma);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>A whole number from 0 to <paramref name="bound"/> - 1, each equally likely.</summary>
+    public int Below(int bound)
+    {
+        if (bound <= 0) throw new ArgumentOutOfRangeException(nameof(bound), bound, "The bound must be positive.");
+        var k = (uint)bound;
+        var product = (Next() >> 32) * k;
+        var low = (uint)product;
+        if (low < k)
+        {
+            var threshold = unchecked(0u - k) % k;
+            while (low < threshold)
+            {
+                product = (Next() >> 32) * k;
+                low = (uint)product;
+            }
+        }
+        return (int)(product >> 32);
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="maxExclusive"/> - 1.</summary>
+    public int Range(int min, int maxExclusive) => min + Below(maxExclusive - min);
+}
