@@ -463,7 +463,8 @@ public sealed class Match
         seats[seat].SixRun = sixRun;
     }
 
-    internal void SetCanEnterHome(int seat, bool value)
+    /// <summary>Whether the seat has captured, as a saved board is restored.</summary>
+    public void SetCanEnterHome(int seat, bool value)
     {
         CheckSeat(seat);
         seats[seat].CanEnterHome = value;

@@ -31,6 +31,32 @@ public class SimulateCommandTests
         Assert.Equal(WithoutTimes(first), WithoutTimes(Run("--games", "3", "--players", "2", "--mode", "Quick", "--kind", "local", "--seed", "9")));
     }
 
+    [Fact]
+    public void Writes_a_json_line_per_game_and_the_scene_writes_the_same_games_as_the_match_alone()
+    {
+        using var folder = new TempFolder();
+        var onMatch = folder.File("match.jsonl");
+        var onScene = folder.File("scene.jsonl");
+        Assert.Equal(0, Capture(["--games", "4", "--players", "4", "--mode", "Master", "--seed", "2", "--json-games", onMatch]).Code);
+        Assert.Equal(0, Capture(["--games", "4", "--players", "4", "--mode", "Master", "--seed", "2", "--scene", "--json-games", onScene]).Code);
+        var lines = File.ReadAllLines(onMatch);
+        Assert.Equal(4, lines.Length);
+        using (var game = JsonDocument.Parse(lines[0]))
+        {
+            Assert.Equal(4, game.RootElement.GetProperty("places").GetArrayLength());
+            Assert.True(game.RootElement.GetProperty("rolls").GetArrayLength() > 20);
+        }
+        Assert.Equal(lines, File.ReadAllLines(onScene));
+    }
+
+    [Fact]
+    public void A_games_file_that_cannot_be_written_is_refused_with_exit_code_2()
+    {
+        var (code, _, error) = Capture(["--games", "1", "--json-games", "/nonexistent-folder/games.jsonl"]);
+        Assert.Equal(2, code);
+        Assert.Contains("Cannot write the games", error);
+    }
+
     [Theory]
     [InlineData("--players", "3")]
     [InlineData("--mode", "Fast")]
@@ -38,6 +64,7 @@ public class SimulateCommandTests
     [InlineData("--games", "0")]
     [InlineData("--colour", "red")]
     [InlineData("--games")]
+    [InlineData("--json-games")]
     public void Refuses_bad_options_with_exit_code_2(params string[] args)
     {
         var (code, _, error) = Capture(args);

@@ -71,44 +71,4 @@ public class DiceRollTests
         var counts = Enumerable.Range(1, 6).Select(v => rolls.Count(r => r == v)).ToArray();
         Assert.All(counts, c => Assert.InRange(c, 200, 500));
     }
-
-    [Fact]
-    public void A_forced_six_waits_one_roll_while_six_is_an_own_gap()
-    {
-        using var f = new BoardFixture(seed: 9);
-        f.Place(0, 0, 22);
-        f.Place(0, 1, 28);
-        var dice = f.Dice[2];
-        f.Host.Run(() =>
-        {
-            dice.diceIndex = 4;
-            dice.nextSixAppearnce = 4;
-        });
-        var rolls = Roll(f, 1);
-        Assert.NotEqual(6, rolls[0]);
-        Assert.Equal(5, dice.nextSixAppearnce);
-        Assert.Equal(5, dice.diceIndex);
-    }
-
-    [Fact]
-    public void The_third_six_in_a_row_is_replaced_above_the_largest_gap_and_the_count_restarts()
-    {
-        using var f = new BoardFixture(seed: 11);
-        f.Place(0, 0, 30);
-        f.Place(0, 1, 32);
-        var dice = f.Dice[2];
-        for (var i = 0; i < 40; i++)
-        {
-            f.Host.Run(() =>
-            {
-                dice.aa = 2;
-                // Force the draw to a six through the pity rule.
-                dice.diceIndex = 0;
-                dice.nextSixAppearnce = 0;
-            });
-            var v = Roll(f, 1)[0];
-            Assert.InRange(v, 3, 5);
-            Assert.Equal(0, dice.aa);
-        }
-    }
 }

@@ -63,6 +63,25 @@ public class PawnRulesTests
     }
 
     [Fact]
+    public void Capturing_a_pawn_on_the_square_after_its_start_gives_one_extra_roll_not_two()
+    {
+        // Its walk back is over as soon as it starts, so the roll must not be enabled both by it and by the arrival.
+        using var f = new BoardFixture(MyGameMode.Classic);
+        f.SetTurn(1);
+        var victim = f.Place(2, 0, 1);
+        var mover = f.Place(1, 0, f.EntryOnSquareOf(1, 2, 1) - 2);
+        f.Host.Run(() =>
+        {
+            f.Controller.steps = 2;
+            mover.MakeMovePC();
+        });
+        Assert.True(f.Host.StepUntil(() => f.Controller.botCounter > 0, 400));
+        Assert.Equal(-1, victim.currentPosition);
+        f.Host.Step(40);
+        Assert.Equal(1, f.Controller.botCounter);
+    }
+
+    [Fact]
     public void Two_opposing_pawns_of_one_colour_are_safe_in_classic_and_the_three_share_the_square()
     {
         using var f = new BoardFixture(MyGameMode.Classic);

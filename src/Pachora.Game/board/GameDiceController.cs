@@ -7,8 +7,9 @@ using Pachora.Game.Session;
 namespace Pachora.Game.Board;
 
 /// <summary>
-/// A seat's dice: the roll generator (no roll onto one's own pawn where it can help it, a six forced after a long
-/// wait, never a third six in a row), the rolling animation, and the start and end of the seat's turn on the dice.
+/// A seat's dice: it asks the match for the roll (the match's generator avoids a roll onto one's own pawn where it
+/// can, forces a six after a long wait and never gives a third six in a row), shows the rolling animation, and
+/// starts and ends the seat's turn on the dice.
 /// </summary>
 public sealed class GameDiceController : Component
 {
@@ -39,10 +40,8 @@ public sealed class GameDiceController : Component
     public int aa;
     public int bb;
 
-    private readonly List<int> gaps = new(6);
     private int rollTurn = -1;
     private DrawingOrder? standaloneOrder;
-    private readonly List<LudoPawnController> onBoard = new(4);
     private bool[] isUp = [];
     private bool[] isDown = [];
 
@@ -59,7 +58,6 @@ public sealed class GameDiceController : Component
     {
         controller = (LudoController ?? World.Find("GameSpecific"))?.GetComponent<LudoGameController>();
         if (button != null) button.Interactable = false;
-        nextSixAppearnce = World.Random.Range(3, 7);
         var gm = Gm;
         if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer) isMyDice = true;
         BuildPriorityLookup();
@@ -73,27 +71,26 @@ public sealed class GameDiceController : Component
         if (button != null) button.Interactable = false;
         if (BackButton is { ActiveSelf: false }) BackButton.SetActive(true);
         var v = Draw();
+        if (v == 0) return;
         var gm = Gm;
         if (!gm.isLocalMultiplayer && isMyDice)
         {
             arrowObject?.SetActive(false);
             SendRoll(v);
         }
-        diceIndex++;
         controller?.ReportRoll(this, v);
     }
 
-    /// <summary>Draws like <see cref="RollDice"/> without telling anyone or counting the roll.</summary>
+    /// <summary>Rolls like <see cref="RollDice"/> without telling anyone; the argument is not used. Nothing in the game calls it.</summary>
     public void RollDiceBot(int value)
     {
         if (button != null) button.Interactable = false;
         Draw();
     }
 
+    /// <summary>Shows a six as the next value; the match's own counters decide the real rolls. Nothing in the game calls it.</summary>
     public void ResetPredictOutcome()
     {
-        nextSixAppearnce = World.Random.Range(15, 20);
-        diceIndex = 0;
         steps = 6;
     }
 
@@ -240,85 +237,24 @@ public sealed class GameDiceController : Component
         diceValueObject.SetActive(true);
     }
 
+    /// <summary>The match draws and applies the roll; the dice mirrors its counters and starts the animation. 0: no roll.</summary>
     private int Draw()
     {
-        var random = World.Random;
-        OwnGaps();
-        var v = random.Range(1, 7);
-        if (gaps.Count == 6) v = random.Range(1, 6);
-        else if (gaps.Count > 0)
-            while (gaps.Contains(v)) v = random.Range(1, 7);
-
-        if (v == 6)
+        if (controller == null)
         {
-            nextSixAppearnce = random.Range(15, 20);
-            diceIndex = 0;
+            World.Log.Warning($"Dice '{Node.Name}' has no board controller to roll for.");
+            return 0;
         }
-        else if (diceIndex == nextSixAppearnce)
-        {
-            if (gaps.Contains(6))
-            {
-                nextSixAppearnce++;
-            }
-            else
-            {
-                v = 6;
-                nextSixAppearnce = random.Range(15, 20);
-                diceIndex = 0;
-            }
-        }
-
-        if (controller != null) controller.nextShotPossible = false;
-        controller?.gUIController?.PauseTimers();
-
-        if (v == 6)
-        {
-            aa++;
-            if (aa >= 3)
-            {
-                v = gaps.Count > 0 && gaps[^1] <= 4 ? random.Range(gaps[^1] + 1, 6) : random.Range(1, 6);
-                aa = 0;
-            }
-        }
-        else
-        {
-            aa = 0;
-        }
-
+        var v = controller.DrawRoll(this);
+        var m = controller.Match;
+        ref readonly var seat = ref m.Seat(m.Current);
+        diceIndex = seat.DiceIndex;
+        nextSixAppearnce = seat.NextSix;
+        aa = seat.SixRun;
+        controller.nextShotPossible = false;
+        controller.gUIController?.PauseTimers();
         RollDiceStart(v);
         return v;
-    }
-
-    /// <summary>
-    /// The distances (below 7) from each of the current seat's pawns on the board to each later one that stands
-    /// neither on a safe square nor on the home square: rolling one of them would land a pawn on its own.
-    /// </summary>
-    private void OwnGaps()
-    {
-        gaps.Clear();
-        onBoard.Clear();
-        var seat = Gm.currentPlayer;
-        if (seat == null) return;
-        foreach (var pawn in PawnsOf(seat))
-            if (pawn.currentPosition >= 0)
-            {
-                // Insertion keeps pawn order among equal positions.
-                var at = onBoard.Count;
-                while (at > 0 && onBoard[at - 1].currentPosition > pawn.currentPosition) at--;
-                onBoard.Insert(at, pawn);
-            }
-        if (onBoard.Count < 2) return;
-        for (var i = 0; i < onBoard.Count; i++)
-            for (var j = i + 1; j < onBoard.Count; j++)
-            {
-                var later = onBoard[j];
-                // A pawn on the home square is never in the way: counting it would keep the exact roll home from
-                // the pawns behind it and could leave a seat with no roll that moves anything, for ever.
-                if (later.isProtectedArea() || later.IsHome) continue;
-                var gap = later.currentPosition - onBoard[i].currentPosition;
-                if (gap < 7 && !gaps.Contains(gap)) gaps.Add(gap);
-            }
-        gaps.Sort();
     }
 
     private LudoPawnController[] PawnsOf(PlayerObject seat) =>

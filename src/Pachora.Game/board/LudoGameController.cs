@@ -2,12 +2,14 @@ using System.Collections;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Session;
+using Pachora.Rules;
 
 namespace Pachora.Game.Board;
 
 /// <summary>
-/// The board controller: finds the pawns that may move with a roll, moves a single choice at once, lets a bot
-/// choose among several, and starts each kind of turn on the dice. The turn manager drives it as the running game.
+/// The board controller: it owns the running match (the rules model), asks it for every roll, every movable pawn,
+/// every move's outcome and every bot choice, moves a single choice at once, lets a bot choose among several, and
+/// starts each kind of turn on the dice. The turn manager drives it as the running game.
 /// </summary>
 public sealed class LudoGameController : Component, IMiniGame
 {
@@ -45,8 +47,18 @@ public sealed class LudoGameController : Component, IMiniGame
     private LudoPawnController[] boardPawns = [];
     private PlayerObject[] boardPawnsSeats = [];
 
+    private Match? match;
+    private List<PlayerObject>? matchSeats;
+    // The board's turn the match last began a turn for, and the roll the match decided for it.
+    private int matchTurn = -1;
+    private RollResult pendingRoll;
+    private int pendingRollTurn = -1;
+
     /// <summary>Raised after every roll drawn on this device, with the dice and the value shown.</summary>
     public event Action<GameDiceController, int>? Rolled;
+
+    /// <summary>Raised after every move the match made on this board, with what it decided.</summary>
+    public event Action<MoveResult>? Moved;
 
     /// <summary>
     /// Counts the turns begun on this board. Rolls, moves and delayed turn ends remember the turn they belong to and
@@ -98,32 +110,26 @@ public sealed class LudoGameController : Component, IMiniGame
         this.steps = steps;
         var gm = Gm;
         var online = !gm.isLocalMultiplayer;
-        if (steps == 6)
+        var roll = RollFor(steps);
+        SixStepsCount = Match.SixesInTurn;
+        nextShotPossible = Match.ExtraRoll;
+        if (roll.ThirdSix)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
-            {
-                // A third six in a row forfeits the turn. The generator never yields one, but a turn must never
-                // stall, so games on this device pass it as they do when nothing can move.
-                nextShotPossible = false;
-                FinishTurnLater(online ? 1f : 0.3f);
-                return;
-            }
-        }
-        else
-        {
-            SixStepsCount = 0;
-            nextShotPossible = false;
+            // A third six in a row forfeits the turn. The generator never yields one, but a turn must never stall,
+            // so games on this device pass it as they do when nothing can move.
+            FinishTurnLater(online ? 1f : 0.3f);
+            return;
         }
 
         var seat = gm.currentPlayer;
         LudoPawnController? last = null;
         if (seat != null)
         {
-            foreach (var pawn in PawnsOf(seat))
+            var pawns = PawnsOf(seat);
+            foreach (var pawn in pawns)
             {
-                if (!pawn.CheckIfCanMove(steps)) continue;
+                if ((roll.MovableMask & (1 << pawn.index)) == 0 || pawn.IsMoving) continue;
+                pawn.Highlight(true);
                 botPawns.Add(pawn);
                 last = pawn;
             }
@@ -156,16 +162,175 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The first movable pawn, in pawn order, with the highest move score.</summary>
     public LudoPawnController ChooseBotPawn(int steps)
     {
-        LudoPawnController? best = null;
-        var bestScore = int.MinValue;
+        if (botPawns.Count == 0) throw new InvalidOperationException("No pawn to choose from.");
+        var mask = 0;
+        foreach (var pawn in botPawns) mask |= 1 << pawn.index;
+        var seat = botPawns[0].playerIndex;
+        var choice = Match.ChooseBotPawn(seat, mask, steps);
         foreach (var pawn in botPawns)
+            if (pawn.index == choice) return pawn;
+        throw new InvalidOperationException("No pawn to choose from.");
+    }
+
+    /// <summary>
+    /// The running match, made from the seats the first time it is asked for in a game: its pawns, joints and
+    /// captures are taken from the board as it stands (a restored game places its pawns first).
+    /// </summary>
+    public Match Match
+    {
+        get
         {
-            var score = pawn.GetMoveScore(steps);
-            if (score <= bestScore) continue;
-            bestScore = score;
-            best = pawn;
+            var seats = Gm.playerObjects ?? throw new InvalidOperationException("The game has no seats yet.");
+            if (match != null && ReferenceEquals(matchSeats, seats)) return match;
+            match = NewMatch(seats);
+            matchSeats = seats;
+            matchTurn = -1;
+            pendingRollTurn = -1;
+            return match;
         }
-        return best ?? throw new InvalidOperationException("No pawn to choose from.");
+    }
+
+    /// <summary>Whether the running game's match exists, without making it.</summary>
+    public bool HasMatch => match != null && ReferenceEquals(matchSeats, Gm.playerObjects);
+
+    /// <summary>Draws the current seat's roll from the match, which decides at once what it allows.</summary>
+    internal int DrawRoll(GameDiceController dice)
+    {
+        var m = Match;
+        SyncTurn(m);
+        if (m.Phase != MatchPhase.AwaitRoll)
+        {
+            // The board asked for another roll in a turn whose roll stands: the turn begins again on the match.
+            World.Log.Warning($"A roll was asked for at {m.Phase}; the turn of seat {m.Current} begins again.");
+            BeginMatchTurn(m, m.Current);
+        }
+        pendingRoll = m.Roll();
+        pendingRollTurn = TurnNumber;
+        return pendingRoll.Value;
+    }
+
+    /// <summary>A roll shown on this board (drawn here, replayed from another device, restored), as the match applied it.</summary>
+    private RollResult RollFor(int value)
+    {
+        var m = Match;
+        if (pendingRollTurn == TurnNumber && pendingRoll.Value == value && m.Current == pendingRoll.Seat && m.LastRoll == value)
+        {
+            pendingRollTurn = -1;
+            return pendingRoll;
+        }
+        SyncTurn(m);
+        if (m.Phase == MatchPhase.AwaitRoll) return m.ApplyRoll(value);
+        var seat = CurrentSeatIndex();
+        return new RollResult(seat, value, seat < 0 ? 0 : m.MovableMask(seat, value), -1, false, m.Phase);
+    }
+
+    /// <summary>The match moves a pawn with a roll and decides the move's whole outcome; null when the rules refuse it.</summary>
+    internal MoveResult? PlayMove(LudoPawnController pawn, int roll)
+    {
+        var m = Match;
+        try
+        {
+            var result = m.Move(pawn.playerIndex, pawn.index, roll);
+            Moved?.Invoke(result);
+            return result;
+        }
+        catch (Exception e) when (e is MatchRuleException or ArgumentOutOfRangeException)
+        {
+            World.Log.Warning($"Pawn {pawn.index} of seat {pawn.playerIndex} does not move with a {roll}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The pawn numbered seat × 4 + pawn in the match, or null.</summary>
+    internal LudoPawnController? PawnAt(int pawn)
+    {
+        var seats = Gm.playerObjects;
+        var seat = pawn / Match.PawnsPerSeat;
+        if (seats == null || seat >= seats.Count) return null;
+        foreach (var p in PawnsOf(seats[seat]))
+            if (p.index == pawn % Match.PawnsPerSeat) return p;
+        return null;
+    }
+
+    /// <summary>A seat left the game: the match sends its pawns home.</summary>
+    internal void SeatLeft(int seat)
+    {
+        if (HasMatch && seat >= 0 && seat < Match.SeatCount) Match.SeatLeft(seat);
+    }
+
+    /// <summary>The board's turn has moved on since the match last heard: the match begins the same seat's turn.</summary>
+    private void SyncTurn(Match m)
+    {
+        if (matchTurn == TurnNumber && m.Current == CurrentSeatIndex()) return;
+        var seat = CurrentSeatIndex();
+        if (seat < 0) return;
+        BeginMatchTurn(m, seat);
+    }
+
+    private void BeginMatchTurn(Match m, int seat)
+    {
+        matchTurn = TurnNumber;
+        if (m.IsOver) return;
+        if (m.Seat(seat).Active) m.BeginTurn(seat);
+        else World.Log.Warning($"Seat {seat} holds the turn on the board but no longer plays in the match.");
+    }
+
+    private int CurrentSeatIndex()
+    {
+        var gm = Gm;
+        return gm.playerObjects is { } seats && gm.currentPlayer is { } current ? seats.IndexOf(current) : -1;
+    }
+
+    private Match NewMatch(List<PlayerObject> seats)
+    {
+        var gm = Gm;
+        var k = gm.isColorSelected;
+        var setup = new SeatSetup[seats.Count];
+        for (var s = 0; s < seats.Count; s++)
+        {
+            var pawns = PawnsOf(seats[s]);
+            var corner = pawns.Length > 0 ? pawns[0].slot : MatchSetup.CornerOf(s, seats.Count);
+            var colour = ((k - corner) % 4 + 4) % 4;
+            var kind = seats[s].isBot && gm.isPlayingWithComputer ? SeatKind.Bot : SeatKind.Person;
+            setup[s] = new SeatSetup(corner, colour, kind);
+        }
+        var seed = gm.matchSeed ?? ((ulong)(uint)World.Random.Range(int.MinValue, int.MaxValue) << 32 | (uint)World.Random.Range(int.MinValue, int.MaxValue));
+        gm.matchSeed = null;
+        var first = gm.currentPlayer is { } current ? Math.Max(0, seats.IndexOf(current)) : 0;
+        var m = new Match(new MatchSetup
+        {
+            Mode = (MatchMode)gm.mode,
+            Kind = !gm.isLocalMultiplayer ? MatchKind.Online : gm.isPlayingWithComputer ? MatchKind.Computer : MatchKind.PassAndPlay,
+            Seats = setup,
+            FirstSeat = first,
+            Seed = seed,
+            TurnTime = TimeSpan.FromSeconds(gm.playerTime > 0f ? gm.playerTime : MatchSetup.DefaultTurnSeconds),
+            CaptureToEnterHome = gm.needToKillOpponentToEnterHome,
+        });
+        AdoptBoard(m, seats);
+        return m;
+    }
+
+    /// <summary>Puts the pawns, joints and captures the board shows into a new match, in the order of arrival on each square.</summary>
+    private void AdoptBoard(Match m, List<PlayerObject> seats)
+    {
+        var placed = new HashSet<LudoPawnController>();
+        foreach (var seat in seats)
+            foreach (var pawn in PawnsOf(seat))
+                if (pawn.Square is { } square)
+                    foreach (var p in square.pawns)
+                        if (p.playerIndex >= 0 && p.playerIndex < seats.Count && p.currentPosition >= 0 && placed.Add(p))
+                            m.PlacePawn(p.playerIndex, p.index, p.currentPosition);
+        for (var s = 0; s < seats.Count; s++)
+        {
+            foreach (var pawn in PawnsOf(seats[s]))
+            {
+                if (pawn.currentPosition >= 0 && placed.Add(pawn)) m.PlacePawn(s, pawn.index, pawn.currentPosition);
+                if (pawn is { mainInJoint: true, pawnInJoint: { } partner } && partner.playerIndex == s && partner.currentPosition == pawn.currentPosition)
+                    m.JoinPawns(s, pawn.index, partner.index);
+            }
+            if (seats[s].canEnterHome) m.SetCanEnterHome(s, true);
+        }
     }
 
     public void Unhighlight()

@@ -5,12 +5,14 @@ using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
 using Pachora.Game.Session;
+using Pachora.Rules;
 
 namespace Pachora.Game.Board;
 
 /// <summary>
-/// One pawn: whether it may move for a roll, its walk square by square, the rules of the square it lands on
-/// (joints, captures, home, another roll or the end of the turn), and the walk back of a captured pawn.
+/// One pawn on the board: it asks the match whether it may move for a roll and to make its move, then shows what
+/// the match decided: the walk square by square, the joint made or dissolved, the pawns captured walking back to
+/// their yards, arrival home, and another roll or the end of the turn.
 /// </summary>
 public sealed class LudoPawnController : Component
 {
@@ -57,6 +59,10 @@ public sealed class LudoPawnController : Component
     public Vector3 initScale = Vector3.One;
     public bool isMinePawn;
     public int index;
+
+    /// <summary>The board corner (0..3) whose path the pawn follows.</summary>
+    public int slot;
+
     public bool myTurn;
     public int playerIndex;
     public AudioSource[] sound = [];
@@ -74,6 +80,9 @@ public sealed class LudoPawnController : Component
     private JointMove? jointMove;
     private bool highlighted = true;
     private int moveTurn;
+
+    // What the match decided for the move this pawn is walking, shown when it arrives.
+    private MoveResult? moveResult;
 
     public int CurrentPosition => currentPosition;
 
@@ -108,44 +117,12 @@ public sealed class LudoPawnController : Component
 
     public bool isProtectedArea() => Square?.isProtectedPlace ?? false;
 
-    /// <summary>Whether the pawn may move with this roll; a movable pawn is highlighted.</summary>
+    /// <summary>Whether the match lets the pawn move with this roll; a movable pawn is highlighted.</summary>
     public bool CheckIfCanMove(int steps)
     {
         // A pawn still on its way (a move that outlived its turn, or a walk back) is not to be moved again.
         if (IsMoving) return false;
-        if (currentPosition == -1)
-        {
-            if (steps != 6) return false;
-            Highlight(true);
-            return true;
-        }
-        if (pawnInJoint != null)
-        {
-            if (steps % 2 != 0) return false;
-            steps /= 2;
-        }
-        var target = currentPosition + steps;
-        if (target < path.Length)
-        {
-            var square = path[target];
-            if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint != null)
-            {
-                if (pawnInJoint == null) return false;
-                if (square.pawns[0].playerIndex == playerIndex) return false;
-                Highlight(true);
-                return true;
-            }
-        }
-        for (var i = 1; i <= steps; i++)
-        {
-            var at = currentPosition + i;
-            if (at >= path.Length) break;
-            var square = path[at];
-            if (square.pawns.Count >= 2 && square.pawns[0].pawnInJoint != null) return false;
-        }
-        if (currentPosition == path.Length - 1 || target > path.Length - 1) return false;
-        var gm = Gm;
-        if (target > path.Length - 7 && gm.needToKillOpponentToEnterHome && !Seat.canEnterHome) return false;
+        if (!Controller.Match.CanMove(playerIndex, index, steps)) return false;
         Highlight(true);
         return true;
     }
@@ -161,23 +138,29 @@ public sealed class LudoPawnController : Component
             return;
         }
         var gm = Gm;
+        if (lc.PlayMove(this, lc.steps) is not { } result)
+        {
+            Highlight(false);
+            return;
+        }
         SendMove(lc.steps);
         if (pawnInJoint != null) lc.steps /= 2;
         gm.diceShot = true;
         myTurn = true;
         lc.gUIController?.PauseTimers();
         lc.Unhighlight();
-        StartMove(lc.steps);
+        StartMove(lc.steps, result);
     }
 
     /// <summary>The same move for bots and for moves replayed from another device: no message, not the local player's.</summary>
     public void MakeMovePC()
     {
         var lc = Controller;
+        if (lc.PlayMove(this, lc.steps) is not { } result) return;
         if (pawnInJoint != null) lc.steps /= 2;
         myTurn = false;
         lc.gUIController?.PauseTimers();
-        StartMove(lc.steps);
+        StartMove(lc.steps, result);
     }
 
     /// <summary>Leaves the square and walks <paramref name="steps"/> squares forward, alone.</summary>
@@ -206,6 +189,10 @@ public sealed class LudoPawnController : Component
         }
         StopAllRoutines();
         jointMove = null;
+        moveResult = null;
+        // Sent home from outside a move (a departure, a removal): the match hears of it.
+        if (ludoController is { HasMatch: true } lc && playerIndex < lc.Match.SeatCount && lc.Match.Position(playerIndex, index) >= 0)
+            lc.Match.PlacePawn(playerIndex, index, -1);
         killedPawnSound?.Play();
         isOnBoard = false;
         currentPosition = -1;
@@ -315,29 +302,15 @@ public sealed class LudoPawnController : Component
     public void AddInstantly(int currentPos)
     {
         currentPosition = currentPos;
+        if (ludoController is { HasMatch: true } lc) lc.Match.PlacePawn(playerIndex, index, currentPos);
         if (currentPos == -1) return;
         isOnBoard = true;
         UpdatePosition(path[currentPos].Node.LocalPosition);
         path[currentPos].AddPawn(this);
     }
 
-    /// <summary>The bot's score for moving this pawn with roll <paramref name="steps"/>; the first rule that applies decides.</summary>
-    public int GetMoveScore(int steps)
-    {
-        if (currentPosition == -1) return steps == 6 ? 300 : 0;
-        if (Gm.mode == MyGameMode.Quick && Seat.canEnterHome) return 500;
-        var s = pawnInJoint != null ? steps / 2 : steps;
-        var target = currentPosition + s;
-        if (target == path.Length - 1) return 1000;
-        var onSafe = isProtectedArea();
-        if (target < 0 || target >= path.Length) return onSafe ? -100 : 0;
-        var square = path[target];
-        if (!onSafe && square.isProtectedPlace) return 400;
-        foreach (var p in square.pawns)
-            if (p.playerIndex == playerIndex) return 700;
-        if (square.pawns.Count > 0) return 500;
-        return onSafe ? -100 : 0;
-    }
+    /// <summary>The bot's score for moving this pawn with roll <paramref name="steps"/>, as the match scores it.</summary>
+    public int GetMoveScore(int steps) => Controller.Match.MoveScore(playerIndex, index, steps);
 
     /// <summary>Arrival rules at the end of the last hop of a move.</summary>
     public void MoveFinished()
@@ -350,11 +323,13 @@ public sealed class LudoPawnController : Component
             jointMove = null;
             joint.Arrived++;
             if (joint.Arrived < 2) return;
-            Arrive(joint.Main, joint.Other);
+            Arrive(joint.Main, joint.Other, joint.Result);
             return;
         }
+        var decided = moveResult;
+        moveResult = null;
         if (pawnInJoint != null && !mainInJoint) return;
-        Arrive(this, null);
+        Arrive(this, null, decided);
     }
 
     /// <summary>The end of a captured pawn's walk back: the capturer's extra roll (once per capture), then the yard.</summary>
@@ -366,6 +341,7 @@ public sealed class LudoPawnController : Component
         MarioSound?.Play();
         StopAllRoutines();
         jointMove = null;
+        moveResult = null;
         StartRoutine(WalkBack(batch));
     }
 
@@ -374,27 +350,32 @@ public sealed class LudoPawnController : Component
     private LudoGameController Controller =>
         ludoController ?? throw new InvalidOperationException($"Pawn '{Node.Name}' has no board controller.");
 
-    private void StartMove(int steps)
+    private void StartMove(int steps, MoveResult result)
     {
         moveTurn = Controller.TurnNumber;
 
         if (isOnBoard && currentPosition >= 0)
         {
-            if (pawnInJoint is { } partner) StartJointWalk(partner, steps);
-            else MoveBySteps(steps);
+            if (pawnInJoint is { } partner) StartJointWalk(partner, steps, result);
+            else
+            {
+                moveResult = result;
+                MoveBySteps(steps);
+            }
         }
         else
         {
+            moveResult = result;
             GoToStartPosition();
         }
         isOnBoard = true;
     }
 
-    private void StartJointWalk(LudoPawnController partner, int steps)
+    private void StartJointWalk(LudoPawnController partner, int steps, MoveResult result)
     {
         var main = mainInJoint ? this : partner;
         var other = main == this ? partner : this;
-        var move = new JointMove(main, other);
+        var move = new JointMove(main, other, result);
         // The pair leaves together, so neither is left behind as a lone remainder.
         var square = Square!;
         square.RemovePawn(this);
@@ -520,7 +501,8 @@ public sealed class LudoPawnController : Component
         if (adjustPriority) CurrentDice()?.AdjustPriority();
     }
 
-    private void Arrive(LudoPawnController arriving, LudoPawnController? partner)
+    /// <summary>Shows on arrival what the match decided when the move was made.</summary>
+    private void Arrive(LudoPawnController arriving, LudoPawnController? partner, MoveResult? decided)
     {
         var gm = Gm;
         var lc = Controller;
@@ -533,43 +515,41 @@ public sealed class LudoPawnController : Component
         var playsMover = stale ? mover.isBot || arriving.myTurn : (arriving.myTurn && gm.diceShot) || current is { isBot: true };
         var handlesTurn = playsMover && !stale;
         var batch = new CaptureBatch(handlesTurn, lc.TurnNumber);
-
-        if (square.isProtectedPlace)
+        if (decided is not { } result)
         {
-            // On a safe square a joint dissolves; nothing else happens there.
-            if (partner != null)
-            {
-                partner.ClearJoint();
-                arriving.ClearJoint();
-            }
+            // A walk the match did not make (nothing in the game starts one): it only settles on its square.
+            if (square.pawns.Count >= 2) arriving.CheckIfPawnInJoint();
+            return;
         }
-        else
+
+        if (result.JointDissolved)
         {
-            if (partner != null) Link(arriving, partner);
+            partner?.ClearJoint();
+            arriving.ClearJoint();
+        }
+        else if (partner != null)
+        {
+            Link(arriving, partner);
+        }
+        if (result.JointWith >= 0 && lc.PawnAt(result.JointWith) is { } joined)
+        {
+            Link(arriving, joined);
+            lc.Joints++;
+        }
+        if (result.Captured)
+        {
+            if (!stale) lc.nextShotPossible = true;
+            mover.canEnterHome = true;
+            mover.homeLockObjects?.SetActive(false);
+            // The latest to arrive walks back first, as the match took them. All are counted before any starts: a pawn
+            // captured on its first square is back in its yard at once, and the roll waits for the last one.
+            var victims = new List<LudoPawnController>(2);
             for (var i = square.pawns.Count - 1; i >= 0; i--)
+                if (result.IsCaptured(Match.PawnIndex(square.pawns[i].playerIndex, square.pawns[i].index))) victims.Add(square.pawns[i]);
+            batch.Walking = victims.Count;
+            foreach (var p in victims) square.RemovePawn(p);
+            foreach (var p in victims)
             {
-                if (i >= square.pawns.Count) continue;
-                var p = square.pawns[i];
-                if (p == arriving || p == partner) continue;
-                if (p.playerIndex == arriving.playerIndex)
-                {
-                    if (arriving.canMakeJoint && arriving.pawnInJoint == null && p.pawnInJoint == null)
-                    {
-                        Link(arriving, p);
-                        lc.Joints++;
-                    }
-                    continue;
-                }
-                var sameColour = 0;
-                foreach (var q in square.pawns)
-                    if (q.playerIndex == p.playerIndex) sameColour++;
-                if (sameColour != 1 && !arriving.canMakeJoint) continue;
-                if (!stale) lc.nextShotPossible = true;
-                var seat = gm.playerObjects![arriving.playerIndex];
-                seat.canEnterHome = true;
-                seat.homeLockObjects?.SetActive(false);
-                batch.Walking++;
-                square.RemovePawn(p);
                 p.BackToHome(batch);
                 lc.Captures++;
             }
@@ -600,7 +580,10 @@ public sealed class LudoPawnController : Component
             return;
         }
         if (!lc.nextShotPossible) arriving.StartRoutine(arriving.CheckTurnDelay());
-        else if (batch.Walking > 0) { }
+        else if (result.Captured)
+        {
+            // The last captured pawn back in its yard enables the extra roll.
+        }
         else
         {
             CurrentDice()?.EnableShot();
@@ -609,12 +592,7 @@ public sealed class LudoPawnController : Component
     }
 
     /// <summary>Pawns a seat must bring home to finish, by mode.</summary>
-    public static int PawnsToWin(MyGameMode mode) => mode switch
-    {
-        MyGameMode.Quick => 1,
-        MyGameMode.Master => 2,
-        _ => 4,
-    };
+    public static int PawnsToWin(MyGameMode mode) => Match.PawnsToWin((MatchMode)mode);
 
     private static void Link(LudoPawnController main, LudoPawnController other)
     {

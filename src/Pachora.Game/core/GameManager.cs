@@ -105,6 +105,12 @@ public sealed class GameManager
 
     public bool gameSceneStarted;
 
+    /// <summary>
+    /// The seed of the next game's roll source when it is chosen from outside (the simulator, a replay, a room);
+    /// otherwise the game scene draws one. Used once.
+    /// </summary>
+    public ulong? matchSeed;
+
     /// <summary>The running world's game state, made on first use.</summary>
     public static GameManager Instance => World.Current.Singleton(() => new GameManager());
 
@@ -130,6 +136,7 @@ public sealed class GameManager
         stopTimer = false;
         isColorSelected = 0;
         pawnColor = MyPawnColor.Blue;
+        matchSeed = null;
     }
 
     public void resetTurnVariables()

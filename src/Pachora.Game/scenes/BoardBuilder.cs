@@ -119,6 +119,7 @@ public static class BoardBuilder
                 var button = n.AddComponent<Button>();
                 var pawn = n.AddComponent<LudoPawnController>();
                 pawn.index = p;
+                pawn.slot = s;
                 pawn.playerIndex = s;
                 pawn.path = path;
                 pawn.pawnTop = top;

@@ -651,6 +651,7 @@ public sealed class GameGUIController : Component
         avatar?.PlayerLeftRoom();
         playerObjects[i].dice?.SetActive(false);
         if (finished) return;
+        (Gm.miniGame as LudoGameController)?.SeatLeft(i);
         foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<LudoPawnController>()?.GoToInitPosition(true);
     }
 

@@ -30,6 +30,9 @@ public sealed class GameSimulator
     /// <summary>Checks after every frame that no pawn is lost or doubled; for tests, it costs time.</summary>
     public bool CheckInvariants { get; init; }
 
+    /// <summary>Receives every finished game's record; null when nobody keeps them.</summary>
+    public Action<GameRecord>? Record { get; init; }
+
     /// <summary>Receives a description of the board of every game that ran out of frames.</summary>
     public Action<string>? StuckReport { get; init; }
 
@@ -38,7 +41,7 @@ public sealed class GameSimulator
         var clock = Stopwatch.StartNew();
         for (var g = 0; g < options.Games; g++)
         {
-            if (PlayOne(SeedOf(g))) result.finished++;
+            if (PlayOne(SimulationSeeds.GameSeed(options.Seed, g))) result.finished++;
             result.games++;
         }
         clock.Stop();
@@ -52,8 +55,6 @@ public sealed class GameSimulator
         result.kind = options.AgainstComputer ? "computer" : "local";
         return result;
     }
-
-    private int SeedOf(int game) => unchecked(options.Seed * 1_000_003 + game);
 
     private bool PlayOne(int seed)
     {
@@ -76,14 +77,40 @@ public sealed class GameSimulator
             gm.type = options.Players == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
             gm.mode = options.Mode;
             gm.nameMy = "You";
+            // The players act at once, so only the coarse frames could run a clock out (a long walk back takes a
+            // frame a square): the simulated turns have no time limit, as on the match alone.
+            gm.playerTime = 1_000_000f;
             if (options.AgainstComputer) manager.PlayofflineMode();
             else manager.PlayOfflineWithReal();
+            // The rolls come from the match's own source and the first seat from the seed, as on the match alone.
+            gm.firstPlayerInGame = SimulationSeeds.FirstSeat(seed, gm.requiredPlayers);
+            gm.matchSeed = SimulationSeeds.MatchSeed(seed);
         });
         host.Step();
 
         var gui = world.FindComponent<GameGUIController>() ?? throw new InvalidOperationException("The game scene has no turn manager.");
         var board = world.FindComponent<LudoGameController>() ?? throw new InvalidOperationException("The game scene has no board controller.");
-        host.Run(() => board.Rolled += OnRolled);
+        var record = Record == null ? null : new GameRecord
+        {
+            Seed = SimulationSeeds.MatchSeed(seed),
+            Mode = options.Mode.ToString(),
+            Kind = options.AgainstComputer ? "computer" : "local",
+            Players = options.Players,
+        };
+        host.Run(() =>
+        {
+            board.Rolled += OnRolled;
+            if (record == null) return;
+            board.Rolled += (_, value) =>
+            {
+                var gm = GameManager.Instance;
+                record.Rolls.Add([gm.playerObjects!.IndexOf(gm.currentPlayer!), value, -1]);
+            };
+            board.Moved += move =>
+            {
+                if (record.Rolls.Count > 0 && record.Rolls[^1][0] == move.Seat && record.Rolls[^1][2] < 0) record.Rolls[^1][2] = move.Pawn % 4;
+            };
+        });
         PlayerObject? lastTurn = null;
         var used = 0;
         var gm = host.Run(() => GameManager.Instance);
@@ -121,6 +148,22 @@ public sealed class GameSimulator
         {
             var winner = gui.playerObjects.IndexOf(gui.playersFinished[0]);
             if (winner >= 0 && winner < result.placesBySeat.Length) result.placesBySeat[winner]++;
+        }
+        if (record != null)
+        {
+            host.Run(() =>
+            {
+                var seats = gui.playerObjects;
+                var places = gui.playersFinished.Select(p => seats.IndexOf(p)).ToList();
+                places.AddRange(Enumerable.Range(0, seats.Count).Where(s => !places.Contains(s)));
+                record.Places = [.. places];
+                record.First = GameManager.Instance.firstPlayerInGame;
+                var corners = seats.Select(s => board.PawnsOf(s)[0].slot).ToArray();
+                record.Corners = [.. corners.Select(c => (c - corners[0] + 4) % 4)];
+                record.Captures = board.Captures;
+                record.Joints = board.Joints;
+            });
+            Record!(record);
         }
         return true;
     }

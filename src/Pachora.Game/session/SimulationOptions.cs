@@ -20,10 +20,16 @@ public sealed record SimulationOptions
     /// <summary>Seconds of each headless frame; large frames keep every wait and rule, in fewer steps.</summary>
     public float FrameTime { get; init; } = 0.6f;
 
+    /// <summary>Play through the real game scene and its components instead of on the match alone.</summary>
+    public bool Scene { get; init; }
+
+    /// <summary>A file to write every game's record to, a JSON line each; null for none.</summary>
+    public string? JsonGames { get; init; }
+
     /// <summary>Frames a game may take before it is reported as not finished.</summary>
     public int FrameBudget { get; init; } = 100_000;
 
-    /// <summary>Reads "--games N --players 2|4 --mode Classic|Quick|Master --kind computer|local --seed S".</summary>
+    /// <summary>Reads "--games N --players 2|4 --mode Classic|Quick|Master --kind computer|local --seed S --scene --json-games FILE".</summary>
     /// <exception cref="ArgumentException">An unknown option or a bad value, with the reason.</exception>
     public static SimulationOptions Parse(IReadOnlyList<string> args)
     {
@@ -55,6 +61,8 @@ public sealed record SimulationOptions
                     "local" => false,
                     _ => throw new ArgumentException("--kind takes computer or local."),
                 } },
+                "--scene" => o with { Scene = true },
+                "--json-games" => o with { JsonGames = Value() is { Length: > 0 } file ? file : throw new ArgumentException("--json-games needs a file name.") },
                 "--frame" => o with { FrameTime = float.TryParse(Value(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) && ft is > 0f and <= 1f ? ft : throw new ArgumentException("--frame takes seconds from 0 to 1.") },
                 _ => throw new ArgumentException($"Unknown option '{name}'."),
             };

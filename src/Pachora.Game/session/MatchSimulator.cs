@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Pachora.Rules;
+
+namespace Pachora.Game.Session;
+
+/// <summary>
+/// Plays whole games on the match alone, with no scene: every seat chooses as the bot rule does, which is what the
+/// scene simulator's players do, so for the same seed, kind and mode both give the same rolls, moves and places.
+/// </summary>
+public sealed class MatchSimulator
+{
+    private readonly SimulationOptions options;
+    private readonly SimulationResult result = new();
+    private readonly SeatSetup[] seats;
+    private readonly int[] sixes = new int[Match.MaxSeats];
+    private readonly int[] sinceSix = new int[Match.MaxSeats];
+    private long turns;
+
+    public MatchSimulator(SimulationOptions options)
+    {
+        this.options = options;
+        result.placesBySeat = new long[options.Players];
+        seats = new SeatSetup[options.Players];
+        for (var s = 0; s < seats.Length; s++)
+            seats[s] = new SeatSetup(MatchSetup.CornerOf(s, seats.Length), s, options.AgainstComputer ? SeatKind.Bot : SeatKind.Person);
+    }
+
+    /// <summary>Receives every game's record as it ends; null when nobody keeps them.</summary>
+    public Action<GameRecord>? Record { get; init; }
+
+    public SimulationResult Run()
+    {
+        var clock = Stopwatch.StartNew();
+        for (var g = 0; g < options.Games; g++)
+        {
+            if (PlayOne(SimulationSeeds.GameSeed(options.Seed, g))) result.finished++;
+            result.games++;
+        }
+        clock.Stop();
+        result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
+        result.gamesPerSecond = Math.Round(result.games / Math.Max(clock.Elapsed.TotalSeconds, 1e-9), 1);
+        result.turnsPerGame = Math.Round((double)turns / Math.Max(1, result.games), 2);
+        result.seed = options.Seed;
+        result.players = options.Players;
+        result.mode = options.Mode.ToString();
+        result.kind = options.AgainstComputer ? "computer" : "local";
+        return result;
+    }
+
+    /// <summary>The match of one game of the run, as both ways of simulating set it up.</summary>
+    public static MatchSetup SetupOf(SimulationOptions options, int gameSeed, IReadOnlyList<SeatSetup> seats) => new()
+    {
+        Mode = (MatchMode)options.Mode,
+        Kind = options.AgainstComputer ? MatchKind.Computer : MatchKind.PassAndPlay,
+        Seats = seats,
+        FirstSeat = SimulationSeeds.FirstSeat(gameSeed, seats.Count),
+        Seed = SimulationSeeds.MatchSeed(gameSeed),
+    };
+
+    private bool PlayOne(int gameSeed)
+    {
+        var match = new Match(SetupOf(options, gameSeed, seats));
+        var record = Record == null ? null : NewRecord(match, gameSeed);
+        Array.Clear(sixes);
+        Array.Clear(sinceSix);
+        turns++;
+        // A Classic game of four takes some hundreds of rolls; the budget only stops a game that never ends.
+        for (var step = 0; step < 1_000_000; step++)
+        {
+            switch (match.Phase)
+            {
+                case MatchPhase.AwaitRoll:
+                    var roll = match.Roll();
+                    Count(roll.Seat, roll.Value);
+                    var pawn = roll.Phase == MatchPhase.AwaitMove ? match.BotChoice(roll) : -1;
+                    record?.Rolls.Add([roll.Seat, roll.Value, pawn]);
+                    if (pawn >= 0) match.Move(pawn);
+                    break;
+                case MatchPhase.TurnOver:
+                    match.PassTurn();
+                    turns++;
+                    break;
+                case MatchPhase.GameOver:
+                    Finish(match, record);
+                    return true;
+                default:
+                    throw new InvalidOperationException($"The match waits at {match.Phase}, which no bot answers.");
+            }
+        }
+        return false;
+    }
+
+    private void Count(int seat, int value)
+    {
+        result.rolls++;
+        result.rollCounts[value - 1]++;
+        if (value == 6)
+        {
+            sixes[seat]++;
+            sinceSix[seat] = 0;
+            if (sixes[seat] > result.maxSixesInARow) result.maxSixesInARow = sixes[seat];
+        }
+        else
+        {
+            sixes[seat] = 0;
+            sinceSix[seat]++;
+            if (sinceSix[seat] > result.maxRollsWithoutSix) result.maxRollsWithoutSix = sinceSix[seat];
+        }
+    }
+
+    private void Finish(Match match, GameRecord? record)
+    {
+        result.captures += match.Captures;
+        result.joints += match.Joints;
+        var places = match.Places;
+        if (places.Length > 0) result.placesBySeat[places[0]]++;
+        if (record == null) return;
+        record.Places = [.. places.ToArray().Select(p => (int)p)];
+        record.Captures = match.Captures;
+        record.Joints = match.Joints;
+        Record!(record);
+    }
+
+    private GameRecord NewRecord(Match match, int gameSeed) => new()
+    {
+        Seed = SimulationSeeds.MatchSeed(gameSeed),
+        Mode = options.Mode.ToString(),
+        Kind = options.AgainstComputer ? "computer" : "local",
+        Players = options.Players,
+        Corners = [.. Enumerable.Range(0, match.SeatCount).Select(s => (match.Seat(s).Corner - match.Seat(0).Corner + 4) % 4)],
+        First = match.Current,
+    };
+}
