@@ -62,6 +62,8 @@ public static class BoardTopology
         : entry < HomeEntry ? TrackLength + corner * StretchLength + (entry - TrackEntries)
         : TrackLength + Corners * StretchLength + corner;
 
-    internal static bool IsSafeUnchecked(int square) =>
-        square < TrackLength && (square % CornerSpacing == 0 || square % CornerSpacing == StarEntry);
+    // Bit t is set for the safe track squares: 0, 8, 13, 21, 26, 34, 39 and 47.
+    private const ulong SafeTrackSquares = 1UL << 0 | 1UL << 8 | 1UL << 13 | 1UL << 21 | 1UL << 26 | 1UL << 34 | 1UL << 39 | 1UL << 47;
+
+    internal static bool IsSafeUnchecked(int square) => square < TrackLength && ((SafeTrackSquares >> square) & 1) != 0;
 }

@@ -42,6 +42,18 @@ public sealed class Match
     private readonly byte[] squareSeatCount = new byte[SquareCount * MaxSeats];
     private readonly sbyte[] squareFirst = new sbyte[SquareCount];
 
+    // Follows from the corners: the square of every seat's path entries, seat × 57 + entry.
+    private readonly byte[] pathSquares = new byte[MaxSeats * PathLength];
+
+    // Follows from the pawns: how many joints stand on the board. With none, no square blocks a pawn.
+    private int joints;
+
+    // Room for the pawns of a square while a move settles it; holds nothing between moves.
+    private readonly int[] scratch = new int[MaxPawns];
+
+    // The pawns of the seat holding the turn that may move with the standing roll.
+    private int movableMask;
+
     private RollSource random;
     private int arrivalClock;
     private int placed;
@@ -91,6 +103,7 @@ public sealed class Match
         }
         for (var p = 0; p < MaxPawns; p++) pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
         Array.Fill(squareFirst, (sbyte)-1);
+        FillPaths();
         Current = setup.FirstSeat;
         Phase = MatchPhase.AwaitRoll;
         TurnNumber = 1;
@@ -247,7 +260,8 @@ public sealed class Match
         RequirePhase(MatchPhase.AwaitMove, "move");
         CheckPawn(pawn);
         var p = PawnIndex(Current, pawn);
-        if (!CanMoveCore(p, LastRoll)) throw new MatchRuleException($"Pawn {pawn} of seat {Current} cannot move with a {LastRoll}.");
+        // The standing roll's movable pawns were found when it was applied, and nothing has moved since.
+        if ((movableMask & (1 << pawn)) == 0) throw new MatchRuleException($"Pawn {pawn} of seat {Current} cannot move with a {LastRoll}.");
         return Execute(p, LastRoll, regular: true);
     }
 
@@ -324,9 +338,10 @@ public sealed class Match
     public int NextActiveSeat(int after)
     {
         CheckSeat(after);
-        for (var step = 1; step <= SeatCount; step++)
+        var seat = after;
+        for (var step = 0; step < SeatCount; step++)
         {
-            var seat = (after + step) % SeatCount;
+            if (++seat == SeatCount) seat = 0;
             if (seats[seat].Active) return seat;
         }
         return -1;
@@ -429,6 +444,7 @@ public sealed class Match
         SetPosition(p, position);
         if (position >= 0) Register(p);
         RecountHome(seat);
+        RefreshMovable();
     }
 
     /// <summary>Joins two pawns of a seat that stand on the same ordinary square, <paramref name="main"/> as the main pawn.</summary>
@@ -445,6 +461,7 @@ public sealed class Match
         Unjoin(a);
         Unjoin(b);
         Link(a, b);
+        RefreshMovable();
     }
 
     /// <summary>Draws a roll for a seat's dice without applying it; the generator's own tests use it.</summary>
@@ -509,6 +526,9 @@ public sealed class Match
         other.squareCount.CopyTo(squareCount, 0);
         other.squareSeatCount.CopyTo(squareSeatCount, 0);
         other.squareFirst.CopyTo(squareFirst, 0);
+        other.pathSquares.CopyTo(pathSquares, 0);
+        joints = other.joints;
+        movableMask = other.movableMask;
     }
 
     /// <summary>The snapshot's size for this match.</summary>
@@ -670,6 +690,7 @@ public sealed class Match
             ExtraRoll = false;
         }
         var mask = Movable(Current, value);
+        movableMask = mask;
         // A six with nothing to move gives no extra roll: the turn passes.
         if (mask == 0) ExtraRoll = false;
         Phase = mask == 0 ? MatchPhase.TurnOver : MatchPhase.AwaitMove;
@@ -735,38 +756,31 @@ public sealed class Match
     /// </summary>
     private int OwnGaps(int seat)
     {
-        Span<int> positions = stackalloc int[PawnsPerSeat];
-        Span<bool> inTheWay = stackalloc bool[PawnsPerSeat];
-        var n = 0;
-        var first = PawnIndex(seat, 0);
-        for (var k = 0; k < PawnsPerSeat; k++)
-        {
-            ref readonly var pawn = ref pawns[first + k];
-            if (pawn.Position < 0) continue;
-            // A pawn home is never in the way: counting it would keep the exact roll home from the pawns behind it.
-            var blocks = pawn.Position != HomeEntry && !IsSafeUnchecked(pawn.Square);
-            var at = n++;
-            while (at > 0 && positions[at - 1] > pawn.Position)
-            {
-                positions[at] = positions[at - 1];
-                inTheWay[at] = inTheWay[at - 1];
-                at--;
-            }
-            positions[at] = pawn.Position;
-            inTheWay[at] = blocks;
-        }
-        var gaps = 0;
-        for (var j = 1; j < n; j++)
-        {
-            if (!inTheWay[j]) continue;
-            for (var i = 0; i < j; i++)
-            {
-                var gap = positions[j] - positions[i];
-                if (gap < 7) gaps |= 1 << gap;
-            }
-        }
-        return gaps;
+        var pawnsOf = pawns.AsSpan(PawnIndex(seat, 0), PawnsPerSeat);
+        // Written without branches on the positions: they are as good as random, and a mispredicted branch costs more
+        // than the arithmetic.
+        int p0 = pawnsOf[0].Position, p1 = pawnsOf[1].Position, p2 = pawnsOf[2].Position, p3 = pawnsOf[3].Position;
+        int w0 = InTheWay(in pawnsOf[0]), w1 = InTheWay(in pawnsOf[1]), w2 = InTheWay(in pawnsOf[2]), w3 = InTheWay(in pawnsOf[3]);
+        return Gap(p0, w0, p1, w1) | Gap(p0, w0, p2, w2) | Gap(p0, w0, p3, w3) | Gap(p1, w1, p2, w2) | Gap(p1, w1, p3, w3) | Gap(p2, w2, p3, w3);
     }
+
+    /// <summary>
+    /// The gap bit of two pawns of a seat (the first of lower pawn index): set when both are on the board, less than 7
+    /// entries apart, and the one ahead (at equal positions the second) is in the way.
+    /// </summary>
+    private static int Gap(int pa, int wa, int pb, int wb)
+    {
+        var d = pb - pa;
+        var sign = d >> 31;
+        var gap = (d ^ sign) - sign;
+        var ahead = (wb & ~sign) | (wa & sign);
+        var on = ((pa | pb) >> 31) + 1;
+        var near = (gap - 7) >>> 31;
+        return (ahead & on & near) << (gap & 7);
+    }
+
+    /// <summary>1 for a pawn that another of its seat must not land on: on an ordinary square and not home.</summary>
+    private static int InTheWay(in PawnState pawn) => pawn.Position >= 0 && pawn.Position != HomeEntry && !IsSafeUnchecked(pawn.Square) ? 1 : 0;
 
     private int Movable(int seat, int roll)
     {
@@ -803,27 +817,30 @@ public sealed class Match
             steps = roll >> 1;
         }
         var seat = p / PawnsPerSeat;
-        var corner = seats[seat].Corner;
         var target = position + steps;
-        if (target < PathLength)
+        if (joints > 0)
         {
-            var square = SquareOf(corner, target);
-            if (squareCount[square] == 2 && pawns[squareFirst[square]].Partner >= 0)
+            var path = PathLength * seat;
+            if (target < PathLength)
             {
-                // Only a joint may land on a joint, and never on one of its own colour.
-                if (!inJoint) return false;
-                return squareFirst[square] / PawnsPerSeat != seat;
+                var square = pathSquares[path + target];
+                if (squareCount[square] == 2 && pawns[squareFirst[square]].Partner >= 0)
+                {
+                    // Only a joint may land on a joint, and never on one of its own colour.
+                    if (!inJoint) return false;
+                    return squareFirst[square] / PawnsPerSeat != seat;
+                }
+            }
+            for (var i = 1; i <= steps; i++)
+            {
+                var at = position + i;
+                if (at >= PathLength) break;
+                var square = pathSquares[path + at];
+                // A joint blocks every pawn's passage, its own colour's too.
+                if (squareCount[square] >= 2 && pawns[squareFirst[square]].Partner >= 0) return false;
             }
         }
-        for (var i = 1; i <= steps; i++)
-        {
-            var at = position + i;
-            if (at >= PathLength) break;
-            var square = SquareOf(corner, at);
-            // A joint blocks every pawn's passage, its own colour's too.
-            if (squareCount[square] >= 2 && pawns[squareFirst[square]].Partner >= 0) return false;
-        }
-        if (position == HomeEntry || target > HomeEntry) return false;
+        if (target > HomeEntry) return false;
         if (target >= FirstOwnEntry && CaptureToEnterHome && !seats[seat].CanEnterHome) return false;
         return true;
     }
@@ -839,7 +856,7 @@ public sealed class Match
         if (target == HomeEntry) return 1000;
         var onSafe = IsSafeUnchecked(pawn.Square);
         if (target >= PathLength) return onSafe ? -100 : 0;
-        var square = SquareOf(seats[seat].Corner, target);
+        var square = pathSquares[PathLength * seat + target];
         if (!onSafe && IsSafeUnchecked(square)) return 400;
         if (squareSeatCount[square * MaxSeats + seat] > 0) return 700;
         if (squareCount[square] > 0) return 500;
@@ -902,8 +919,8 @@ public sealed class Match
         {
             if (other >= 0) Link(arriving, other);
             // The pawns that were there before, latest first.
-            Span<int> before = stackalloc int[MaxPawns];
-            var n = PawnsOn(square, before);
+            var before = scratch;
+            var n = squareCount[square] > (other >= 0 ? 2 : 1) ? PawnsOn(square, before) : 0;
             for (var i = n - 1; i >= 0; i--)
             {
                 var q = before[i];
@@ -962,6 +979,16 @@ public sealed class Match
         return new MoveResult(TurnNumber, seat, p, partner, from, to, captured, jointWith, dissolved, home, extra && !finished, finished, place, over);
     }
 
+    /// <summary>The board changed outside a move: the standing roll's movable pawns are found again.</summary>
+    private void RefreshMovable() => movableMask = Phase == MatchPhase.AwaitMove ? Movable(Current, LastRoll) : 0;
+
+    private void FillPaths()
+    {
+        for (var s = 0; s < SeatCount; s++)
+            for (var e = 0; e < PathLength; e++)
+                pathSquares[PathLength * s + e] = (byte)SquareOf(seats[s].Corner, e);
+    }
+
     private void StartTurn(int seat)
     {
         Current = seat;
@@ -985,6 +1012,7 @@ public sealed class Match
         RecountHome(seat);
         var over = EndCheck();
         if (!over && seat == Current) Phase = MatchPhase.TurnOver;
+        RefreshMovable();
         return over;
     }
 
@@ -1028,7 +1056,7 @@ public sealed class Match
     private void SetPosition(int p, int position)
     {
         pawns[p].Position = (sbyte)position;
-        pawns[p].Square = position < 0 ? NoSquare : (byte)SquareOf(seats[p / PawnsPerSeat].Corner, position);
+        pawns[p].Square = position < 0 ? NoSquare : pathSquares[PathLength * (p / PawnsPerSeat) + position];
     }
 
     private void Register(int p)
@@ -1046,7 +1074,7 @@ public sealed class Match
         squareSeatCount[square * MaxSeats + p / PawnsPerSeat]--;
         // The earliest arrival leaves: the next earliest becomes the square's first.
         pawns[p].Square = NoSquare;
-        if (squareFirst[square] == p) squareFirst[square] = (sbyte)EarliestOn(square);
+        if (squareFirst[square] == p) squareFirst[square] = squareCount[square] == 0 ? (sbyte)-1 : (sbyte)EarliestOn(square);
     }
 
     private int EarliestOn(int square)
@@ -1059,6 +1087,7 @@ public sealed class Match
 
     private void Link(int main, int other)
     {
+        if (pawns[main].Partner != other) joints++;
         pawns[main].Partner = (sbyte)other;
         pawns[main].Main = true;
         pawns[other].Partner = (sbyte)main;
@@ -1068,7 +1097,9 @@ public sealed class Match
     private void Unjoin(int p)
     {
         var q = pawns[p].Partner;
-        if (q >= 0 && pawns[q].Partner == p)
+        if (q < 0) return;
+        joints--;
+        if (pawns[q].Partner == p)
         {
             pawns[q].Partner = -1;
             pawns[q].Main = false;
@@ -1139,6 +1170,8 @@ public sealed class Match
         Array.Clear(squareCount);
         Array.Clear(squareSeatCount);
         Array.Fill(squareFirst, (sbyte)-1);
+        FillPaths();
+        joints = 0;
         var pawnCount = SeatCount * PawnsPerSeat;
         for (var p = 0; p < pawnCount; p++)
         {
@@ -1148,6 +1181,7 @@ public sealed class Match
             if (pawn.Partner >= 0)
             {
                 var q = pawn.Partner;
+                if (pawn.Main) joints++;
                 if (q >= pawnCount || q == p || q / PawnsPerSeat != p / PawnsPerSeat || pawns[q].Partner != p
                     || pawns[q].Position != pawn.Position || pawn.Position < 0 || pawns[q].Main == pawn.Main)
                     throw new FormatException($"Pawn {p}'s joint with pawn {q} is not a joint.");
@@ -1171,5 +1205,7 @@ public sealed class Match
                 if (pawns[PawnIndex(s, k)].Position == HomeEntry) home++;
             if (seats[s].FinishedPawns != home) throw new FormatException($"Seat {s} counts {seats[s].FinishedPawns} pawns home and has {home}.");
         }
+        if (Phase == MatchPhase.AwaitMove && Movable(Current, LastRoll) == 0) throw new FormatException("A move is awaited that no pawn can make.");
+        RefreshMovable();
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pachora.Rules;
 
 /// <summary>
@@ -23,6 +25,7 @@ public struct RollSource
     public ulong Counter { get; private set; }
 
     /// <summary>The next 64 random bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Next()
     {
         Counter++;
@@ -33,24 +36,24 @@ public struct RollSource
     }
 
     /// <summary>A whole number from 0 to <paramref name="bound"/> - 1, each equally likely.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Below(int bound)
     {
         if (bound <= 0) throw new ArgumentOutOfRangeException(nameof(bound), bound, "The bound must be positive.");
         var k = (uint)bound;
         var product = (Next() >> 32) * k;
-        var low = (uint)product;
-        if (low < k)
-        {
-            var threshold = unchecked(0u - k) % k;
-            while (low < threshold)
-            {
-                product = (Next() >> 32) * k;
-                low = (uint)product;
-            }
-        }
+        // Only a product whose low half falls below k can be one of the few to draw again.
+        return (uint)product < k ? DrawAgainBelow(product, k) : (int)(product >> 32);
+    }
+
+    private int DrawAgainBelow(ulong product, uint k)
+    {
+        var threshold = unchecked(0u - k) % k;
+        while ((uint)product < threshold) product = (Next() >> 32) * k;
         return (int)(product >> 32);
     }
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="maxExclusive"/> - 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Range(int min, int maxExclusive) => min + Below(maxExclusive - min);
 }
