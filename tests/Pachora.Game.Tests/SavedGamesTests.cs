@@ -72,7 +72,7 @@ public sealed class SavedGamesTests : IDisposable
             var (key, record) = Assert.Single(map);
             Assert.EndsWith("4", key);
             // Compact, in the field order of the record.
-            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\]\}$""", record);
+            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\],"mode":0,"colour":0,"finished":\[\]\}$""", record);
 
             host.Tap(MenuScene.SavedGamesButton);
             var row = host.World.FindComponent<DataWindow>()!;

@@ -258,6 +258,12 @@ public sealed class LudoGameController : Component, IMiniGame
         if (HasMatch && seat >= 0 && seat < Match.SeatCount) Match.SeatLeft(seat);
     }
 
+    /// <summary>A turn begins on the board: the match begins the same seat's turn at once, so it always knows whose it is.</summary>
+    private void TurnBegan()
+    {
+        if (Gm.playerObjects != null) SyncTurn(Match);
+    }
+
     /// <summary>The board's turn has moved on since the match last heard: the match begins the same seat's turn.</summary>
     private void SyncTurn(Match m)
     {
@@ -359,6 +365,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public void setMyTurn()
     {
         TurnNumber++;
+        TurnBegan();
         SixStepsCount = 0;
         Gm.diceShot = false;
         LocalDice()?.EnableShot();
@@ -366,6 +373,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     public void setOpponentTurn()
     {
+        TurnBegan();
         SixStepsCount = 0;
         Gm.diceShot = false;
         LocalDice()?.DisableShot();
@@ -379,6 +387,7 @@ public sealed class LudoGameController : Component, IMiniGame
         if (first)
         {
             TurnNumber++;
+            TurnBegan();
             SixStepsCount = 0;
         }
         var turn = TurnNumber;
@@ -392,6 +401,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public void BeginHandTurn()
     {
         TurnNumber++;
+        TurnBegan();
         SixStepsCount = 0;
         Unhighlight();
     }

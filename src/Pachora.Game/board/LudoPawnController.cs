@@ -309,6 +309,15 @@ public sealed class LudoPawnController : Component
         path[currentPos].AddPawn(this);
     }
 
+    /// <summary>Joins this pawn (the main one) with another on its square at once, as a saved game is restored.</summary>
+    internal void JoinInstantly(LudoPawnController other)
+    {
+        if (other == this || other.playerIndex != playerIndex || currentPosition < 0 || other.currentPosition != currentPosition) return;
+        Link(this, other);
+        if (ludoController is { HasMatch: true } lc) lc.Match.JoinPawns(playerIndex, index, other.index);
+        CheckIfPawnInJoint();
+    }
+
     /// <summary>The bot's score for moving this pawn with roll <paramref name="steps"/>, as the match scores it.</summary>
     public int GetMoveScore(int steps) => Controller.Match.MoveScore(playerIndex, index, steps);
 

@@ -30,6 +30,15 @@ public sealed class DataWindow : Component
     {
         World.Preferences.SetString(StaticStrings.PlaySavedGame, key);
         var gm = GameManager.Instance;
+        // The game resumes with its own mode and colours, whatever the menu shows now.
+        if (SavedGames.Read(World).TryGetValue(key, out var json) && SavedGames.Parse(World, key, json) is { } data)
+        {
+            if (data.mode is { } mode) gm.mode = (MyGameMode)mode;
+            if (data.colour is { } colour)
+            {
+                gm.isColorSelected = colour;
+            }
+        }
         gm.requiredPlayers = noOfPlayer;
         gm.type = noOfPlayer != 2 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
         if (gm.playfabManager is PlayFabManager manager) manager.PlayOfflineWithReal();

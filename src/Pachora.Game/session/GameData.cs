@@ -1,6 +1,9 @@
 namespace Pachora.Game.Session;
 
-/// <summary>One saved pass-and-play game, written as compact JSON with its fields in this order.</summary>
+/// <summary>
+/// One saved pass-and-play game, written as compact JSON with its fields in this order. Records written before the
+/// mode, colour and finishing order were kept have none of them and resume as the menu stands.
+/// </summary>
 public sealed class GameData
 {
     public string Date = "";
@@ -11,4 +14,13 @@ public sealed class GameData
     public bool isDiceRolled;
     public int diceNumber;
     public List<LocalPlayerData> _PD_List = [];
+
+    /// <summary>The rule mode (<c>MyGameMode</c>); null in older records.</summary>
+    public int? mode;
+
+    /// <summary>The colour chosen in the menu, 0 to 3, which turns the board; null in older records.</summary>
+    public int? colour;
+
+    /// <summary>The seats that had finished, in finishing order; null in older records.</summary>
+    public List<int>? finished;
 }

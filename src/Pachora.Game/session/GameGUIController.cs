@@ -5,6 +5,7 @@ using Pachora.Game.Board;
 using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Platform;
+using Pachora.Rules;
 
 namespace Pachora.Game.Session;
 
@@ -511,7 +512,9 @@ public sealed class GameGUIController : Component
     public void LeaveGame(bool finishWindow)
     {
         isgameOverManually = true;
-        if (PassAndPlay)
+        // Once the end window shows, leaving is what its Leave does, from escape too: a game that is over is not saved.
+        if (FinishWindowActive) finishWindow = true;
+        if (PassAndPlay && !finishWindow)
         {
             SavingWindow?.SetActive(true);
             return;
@@ -531,17 +534,21 @@ public sealed class GameGUIController : Component
         LoadmenuScene();
     }
 
-    /// <summary>Stores the running pass-and-play game under its key and returns to the menu.</summary>
+    /// <summary>
+    /// Stores the running pass-and-play game under its key and returns to the menu. The record holds the board as the
+    /// match stands, never a walk half done: a move on its way is saved as made, with the turn it leaves.
+    /// </summary>
     public void SaveGame()
     {
-        if (playerObjects.Count == 0 || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count)
+        var gm = Gm;
+        var board = gm.miniGame as LudoGameController;
+        var match = board is { HasMatch: true } ? board.Match : null;
+        if (playerObjects.Count == 0 || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count || FinishWindowActive || match is { IsOver: true })
         {
             World.Log.Warning("SaveGame: no game is running; nothing is saved.");
             LoadmenuScene();
             return;
         }
-        var gm = Gm;
-        var dice = Dice(playerObjects[currentPlayerIndex]);
         var now = DateTime.Now;
         var data = new GameData
         {
@@ -550,14 +557,39 @@ public sealed class GameGUIController : Component
             Day = now.DayOfWeek.ToString()[..3],
             numberofPlayers = gm.requiredPlayers,
             currentPlayer = currentPlayerIndex,
-            isDiceRolled = dice?.button is not { Interactable: true },
-            diceNumber = dice?.steps ?? 0,
+            mode = (int)gm.mode,
+            colour = gm.isColorSelected,
+            finished = [.. playersFinished.Select(p => playerObjects.IndexOf(p))],
         };
+        if (match != null)
+        {
+            // The turn the match stands at: a turn that is over belongs to the next seat, a roll that stands is kept.
+            data.currentPlayer = match.Phase == MatchPhase.TurnOver ? match.NextActiveSeat(match.Current) : match.Current;
+            data.isDiceRolled = match.Phase == MatchPhase.AwaitMove;
+            data.diceNumber = data.isDiceRolled ? match.LastRoll : 0;
+            data.finished = [.. match.Places.ToArray().Select(p => (int)p)];
+        }
+        else
+        {
+            var dice = Dice(playerObjects[currentPlayerIndex]);
+            data.isDiceRolled = dice?.button is not { Interactable: true };
+            data.diceNumber = dice?.steps ?? 0;
+        }
         for (var slot = 0; slot < 4; slot++)
         {
             var pawns = (PlayersPawns[slot]?.objectsArray ?? []).Select(n => n?.GetComponent<LudoPawnController>()).ToArray();
             var entry = new LocalPlayerData { playerIndex = pawns.FirstOrDefault()?.playerIndex ?? slot };
-            for (var k = 0; k < 4; k++) entry.dicePos[k] = k < pawns.Length && pawns[k] != null ? pawns[k]!.currentPosition : -1;
+            var seat = entry.playerIndex;
+            var inMatch = match != null && seat >= 0 && seat < match.SeatCount && playerObjects.Count > seat && pawns.Length > 0
+                && board!.PawnsOf(playerObjects[seat]).Contains(pawns[0]);
+            for (var k = 0; k < 4; k++)
+            {
+                entry.dicePos[k] = k >= pawns.Length || pawns[k] == null ? -1
+                    : inMatch ? match!.Position(seat, pawns[k]!.index) : pawns[k]!.currentPosition;
+                if (!inMatch || k >= pawns.Length || pawns[k] == null) continue;
+                ref readonly var pawn = ref match!.Pawn(seat, pawns[k]!.index);
+                if (pawn is { InJoint: true, Main: true }) (entry.joints ??= []).Add([pawns[k]!.index, pawn.Partner % Match.PawnsPerSeat]);
+            }
             data._PD_List.Add(entry);
         }
         var map = SavedGames.Read(World);
@@ -568,8 +600,9 @@ public sealed class GameGUIController : Component
     }
 
     /// <summary>
-    /// Puts a saved game's pawns back and gives the turn to the seat that held it, with its roll if it had rolled;
-    /// the game then leaves the saved list. A key with no readable record is cleared and the fresh game goes on.
+    /// Puts a saved game's pawns and joints back, places the seats that had finished in their order, and gives the
+    /// turn to the seat that held it, with its roll if it had rolled; the game then leaves the saved list. A key with
+    /// no readable record is cleared and the fresh game goes on.
     /// </summary>
     public void LoadPreviousGame(string key)
     {
@@ -584,6 +617,8 @@ public sealed class GameGUIController : Component
             prefs.SetString(StaticStrings.PlaySavedGame, "null");
             return;
         }
+        if (data.mode is { } mode && mode != (int)Gm.mode)
+            World.Log.Warning($"The saved game '{key}' was played as {(MyGameMode)mode} but resumes as {Gm.mode}.");
         var board = Gm.miniGame as LudoGameController;
         foreach (var e in SavedGames.UsedSlots(data.numberofPlayers))
         {
@@ -591,9 +626,13 @@ public sealed class GameGUIController : Component
             var seat = playerObjects[slot.playerIndex];
             for (var k = 0; k < 4 && k < seat.pawns.Length; k++)
                 if (seat.pawns[k]?.GetComponent<LudoPawnController>() is { } pawn && slot.dicePos[k] >= 0) pawn.AddInstantly(slot.dicePos[k]);
+            foreach (var joint in slot.joints ?? [])
+                if (seat.pawns[joint[0]]?.GetComponent<LudoPawnController>() is { } main && seat.pawns[joint[1]]?.GetComponent<LudoPawnController>() is { } other)
+                    main.JoinInstantly(other);
         }
         foreach (var seat in playerObjects)
             if (seat.pawns.Length > 0) seat.finishedPawns = seat.pawns.Count(n => n?.GetComponent<LudoPawnController>() is { IsHome: true });
+        foreach (var finished in data.finished ?? []) RestoreFinished(finished, board);
 
         currentPlayerIndex = data.currentPlayer;
         var current = playerObjects[currentPlayerIndex];
@@ -614,6 +653,27 @@ public sealed class GameGUIController : Component
         map.Remove(key);
         SavedGames.Write(World, map);
         prefs.SetString(StaticStrings.PlaySavedGame, "null");
+    }
+
+    /// <summary>A seat that had finished before the game was saved takes its place again, without the celebration.</summary>
+    private void RestoreFinished(int seatIndex, LudoGameController? board)
+    {
+        var seat = playerObjects[seatIndex];
+        if (playersFinished.Contains(seat)) return;
+        ActivePlayersInRoom--;
+        playersFinished.Add(seat);
+        var avatar = Avatar(seatIndex);
+        if (avatar != null)
+        {
+            if (avatar.Name != null) avatar.Name.Content = "";
+            avatar.Active = false;
+            avatar.finished = true;
+        }
+        seat.dice?.SetActive(false);
+        var place = playersFinished.Count;
+        if (place == 1) avatar?.Crown?.SetActive(true);
+        avatar?.setPositionSprite(place);
+        board?.Match.Finish(seatIndex);
     }
 
     /// <summary>Logs a saved game's time, roll and date.</summary>

@@ -14,7 +14,8 @@ public static class SavedGames
 {
     public const string DamagedPrefix = StaticStrings.SaveGameString + ".damaged-";
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    // Fields a record does not have (those of older records) stay out, so a record reads as it was written.
+    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
 
     /// <summary>The key a record is stored under: day, date, a blank, time, and the player count last.</summary>
     public static string KeyOf(GameData data) =>
@@ -64,14 +65,21 @@ public static class SavedGames
     /// <summary>Whether an earlier list was set aside because it could not be read.</summary>
     public static bool AnySetAside(World world) => world.Preferences.Keys.Any(k => k.StartsWith(DamagedPrefix, StringComparison.Ordinal));
 
-    // Two or four players, four slots of four pawns each on a 57-entry path, a seat that exists.
+    // Two or four players, four slots of four pawns each on a 57-entry path, a seat that exists; a mode, a colour, seats
+    // that finished (never the one holding the turn) and joints of two pawns on one square, where the record has them.
     private static bool IsWhole(GameData d) =>
         d.numberofPlayers is 2 or 4
         && d.currentPlayer >= 0 && d.currentPlayer < d.numberofPlayers
         && d.diceNumber is >= 0 and <= 6
         && d._PD_List is { Count: 4 }
         && d._PD_List.All(p => p is { dicePos.Length: 4 } && p.dicePos.All(v => v is >= -1 and <= 56))
-        && UsedSlots(d.numberofPlayers).All(e => d._PD_List[e].playerIndex >= 0 && d._PD_List[e].playerIndex < d.numberofPlayers);
+        && UsedSlots(d.numberofPlayers).All(e => d._PD_List[e].playerIndex >= 0 && d._PD_List[e].playerIndex < d.numberofPlayers)
+        && d.mode is null or >= 0 and <= 2
+        && d.colour is null or >= 0 and <= 3
+        && (d.finished == null || (d.finished.Count < d.numberofPlayers && d.finished.Distinct().Count() == d.finished.Count
+            && d.finished.All(s => s >= 0 && s < d.numberofPlayers && s != d.currentPlayer)))
+        && d._PD_List.All(p => p.joints == null || p.joints.All(j => j is { Length: 2 } && j[0] is >= 0 and <= 3 && j[1] is >= 0 and <= 3
+            && j[0] != j[1] && p.dicePos[j[0]] >= 0 && p.dicePos[j[0]] == p.dicePos[j[1]]));
 
     /// <summary>The board slots a game of this many players sits in: 0 and 2 for two, all four otherwise.</summary>
     public static int[] UsedSlots(int players) => players == 2 ? [0, 2] : [0, 1, 2, 3];
