@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Pachora.Game.Scenes;
 using Pachora.Game.Session;
 
 namespace Pachora.Bench;

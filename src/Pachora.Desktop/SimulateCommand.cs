@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pachora.Game.Scenes;
 using Pachora.Game.Session;
 
 namespace Pachora.Desktop;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pachora.Game.Core;
+using Pachora.Game.Scenes;
 using Pachora.Game.Session;
 using Pachora.Rules;
 

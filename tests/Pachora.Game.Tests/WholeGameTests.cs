@@ -1,4 +1,5 @@
 using Pachora.Game.Core;
+using Pachora.Game.Scenes;
 using Pachora.Game.Session;
 
 namespace Pachora.Game.Tests;

@@ -2,7 +2,6 @@ using System.Globalization;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
-using Pachora.Game.Session;
 
 namespace Pachora.Game.Board;
 
@@ -11,7 +10,7 @@ namespace Pachora.Game.Board;
 /// can, forces a six after a long wait and never gives a third six in a row), shows the rolling animation, and
 /// starts and ends the seat's turn on the dice.
 /// </summary>
-public sealed class GameDiceController : Component
+public sealed class GameDiceController : Component, ISeatDice
 {
     // The device's game state lives as long as the device, so each component looks it up once.
     private GameManager? gameManager;
@@ -44,6 +43,8 @@ public sealed class GameDiceController : Component
     private DrawingOrder? standaloneOrder;
     private bool[] isUp = [];
     private bool[] isDown = [];
+
+    int ISeatDice.Value => steps;
 
     /// <summary>True while the dice cannot be tapped.</summary>
     public bool isDiceRolled => button is not { Interactable: true };
@@ -140,7 +141,7 @@ public sealed class GameDiceController : Component
             return;
         }
         Vibrate();
-        controller?.gUIController?.myTurnSource?.Play();
+        controller?.gUIController?.MyTurnSound?.Play();
         diceValueObject?.SetActive(true);
         SetTappable(true);
         arrowObject?.SetActive(true);
@@ -154,7 +155,7 @@ public sealed class GameDiceController : Component
         controller?.BeginHandTurn();
         SetTappable(true);
         Vibrate();
-        controller?.gUIController?.myTurnSource?.Play();
+        controller?.gUIController?.MyTurnSound?.Play();
         AutoRollCheck();
     }
 
@@ -268,7 +269,7 @@ public sealed class GameDiceController : Component
 
     private void AutoRollCheck()
     {
-        var avatar = Node.Parent?.GetComponent<PlayerAvatarController>();
+        var avatar = Node.Parent?.GetComponent<IAutoRollSwitch>();
         if (avatar?.AutoRollToggle is not { IsOn: true }) return;
         controller?.BotTurn(false);
         SetTappable(false);

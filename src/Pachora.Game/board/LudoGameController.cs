@@ -1,7 +1,6 @@
 using System.Collections;
 using Pachora.Engine;
 using Pachora.Game.Core;
-using Pachora.Game.Session;
 using Pachora.Rules;
 
 namespace Pachora.Game.Board;
@@ -11,7 +10,7 @@ namespace Pachora.Game.Board;
 /// every move's outcome and every bot choice, moves a single choice at once, lets a bot choose among several, and
 /// starts each kind of turn on the dice. The turn manager drives it as the running game.
 /// </summary>
-public sealed class LudoGameController : Component, IMiniGame
+public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
 {
     // The device's game state lives as long as the device, so each component looks it up once.
     private GameManager? gameManager;
@@ -21,7 +20,7 @@ public sealed class LudoGameController : Component, IMiniGame
     public Node?[] dice = new Node?[1];
     public Node?[] LocalMultiDice = new Node?[1];
     public Node? GameGui;
-    public GameGUIController? gUIController;
+    public ITurnManager? gUIController;
     public Node?[] Pawns1 = [];
     public Node?[] Pawns2 = [];
     public Node?[] Pawns3 = [];
@@ -93,7 +92,7 @@ public sealed class LudoGameController : Component, IMiniGame
 
     protected override void Start()
     {
-        gUIController = GameGui?.GetComponent<GameGUIController>() ?? World.Find("GameGui")?.GetComponent<GameGUIController>();
+        gUIController = GameGui?.GetComponent<ITurnManager>() ?? World.Find("GameGui")?.GetComponent<ITurnManager>();
     }
 
     protected override void OnDestroy()
@@ -253,7 +252,7 @@ public sealed class LudoGameController : Component, IMiniGame
     }
 
     /// <summary>A seat left the game: the match sends its pawns home.</summary>
-    internal void SeatLeft(int seat)
+    public void SeatLeft(int seat)
     {
         if (HasMatch && seat >= 0 && seat < Match.SeatCount) Match.SeatLeft(seat);
     }

@@ -4,7 +4,6 @@ using System.Numerics;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
-using Pachora.Game.Session;
 using Pachora.Rules;
 
 namespace Pachora.Game.Board;
@@ -14,7 +13,7 @@ namespace Pachora.Game.Board;
 /// the match decided: the walk square by square, the joint made or dissolved, the pawns captured walking back to
 /// their yards, arrival home, and another roll or the end of the turn.
 /// </summary>
-public sealed class LudoPawnController : Component
+public sealed class LudoPawnController : Component, ISeatPawn
 {
     // The device's game state lives as long as the device, so each component looks it up once.
     private GameManager? gameManager;
@@ -85,6 +84,8 @@ public sealed class LudoPawnController : Component
     private MoveResult? moveResult;
 
     public int CurrentPosition => currentPosition;
+
+    int ISeatPawn.Index => index;
 
     /// <summary>A walk, a walk back or a hop to or from the yard is under way.</summary>
     public bool IsMoving { get; private set; }
@@ -310,9 +311,9 @@ public sealed class LudoPawnController : Component
     }
 
     /// <summary>Joins this pawn (the main one) with another on its square at once, as a saved game is restored.</summary>
-    internal void JoinInstantly(LudoPawnController other)
+    public void JoinInstantly(ISeatPawn pawn)
     {
-        if (other == this || other.playerIndex != playerIndex || currentPosition < 0 || other.currentPosition != currentPosition) return;
+        if (pawn is not LudoPawnController other || other == this || other.playerIndex != playerIndex || currentPosition < 0 || other.currentPosition != currentPosition) return;
         Link(this, other);
         if (ludoController is { HasMatch: true } lc) lc.Match.JoinPawns(playerIndex, index, other.index);
         CheckIfPawnInJoint();

@@ -1,6 +1,5 @@
 using Pachora.Engine;
 using Pachora.Game.Core;
-using Pachora.Game.Scenes;
 
 namespace Pachora.Game.Matchmaking;
 
@@ -82,7 +81,7 @@ public sealed class PlayFabManager : Component
     {
         CancelInvoke(StartGameWithBotCall);
         var gm = GameManager.Instance;
-        gm.GameScene = GameScene.Name;
+        gm.GameScene = SceneNames.GameScene;
         World.Scenes.LoadScene(gm.GameScene);
     }
 

@@ -7,7 +7,7 @@ namespace Pachora.Game.Scenes;
 /// <summary>The game scene: the background, the board and its pawns, the seats, and the turn manager.</summary>
 public static class GameScene
 {
-    public const string Name = "GameScene";
+    public const string Name = SceneNames.GameScene;
 
     public static readonly Vector2 CanvasSize = new(1280f, 720f);
 

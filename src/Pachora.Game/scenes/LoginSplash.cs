@@ -12,7 +12,7 @@ namespace Pachora.Game.Scenes;
 /// </summary>
 public static class LoginSplash
 {
-    public const string Name = "LoginSplash";
+    public const string Name = SceneNames.LoginSplash;
 
     // Node names, for tests and for finding things in the tree.
     public const string LoginScreen = "LoginScreen";

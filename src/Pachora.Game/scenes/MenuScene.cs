@@ -16,7 +16,7 @@ namespace Pachora.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = "MenuScene";
+    public const string Name = SceneNames.MenuScene;
 
     // Node names, for tests and for finding things in the tree.
     public const string PlayComputer = "PlayComputer";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pachora.Engine;
+using Pachora.Game.Core;
 using static Pachora.Game.Scenes.UiKit;
 
 namespace Pachora.Game.Scenes;
@@ -12,7 +13,7 @@ namespace Pachora.Game.Scenes;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "StartScene";
+    public const string Name = SceneNames.StartScene;
 
     public const int NameLimit = 16;
     public const float TimerSeconds = 10f;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Pachora.Engine;
-using Pachora.Game.Scenes;
+using Pachora.Game.Core;
 
 namespace Pachora.Game.Server;
 
@@ -112,7 +112,7 @@ public sealed class Authentication : Component
             {
                 var player = Accept(World, reply);
                 PlayerAvatar.Apply(World, player.AvatarIndex, picture: ServerReply.Text(reply, "LoggedType") == "fb");
-                World.Scenes.LoadScene(MenuScene.Name);
+                World.Scenes.LoadScene(SceneNames.MenuScene);
             }
             else
             {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pachora.Engine;
-using Pachora.Game.Scenes;
 
 namespace Pachora.Game.Server;
 
@@ -58,8 +57,14 @@ public sealed class LoaderPanelHandler : Component
         dim.Color = Color.Black.WithAlpha((byte)150);
         // A tap anywhere lands on the overlay, which has nothing to do with it.
         dim.RaycastTarget = true;
-        UiKit.Box(overlay, "Ring", Vector2.Zero, new Vector2(72f, 72f), Color.White.WithAlpha((byte)220), 36f);
-        UiKit.Label(overlay, "Text", new Vector2(0f, 70f), new Vector2(400f, 30f), "Please wait", 20f, Color.White, bold: true);
+        // The scenes give the handler their own overlay; this plain one serves a world that has none.
+        var label = overlay.AddChild("Text");
+        label.Size = new Vector2(400f, 30f);
+        var text = label.AddComponent<Text>();
+        text.Content = "Please wait";
+        text.FontSize = 20f;
+        text.Color = Color.White;
+        text.Bold = true;
         return overlay;
     }
 }

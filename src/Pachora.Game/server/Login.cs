@@ -1,6 +1,6 @@
 using Pachora.Engine;
+using Pachora.Game.Core;
 using Pachora.Game.Platform;
-using Pachora.Game.Scenes;
 
 namespace Pachora.Game.Server;
 
@@ -150,7 +150,7 @@ public sealed class Login : Component
                     ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = WelcomeBonus, ["debit"] = 0,
                 }, API.ADD_BALANCE);
                 if (IsDestroyed) return;
-                World.Scenes.LoadScene(MenuScene.Name);
+                World.Scenes.LoadScene(SceneNames.MenuScene);
             }
             else
             {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Pachora.Engine;
-using Pachora.Game.Board;
 using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Platform;
@@ -13,14 +12,14 @@ namespace Pachora.Game.Session;
 /// The game scene's controller: it builds and orders the seats, gives each a board corner, passes the turn between
 /// the local player, remote players and bots, and ends the game with places. It is the only place the turn moves.
 /// </summary>
-public sealed class GameGUIController : Component
+public sealed class GameGUIController : Component, ITurnManager
 {
     // The device's game state lives as long as the device, so it is looked up once.
     private GameManager? gameManager;
 
     private GameManager Gm => gameManager ??= GameManager.Instance;
 
-    public const string MenuSceneName = "MenuScene";
+    public const string MenuSceneName = SceneNames.MenuScene;
     public const string ChatOpenText = "X";
     public const string ChatClosedText = "CHAT";
 
@@ -99,6 +98,8 @@ public sealed class GameGUIController : Component
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
 
+    AudioSource? ITurnManager.MyTurnSound => myTurnSource;
+
     private bool Online => Gm.payoutCoins > 0;
 
     private bool ComputerTwoPlayerGame
@@ -156,8 +157,8 @@ public sealed class GameGUIController : Component
             if (ludoBoard != null) ludoBoard.LocalRotation = 90f * k;
         }
 
-        // Online the server's commission is read before the countdown ("getTournamentSettings"); games on this
-        // device have no prize and keep a commission of 0.
+        // Games on this device have no prize and keep a commission of 0; online games, which read theirs from the
+        // server, are not played yet.
         StartRoutine(Countdown());
     }
 
@@ -241,7 +242,6 @@ public sealed class GameGUIController : Component
         {
             firstPrizeObject?.SetActive(true);
             firstPlacePrize = FirstPlacePrize(n, gm.payoutCoins, commission);
-            // The tournament registration ("getTournamentById", "joinTournament") starts here.
         }
         if (firstPrizeText != null) firstPrizeText.Content = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (secondPrizeText != null) secondPrizeText.Content = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
@@ -367,7 +367,7 @@ public sealed class GameGUIController : Component
         if (gm.isLocalMultiplayer)
             seat.dice = ComputerTwoPlayerGame ? CompMultiDices[seatIndex == myIndex ? 0 : 1] : PlayersLocalMultiDices[slot];
         seat.pawns = [.. PlayersPawns[slot]?.objectsArray ?? []];
-        foreach (var pawn in seat.pawns) pawn?.GetComponent<LudoPawnController>()?.setPlayerIndex(seatIndex);
+        foreach (var pawn in seat.pawns) pawn?.GetComponent<ISeatPawn>()?.setPlayerIndex(seatIndex);
         seat.homeLockObjects = HomeLockObjects[slot];
 
         seat.AvatarObject = widget;
@@ -448,7 +448,6 @@ public sealed class GameGUIController : Component
             BotDelay();
             return;
         }
-        // Online the next seat is announced to the room here (NextPlayerTurn).
         setCurrentPlayerIndex(myIndex);
         SetTurn();
         Gm.miniGame?.setOpponentTurn();
@@ -541,8 +540,7 @@ public sealed class GameGUIController : Component
     public void SaveGame()
     {
         var gm = Gm;
-        var board = gm.miniGame as LudoGameController;
-        var match = board is { HasMatch: true } ? board.Match : null;
+        var match = gm.miniGame is IMatchBoard { HasMatch: true } board ? board.Match : null;
         if (playerObjects.Count == 0 || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count || FinishWindowActive || match is { IsOver: true })
         {
             World.Log.Warning("SaveGame: no game is running; nothing is saved.");
@@ -572,23 +570,24 @@ public sealed class GameGUIController : Component
         else
         {
             var dice = Dice(playerObjects[currentPlayerIndex]);
-            data.isDiceRolled = dice?.button is not { Interactable: true };
-            data.diceNumber = dice?.steps ?? 0;
+            data.isDiceRolled = dice?.isDiceRolled ?? true;
+            data.diceNumber = dice?.Value ?? 0;
         }
         for (var slot = 0; slot < 4; slot++)
         {
-            var pawns = (PlayersPawns[slot]?.objectsArray ?? []).Select(n => n?.GetComponent<LudoPawnController>()).ToArray();
-            var entry = new LocalPlayerData { playerIndex = pawns.FirstOrDefault()?.playerIndex ?? slot };
-            var seat = entry.playerIndex;
-            var inMatch = match != null && seat >= 0 && seat < match.SeatCount && playerObjects.Count > seat && pawns.Length > 0
-                && board!.PawnsOf(playerObjects[seat]).Contains(pawns[0]);
+            var nodes = PlayersPawns[slot]?.objectsArray ?? [];
+            var pawns = nodes.Select(n => n?.GetComponent<ISeatPawn>()).ToArray();
+            var seat = Array.FindIndex([.. playerObjects], s => nodes.Length > 0 && s.pawns.Contains(nodes[0]));
+            var entry = new LocalPlayerData { playerIndex = seat >= 0 ? seat : slot };
+            // A slot no seat sits in (the empty corners of a two-player game) keeps its pawns in the yard.
+            var inMatch = match != null && seat >= 0 && seat < match.SeatCount;
             for (var k = 0; k < 4; k++)
             {
                 entry.dicePos[k] = k >= pawns.Length || pawns[k] == null ? -1
-                    : inMatch ? match!.Position(seat, pawns[k]!.index) : pawns[k]!.currentPosition;
+                    : inMatch ? match!.Position(seat, pawns[k]!.Index) : pawns[k]!.currentPosition;
                 if (!inMatch || k >= pawns.Length || pawns[k] == null) continue;
-                ref readonly var pawn = ref match!.Pawn(seat, pawns[k]!.index);
-                if (pawn is { InJoint: true, Main: true }) (entry.joints ??= []).Add([pawns[k]!.index, pawn.Partner % Match.PawnsPerSeat]);
+                ref readonly var pawn = ref match!.Pawn(seat, pawns[k]!.Index);
+                if (pawn is { InJoint: true, Main: true }) (entry.joints ??= []).Add([pawns[k]!.Index, pawn.Partner % Match.PawnsPerSeat]);
             }
             data._PD_List.Add(entry);
         }
@@ -619,19 +618,19 @@ public sealed class GameGUIController : Component
         }
         if (data.mode is { } mode && mode != (int)Gm.mode)
             World.Log.Warning($"The saved game '{key}' was played as {(MyGameMode)mode} but resumes as {Gm.mode}.");
-        var board = Gm.miniGame as LudoGameController;
+        var board = Gm.miniGame as IMatchBoard;
         foreach (var e in SavedGames.UsedSlots(data.numberofPlayers))
         {
             var slot = data._PD_List[e];
             var seat = playerObjects[slot.playerIndex];
             for (var k = 0; k < 4 && k < seat.pawns.Length; k++)
-                if (seat.pawns[k]?.GetComponent<LudoPawnController>() is { } pawn && slot.dicePos[k] >= 0) pawn.AddInstantly(slot.dicePos[k]);
+                if (seat.pawns[k]?.GetComponent<ISeatPawn>() is { } pawn && slot.dicePos[k] >= 0) pawn.AddInstantly(slot.dicePos[k]);
             foreach (var joint in slot.joints ?? [])
-                if (seat.pawns[joint[0]]?.GetComponent<LudoPawnController>() is { } main && seat.pawns[joint[1]]?.GetComponent<LudoPawnController>() is { } other)
+                if (seat.pawns[joint[0]]?.GetComponent<ISeatPawn>() is { } main && seat.pawns[joint[1]]?.GetComponent<ISeatPawn>() is { } other)
                     main.JoinInstantly(other);
         }
         foreach (var seat in playerObjects)
-            if (seat.pawns.Length > 0) seat.finishedPawns = seat.pawns.Count(n => n?.GetComponent<LudoPawnController>() is { IsHome: true });
+            if (seat.pawns.Length > 0) seat.finishedPawns = seat.pawns.Count(n => n?.GetComponent<ISeatPawn>() is { IsHome: true });
         foreach (var finished in data.finished ?? []) RestoreFinished(finished, board);
 
         currentPlayerIndex = data.currentPlayer;
@@ -656,7 +655,7 @@ public sealed class GameGUIController : Component
     }
 
     /// <summary>A seat that had finished before the game was saved takes its place again, without the celebration.</summary>
-    private void RestoreFinished(int seatIndex, LudoGameController? board)
+    private void RestoreFinished(int seatIndex, IMatchBoard? board)
     {
         var seat = playerObjects[seatIndex];
         if (playersFinished.Contains(seat)) return;
@@ -711,8 +710,8 @@ public sealed class GameGUIController : Component
         avatar?.PlayerLeftRoom();
         playerObjects[i].dice?.SetActive(false);
         if (finished) return;
-        (Gm.miniGame as LudoGameController)?.SeatLeft(i);
-        foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<LudoPawnController>()?.GoToInitPosition(true);
+        (Gm.miniGame as IMatchBoard)?.SeatLeft(i);
+        foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<ISeatPawn>()?.GoToInitPosition(true);
     }
 
     /// <summary>The room service reported that the player with this actor number left.</summary>
@@ -815,16 +814,8 @@ public sealed class GameGUIController : Component
                 iFinished = true;
             }
             World.Log.Info("Activbe Players  " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
-            // Online the room hears of the finish here (FinishedGame).
             SendFinishTurn();
-            if (place == 1)
-            {
-                WinSound?.Play();
-                if (firstPlacePrize > 0)
-                {
-                    // The prize is credited and "tournamentOver" reported here; the placement goes on after the reply.
-                }
-            }
+            if (place == 1) WinSound?.Play();
         }
 
         avatar?.setPositionSprite(place);
@@ -876,7 +867,7 @@ public sealed class GameGUIController : Component
 
     private bool IsActive(int seat) => Avatar(seat) is { Active: true };
 
-    private static GameDiceController? Dice(PlayerObject seat) => seat.dice?.GetComponent<GameDiceController>();
+    private static ISeatDice? Dice(PlayerObject seat) => seat.dice?.GetComponent<ISeatDice>();
 
     private UpdatePlayerTimer? CurrentTimer() =>
         currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count

@@ -6,7 +6,7 @@ using Pachora.Game.Core;
 namespace Pachora.Game.Session;
 
 /// <summary>A seat's avatar widget: name, picture, crown, place badge, the look of a player who left, auto-roll.</summary>
-public sealed class PlayerAvatarController : Component
+public sealed class PlayerAvatarController : Component, IAutoRollSwitch
 {
     /// <summary>The seat's name label. It hides <see cref="Component.Name"/>, which is the node's name.</summary>
     public new Text? Name;
@@ -29,6 +29,8 @@ public sealed class PlayerAvatarController : Component
     public Sprite?[] PositionSprites = [];
 
     public Toggle? AutoRollToggle;
+
+    Toggle? IAutoRollSwitch.AutoRollToggle => AutoRollToggle;
 
     public int CurrentIndex;
 

@@ -3,10 +3,10 @@ using Pachora.Engine;
 using Pachora.Game.Board;
 using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
-using Pachora.Game.Scenes;
 using Pachora.Game.Server;
+using Pachora.Game.Session;
 
-namespace Pachora.Game.Session;
+namespace Pachora.Game.Scenes;
 
 /// <summary>
 /// Plays whole games headless through the real scene and components, one device per game, every seat choosing as
@@ -61,7 +61,7 @@ public sealed class GameSimulator
         using var host = new HeadlessHost(new HeadlessHostOptions { Name = $"sim-{seed}", Seed = seed, FrameTime = options.FrameTime, RecordAudio = false });
         var world = host.World;
         world.Scenes.Register(GameScene.Name, GameScene.Build);
-        world.Scenes.Register("MenuScene", static _ => { });
+        world.Scenes.Register(SceneNames.MenuScene, static _ => { });
         PlayFabManager manager = null!;
         host.Run(() =>
         {
