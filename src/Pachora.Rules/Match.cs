@@ -997,6 +997,9 @@ public sealed class Match
         ExtraRoll = false;
         LastRoll = 0;
         TurnNumber++;
+        // A new turn holds a whole turn's time; it runs once the seat is shown its turn.
+        clockRemaining = TurnTime.Ticks;
+        clockRunning = false;
     }
 
     private bool RemoveSeat(int seat)

@@ -105,6 +105,26 @@ public class TurnTimerTests
     }
 
     [Fact]
+    public void The_ring_shows_the_matchs_turn_clock_and_the_match_keeps_the_tokens()
+    {
+        using var f = new SessionFixture(SessionFixture.PassAndPlay(1, first: Me));
+        f.Run(() => f.Host.World.Services.Set<IRoomService>(new RecordingRoomService()));
+        f.StartGame();
+        var ring = f.Ring(Me);
+        var board = f.Host.World.FindComponent<Pachora.Game.Board.LudoGameController>()!;
+
+        f.Host.StepSeconds(10f);
+        var left = f.Run(() => board.Match.ClockRemaining(TimeSpan.FromSeconds(f.Host.World.Time.Time)));
+        Assert.InRange(left.TotalSeconds, 9.8, 10.1);
+        Assert.Equal((float)(left.TotalSeconds / 20.0), ring.timer!.FillAmount, 3);
+
+        f.Host.StepSeconds(10.2f);
+        Assert.Equal(2, f.Run(() => board.Match.Seat(Me).Tokens));
+        Assert.Equal(2, ring.TurnObject!.ChildCount);
+        Assert.Equal(Other, f.Run(() => board.Match.Current));
+    }
+
+    [Fact]
     public void A_pass_and_play_ring_of_another_person_running_out_keeps_the_turn()
     {
         using var f = new SessionFixture(SessionFixture.PassAndPlay(1, first: Other));

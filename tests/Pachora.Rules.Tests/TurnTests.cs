@@ -127,6 +127,10 @@ public class TurnTests
         Assert.True(m.IsOverdue(t + TimeSpan.FromSeconds(75)));
         m.RestartClock(t + TimeSpan.FromSeconds(80));
         Assert.Equal(TimeSpan.FromSeconds(20), m.ClockRemaining(t + TimeSpan.FromSeconds(80)));
+        // Each turn begins with a whole turn's time, standing until the seat is shown its turn.
+        m.PassTurn();
+        Assert.False(m.ClockRunning);
+        Assert.Equal(TimeSpan.FromSeconds(20), m.ClockRemaining(t + TimeSpan.FromSeconds(500)));
     }
 
     [Theory]

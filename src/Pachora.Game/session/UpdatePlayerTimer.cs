@@ -2,12 +2,15 @@ using System.Globalization;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
+using Pachora.Rules;
 
 namespace Pachora.Game.Session;
 
 /// <summary>
 /// A board slot's turn clock: the ring that empties over one turn, its warning in the last seconds, the time-out,
-/// and the row of missed-turn tokens. The ring runs while it is shown; hiding it (the turn moved on) refills it.
+/// and the row of missed-turn tokens. The ring of the seat holding the turn shows the match's turn clock, which
+/// runs while the ring does, and a time-out costs the tokens the match says; hiding the ring (the turn moved on)
+/// refills it.
 /// </summary>
 public sealed class UpdatePlayerTimer : Component
 {
@@ -70,8 +73,20 @@ public sealed class UpdatePlayerTimer : Component
         var gm = Gm;
         // A game with a cue would add its cue time here; this one has none.
         playerTime = gm.playerTime;
-        if (playerTime > 0f) timer.FillAmount -= Time.DeltaTime / playerTime;
-        else timer.FillAmount = 0f;
+        if (Clock() is { } match)
+        {
+            // The ring runs, so the match's clock does.
+            match.ResumeClock(Now);
+            timer.FillAmount = (float)Math.Clamp(match.ClockRemaining(Now) / match.TurnTime, 0.0, 1.0);
+        }
+        else if (playerTime > 0f)
+        {
+            timer.FillAmount -= Time.DeltaTime / playerTime;
+        }
+        else
+        {
+            timer.FillAmount = 0f;
+        }
 
         if (timer.FillAmount < WarningFill && !timeSoundsStarted)
         {
@@ -88,6 +103,7 @@ public sealed class UpdatePlayerTimer : Component
     {
         paused = true;
         Warning?.Stop();
+        Clock()?.PauseClock(Now);
     }
 
     public void restartTimer()
@@ -95,6 +111,19 @@ public sealed class UpdatePlayerTimer : Component
         paused = false;
         if (timer != null) timer.FillAmount = 1f;
         Gm.stopTimer = false;
+        Clock()?.RestartClock(Now);
+    }
+
+    private TimeSpan Now => TimeSpan.FromSeconds(Time.Time);
+
+    /// <summary>The running match when this ring is the one of the seat holding the turn there; null otherwise.</summary>
+    private Match? Clock()
+    {
+        var gm = Gm;
+        if (gm.miniGame is not IMatchBoard { HasMatch: true } board || gm.playerObjects is not { } seats) return null;
+        var match = board.Match;
+        if (match.IsOver || (uint)match.Current >= (uint)seats.Count) return null;
+        return ReferenceEquals(seats[match.Current].timer, Node) ? match : null;
     }
 
     /// <summary>Takes token <paramref name="index"/> away, as another device reported a missed turn of this seat.</summary>
@@ -114,21 +143,24 @@ public sealed class UpdatePlayerTimer : Component
         Warning?.Stop();
         gm.stopTimer = true;
         var gui = GUIController?.GetComponent<GameGUIController>();
+        var match = Clock();
 
         if (gm.offlineMode)
         {
             // Against the computer nobody is asked to leave: the turn passes, whoever holds it.
+            match?.TimeOut();
             gui?.SendFinishTurn();
             return;
         }
 
         // Online a remote player's device handles that player's own time-out.
         if (!myTimer || !isLocalPlayer) return;
-        var left = TurnObject?.ChildCount ?? 0;
-        if (left > 0)
+        var shown = TurnObject?.ChildCount ?? 0;
+        // The match decides what the time-out costs; the tokens shown follow it.
+        var left = match?.TimeOut() is { } cost ? Math.Min(cost.TokensLeft, Math.Max(0, shown - 1)) : Math.Max(0, shown - 1);
+        if (shown > 0)
         {
-            TurnObject!.GetChild(left - 1).Destroy();
-            left--;
+            for (var i = shown - 1; i >= left; i--) TurnObject!.GetChild(i).Destroy();
             if (left == 1) AlertLastChance?.SetActive(true);
             SendTurnLost(gui?.GetCurrentPlayerIndex() ?? 0, left);
         }
