@@ -45,14 +45,8 @@ public sealed class GameSimulator
             result.games++;
         }
         clock.Stop();
-        result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
-        result.gamesPerSecond = Math.Round(result.games / Math.Max(clock.Elapsed.TotalSeconds, 1e-9), 1);
-        result.turnsPerGame = Math.Round((double)turns / Math.Max(1, result.games), 2);
+        result.Complete(options, clock.Elapsed, turns);
         result.framesPerGame = Math.Round((double)frames / Math.Max(1, result.games), 1);
-        result.seed = options.Seed;
-        result.players = options.Players;
-        result.mode = options.Mode.ToString();
-        result.kind = options.AgainstComputer ? "computer" : "local";
         return result;
     }
 

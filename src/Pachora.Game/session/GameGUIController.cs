@@ -657,10 +657,17 @@ public sealed class GameGUIController : Component, ITurnManager
     /// <summary>A seat that had finished before the game was saved takes its place again, without the celebration.</summary>
     private void RestoreFinished(int seatIndex, IMatchBoard? board)
     {
-        var seat = playerObjects[seatIndex];
-        if (playersFinished.Contains(seat)) return;
+        if (playersFinished.Contains(playerObjects[seatIndex])) return;
+        var place = TakePlace(seatIndex);
+        Avatar(seatIndex)?.setPositionSprite(place);
+        board?.Match.Finish(seatIndex);
+    }
+
+    /// <summary>The seat takes the next place: out of play, its name and dice gone, the crown for the first.</summary>
+    private int TakePlace(int seatIndex)
+    {
         ActivePlayersInRoom--;
-        playersFinished.Add(seat);
+        playersFinished.Add(playerObjects[seatIndex]);
         var avatar = Avatar(seatIndex);
         if (avatar != null)
         {
@@ -668,11 +675,10 @@ public sealed class GameGUIController : Component, ITurnManager
             avatar.Active = false;
             avatar.finished = true;
         }
-        seat.dice?.SetActive(false);
+        playerObjects[seatIndex].dice?.SetActive(false);
         var place = playersFinished.Count;
         if (place == 1) avatar?.Crown?.SetActive(true);
-        avatar?.setPositionSprite(place);
-        board?.Match.Finish(seatIndex);
+        return place;
     }
 
     /// <summary>Logs a saved game's time, roll and date.</summary>
@@ -782,20 +788,8 @@ public sealed class GameGUIController : Component, ITurnManager
         World.Log.Info("SET FINISH");
         var p = GetPlayerPosition(id);
         if (p < 0) return;
-        var gm = Gm;
-        var seat = playerObjects[p];
-        ActivePlayersInRoom--;
-        playersFinished.Add(seat);
+        var place = TakePlace(p);
         var avatar = Avatar(p);
-        if (avatar != null)
-        {
-            if (avatar.Name != null) avatar.Name.Content = "";
-            avatar.Active = false;
-            avatar.finished = true;
-        }
-        seat.dice?.SetActive(false);
-        var place = playersFinished.Count;
-        if (place == 1) avatar?.Crown?.SetActive(true);
 
         if (!me)
         {

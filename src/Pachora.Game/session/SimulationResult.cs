@@ -20,4 +20,16 @@ public sealed class SimulationResult
     public int players { get; set; }
     public string mode { get; set; } = "";
     public string kind { get; set; } = "";
+
+    /// <summary>Fills in the run's time, rates and options once its games are played.</summary>
+    internal void Complete(SimulationOptions options, TimeSpan elapsed, long turns)
+    {
+        seconds = Math.Round(elapsed.TotalSeconds, 3);
+        gamesPerSecond = Math.Round(games / Math.Max(elapsed.TotalSeconds, 1e-9), 1);
+        turnsPerGame = Math.Round((double)turns / Math.Max(1, games), 2);
+        seed = options.Seed;
+        players = options.Players;
+        mode = options.Mode.ToString();
+        kind = options.AgainstComputer ? "computer" : "local";
+    }
 }
