@@ -30,6 +30,16 @@ public class BoardGeometryTests
     }
 
     [Fact]
+    public void The_pictures_squares_are_the_rules_squares_one_for_one()
+    {
+        var siblings = Enumerable.Range(0, Pachora.Rules.BoardTopology.SquareCount).Select(BoardGeometry.SiblingOf).ToArray();
+        Assert.Equal(BoardGeometry.SquareCount, siblings.Distinct().Count());
+        for (var slot = 0; slot < BoardGeometry.Slots; slot++)
+            for (var entry = 0; entry < BoardGeometry.PathLength; entry++)
+                Assert.Equal(BoardGeometry.Path(slot)[entry], BoardGeometry.SiblingOf(Pachora.Rules.BoardTopology.Square(slot, entry)));
+    }
+
+    [Fact]
     public void Consecutive_entries_are_neighbouring_squares_and_the_home_square_is_in_the_middle()
     {
         for (var slot = 0; slot < BoardGeometry.Slots; slot++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pachora.Rules;
 
 namespace Pachora.Game.Board;
 
@@ -82,13 +83,26 @@ public static class BoardGeometry
         for (var slot = 0; slot < Slots; slot++)
             Paths[slot] = cellPaths[slot].Select(p => Array.IndexOf(SquareCells, p)).ToArray();
 
+        // The picture's squares are the rules' squares: slot s walks corner s's path, and the safe squares are theirs.
+        SiblingOfSquare = new int[SquareCount];
+        Array.Fill(SiblingOfSquare, -1);
+        for (var slot = 0; slot < Slots; slot++)
+            for (var entry = 0; entry < PathLength; entry++)
+            {
+                var square = BoardTopology.Square(slot, entry);
+                var sibling = Paths[slot][entry];
+                if (SiblingOfSquare[square] != -1 && SiblingOfSquare[square] != sibling)
+                    throw new InvalidOperationException($"Square {square} of the rules is two places of the picture.");
+                SiblingOfSquare[square] = sibling;
+            }
         Safe = new bool[SquareCount];
-        foreach (var path in Paths)
-        {
-            Safe[path[0]] = true;
-            Safe[path[StarEntry]] = true;
-        }
+        for (var square = 0; square < SquareCount; square++) Safe[SiblingOfSquare[square]] = BoardTopology.IsSafeSquare(square);
     }
+
+    private static readonly int[] SiblingOfSquare;
+
+    /// <summary>The square marker (sibling index) that shows square <paramref name="square"/> of the rules.</summary>
+    public static int SiblingOf(int square) => SiblingOfSquare[square];
 
     /// <summary>Centre of square <paramref name="sibling"/> in board units, origin at the board's centre, y down.</summary>
     public static Vector2 SquarePosition(int sibling) => CellToBoard(SquareCells[sibling]);
