@@ -2,6 +2,7 @@ using System.Globalization;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
+using Pachora.Rules;
 
 namespace Pachora.Game.Board;
 
@@ -40,9 +41,13 @@ public sealed class GameDiceController : Component, ISeatDice
     public int bb;
 
     private int rollTurn = -1;
-    private DrawingOrder? standaloneOrder;
     private bool[] isUp = [];
     private bool[] isDown = [];
+    // Reused by every drawing-order call: each list's pawns in ascending square order, with their squares.
+    private LudoPawnController[] upPawns = [];
+    private int[] upSquares = [];
+    private LudoPawnController[] downPawns = [];
+    private int[] downSquares = [];
 
     int ISeatDice.Value => steps;
 
@@ -217,18 +222,37 @@ public sealed class GameDiceController : Component, ISeatDice
         var seats = Gm.playerObjects;
         if (seats == null) return;
         if (isUp.Length == 0) BuildPriorityLookup();
-        if (controller == null)
+        var upCount = 0;
+        var downCount = 0;
+        foreach (var seat in seats)
+            foreach (var pawn in PawnsOf(seat))
+            {
+                var square = pawn.SiblingIndex;
+                if (square < 0) continue;
+                if (square < isUp.Length && isUp[square]) Insert(ref upPawns, ref upSquares, ref upCount, pawn, square);
+                else if (square < isDown.Length && isDown[square]) Insert(ref downPawns, ref downSquares, ref downCount, pawn, square);
+            }
+        for (var i = 0; i < upCount; i++) upPawns[i].Node.SetAsLastSibling();
+        // Each to the front in turn: the highest square ends lowest.
+        for (var i = 0; i < downCount; i++) downPawns[i].Node.SetAsFirstSibling();
+    }
+
+    // A pawn goes after those already on its square, so pawns on one square keep seat and pawn order.
+    private static void Insert(ref LudoPawnController[] pawns, ref int[] squares, ref int count, LudoPawnController pawn, int square)
+    {
+        if (count == pawns.Length)
         {
-            standaloneOrder ??= new DrawingOrder();
-            standaloneOrder.Reset();
-            standaloneOrder.Apply([.. seats.SelectMany(PawnsOf)], isUp, isDown);
-            return;
+            Array.Resize(ref pawns, Math.Max(Match.MaxPawns, count * 2));
+            Array.Resize(ref squares, pawns.Length);
         }
-        // Unchanged pawns keep the order the last call gave them, whichever dice made that call.
-        if (ReferenceEquals(controller.OrderedSeats, seats) && controller.OrderedVersion == controller.BoardVersion) return;
-        controller.OrderedSeats = seats;
-        controller.OrderedVersion = controller.BoardVersion;
-        controller.DrawingOrder.Apply(controller.BoardPawns(seats), isUp, isDown);
+        var at = count++;
+        for (; at > 0 && squares[at - 1] > square; at--)
+        {
+            pawns[at] = pawns[at - 1];
+            squares[at] = squares[at - 1];
+        }
+        pawns[at] = pawn;
+        squares[at] = square;
     }
 
     private void ShowFace(int value)

@@ -43,8 +43,6 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
 
     private readonly Dictionary<PlayerObject, LudoPawnController[]> seatPawns = [];
     private readonly Dictionary<PlayerObject, GameDiceController?> seatDice = [];
-    private LudoPawnController[] boardPawns = [];
-    private PlayerObject[] boardPawnsSeats = [];
 
     private Match? match;
     private List<PlayerObject>? matchSeats;
@@ -64,23 +62,6 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
     /// do nothing once it is over: in games on this device a time-out may pass the turn while a pawn still walks.
     /// </summary>
     public int TurnNumber { get; private set; }
-
-    /// <summary>Grows whenever a pawn changes position; the drawing order is recomputed only when it has.</summary>
-    public int BoardVersion { get; private set; }
-
-    internal void PawnMoved(LudoPawnController pawn)
-    {
-        BoardVersion++;
-        DrawingOrder.Moved(pawn);
-    }
-
-    /// <summary>The pawns' drawing order, kept up to date by the pawns that move.</summary>
-    public DrawingOrder DrawingOrder { get; } = new();
-
-    /// <summary>The seats and board version the drawing order was last computed for.</summary>
-    internal List<PlayerObject>? OrderedSeats { get; set; }
-
-    internal int OrderedVersion { get; set; } = -1;
 
     /// <summary>Pawns captured on this board since the scene started.</summary>
     public int Captures { get; internal set; }
@@ -426,23 +407,6 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
         pawns = [.. seat.pawns.Select(n => n?.GetComponent<LudoPawnController>()).OfType<LudoPawnController>()];
         seatPawns[seat] = pawns;
         return pawns;
-    }
-
-    /// <summary>Every seat's pawns in seat and pawn order, gathered once per seat list.</summary>
-    internal LudoPawnController[] BoardPawns(List<PlayerObject> seats)
-    {
-        if (SameSeats(seats)) return boardPawns;
-        boardPawns = [.. seats.SelectMany(PawnsOf)];
-        boardPawnsSeats = [.. seats];
-        return boardPawns;
-
-        bool SameSeats(List<PlayerObject> now)
-        {
-            if (boardPawnsSeats.Length != now.Count) return false;
-            for (var i = 0; i < now.Count; i++)
-                if (!ReferenceEquals(boardPawnsSeats[i], now[i])) return false;
-            return true;
-        }
     }
 
     /// <summary>A seat's dice component, looked up once per seat.</summary>

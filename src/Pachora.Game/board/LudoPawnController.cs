@@ -49,7 +49,6 @@ public sealed class LudoPawnController : Component, ISeatPawn
             if (position == value) return;
             position = value;
             squareSibling = value >= 0 && value < path.Length ? path[value].SiblingIndex : -1;
-            ludoController?.PawnMoved(this);
         }
     }
     public float singlePathSpeed = 240f;
@@ -95,9 +94,6 @@ public sealed class LudoPawnController : Component, ISeatPawn
 
     // Kept with the position: the drawing order reads it for every pawn at every hop.
     private int squareSibling = -1;
-
-    /// <summary>This pawn's number in the board's drawing order.</summary>
-    internal int DrawNumber { get; set; } = -1;
 
     public int SiblingIndex => squareSibling;
 
