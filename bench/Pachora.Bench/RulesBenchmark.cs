@@ -30,8 +30,13 @@ public class RulesBenchmark
         scope = board.Host.World.Enter();
     }
 
+    /// <summary>A roll, then the same turn begins again so that the next roll is the turn's first too.</summary>
     [Benchmark]
-    public void Roll() => dice.RollDice();
+    public void Roll()
+    {
+        dice.RollDice();
+        controller.BeginHandTurn();
+    }
 
     [Benchmark]
     public LudoPawnController MoveSelection()
