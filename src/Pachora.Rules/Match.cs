@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using static Pachora.Rules.BoardTopology;
 
@@ -37,19 +38,18 @@ public sealed class Match
     private readonly PawnState[] pawns = new PawnState[MaxPawns];
     private readonly sbyte[] places = new sbyte[MaxSeats];
 
-    // Follow from the pawns: how many stand on each square, how many of each seat, and the earliest to arrive.
+    // Follow from the pawns: how many stand on each square, how many of each seat, and who in order of arrival.
     private readonly byte[] squareCount = new byte[SquareCount];
     private readonly byte[] squareSeatCount = new byte[SquareCount * MaxSeats];
-    private readonly sbyte[] squareFirst = new sbyte[SquareCount];
+
+    // Four bits a pawn, the earliest arrival lowest: a square's pawns in order without a search of the board.
+    private readonly ulong[] squareOrder = new ulong[SquareCount];
 
     // Follows from the corners: the square of every seat's path entries, seat × 57 + entry.
     private readonly byte[] pathSquares = new byte[MaxSeats * PathLength];
 
     // Follows from the pawns: how many joints stand on the board. With none, no square blocks a pawn.
     private int joints;
-
-    // Room for the pawns of a square while a move settles it; holds nothing between moves.
-    private readonly int[] scratch = new int[MaxPawns];
 
     // The pawns of the seat holding the turn that may move with the standing roll.
     private int movableMask;
@@ -102,7 +102,6 @@ public sealed class Match
             };
         }
         for (var p = 0; p < MaxPawns; p++) pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
-        Array.Fill(squareFirst, (sbyte)-1);
         FillPaths();
         Current = setup.FirstSeat;
         Phase = MatchPhase.AwaitRoll;
@@ -203,19 +202,9 @@ public sealed class Match
     {
         var n = PawnsOn(square);
         if (into.Length < n) throw new ArgumentException($"Room for {n} pawns is needed.", nameof(into));
-        var k = 0;
-        for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
-        {
-            if (pawns[p].Square != square) continue;
-            var at = k++;
-            while (at > 0 && pawns[into[at - 1]].Arrival > pawns[p].Arrival)
-            {
-                into[at] = into[at - 1];
-                at--;
-            }
-            into[at] = p;
-        }
-        return k;
+        var order = squareOrder[square];
+        for (var k = 0; k < n; k++) into[k] = OrderAt(order, k);
+        return n;
     }
 
     // ---- Rolls ----
@@ -525,7 +514,7 @@ public sealed class Match
         other.places.CopyTo(places, 0);
         other.squareCount.CopyTo(squareCount, 0);
         other.squareSeatCount.CopyTo(squareSeatCount, 0);
-        other.squareFirst.CopyTo(squareFirst, 0);
+        other.squareOrder.CopyTo(squareOrder, 0);
         other.pathSquares.CopyTo(pathSquares, 0);
         joints = other.joints;
         movableMask = other.movableMask;
@@ -751,44 +740,58 @@ public sealed class Match
     }
 
     /// <summary>
-    /// Bit g is set when one of the seat's pawns on the board stands g (below 7) entries behind a later one that is
-    /// neither on a safe square nor home: a roll of g would land the first on the second.
+    /// Bit g (1 to 6) is set when one of the seat's pawns on the board stands g entries behind another that is neither
+    /// on a safe square nor home: a roll of g would land the first on the second.
     /// </summary>
+    /// <remarks>
+    /// Two pawns sharing such an entry would be a gap of 0, which no roll is. It would change no draw either: with a
+    /// shared entry four pawns make at most four different gaps, never the six that change how the value is drawn.
+    /// </remarks>
     private int OwnGaps(int seat)
     {
         var pawnsOf = pawns.AsSpan(PawnIndex(seat, 0), PawnsPerSeat);
-        // Written without branches on the positions: they are as good as random, and a mispredicted branch costs more
-        // than the arithmetic.
         int p0 = pawnsOf[0].Position, p1 = pawnsOf[1].Position, p2 = pawnsOf[2].Position, p3 = pawnsOf[3].Position;
-        int w0 = InTheWay(in pawnsOf[0]), w1 = InTheWay(in pawnsOf[1]), w2 = InTheWay(in pawnsOf[2]), w3 = InTheWay(in pawnsOf[3]);
-        return Gap(p0, w0, p1, w1) | Gap(p0, w0, p2, w2) | Gap(p0, w0, p3, w3) | Gap(p1, w1, p2, w2) | Gap(p1, w1, p3, w3) | Gap(p2, w2, p3, w3);
+        // The entries of the pawns in the way, as bits. A shift by the yard's -1 is a shift by 63, a bit never in the
+        // way, so pawns in the yard add nothing; there are no branches on the positions, which are as good as random.
+        var way = (1UL << p0 | 1UL << p1 | 1UL << p2 | 1UL << p3) & InTheWayEntries;
+        // Bits 1 to 6 above each pawn's own entry; no entry lies beyond home, so nothing past the path comes in.
+        var ahead = (way >> p0) | (way >> p1) | (way >> p2) | (way >> p3);
+        return (int)ahead & 0b111_1110;
     }
 
-    /// <summary>
-    /// The gap bit of two pawns of a seat (the first of lower pawn index): set when both are on the board, less than 7
-    /// entries apart, and the one ahead (at equal positions the second) is in the way.
-    /// </summary>
-    private static int Gap(int pa, int wa, int pb, int wb)
-    {
-        var d = pb - pa;
-        var sign = d >> 31;
-        var gap = (d ^ sign) - sign;
-        var ahead = (wb & ~sign) | (wa & sign);
-        var on = ((pa | pb) >> 31) + 1;
-        var near = (gap - 7) >>> 31;
-        return (ahead & on & near) << (gap & 7);
-    }
-
-    /// <summary>1 for a pawn that another of its seat must not land on: on an ordinary square and not home.</summary>
-    private static int InTheWay(in PawnState pawn) => pawn.Position >= 0 && pawn.Position != HomeEntry && !IsSafeUnchecked(pawn.Square) ? 1 : 0;
+    // The entries a pawn must not land on when another of its seat stands there: ordinary squares before home.
+    private const ulong InTheWayEntries = ((1UL << HomeEntry) - 1) & ~SafeEntries;
 
     private int Movable(int seat, int roll)
     {
+        if (joints == 0) return MovableWithoutJoints(seat, roll);
         var mask = 0;
         var first = PawnIndex(seat, 0);
         for (var k = 0; k < PawnsPerSeat; k++)
             if (CanMoveCore(first + k, roll)) mask |= 1 << k;
         return mask;
+    }
+
+    /// <summary>With no joint on the board nothing blocks: a pawn moves when its target is on its path and allowed.</summary>
+    private int MovableWithoutJoints(int seat, int roll)
+    {
+        var pawnsOf = pawns.AsSpan(PawnIndex(seat, 0), PawnsPerSeat);
+        // A seat that must capture before entering its own entries stops short of them.
+        var last = CaptureToEnterHome && !seats[seat].CanEnterHome ? FirstOwnEntry - 1 : HomeEntry;
+        var six = roll == 6 ? 1 : 0;
+        return Fits(pawnsOf[0].Position, roll, last, six)
+            | Fits(pawnsOf[1].Position, roll, last, six) << 1
+            | Fits(pawnsOf[2].Position, roll, last, six) << 2
+            | Fits(pawnsOf[3].Position, roll, last, six) << 3;
+    }
+
+    /// <summary>1 when a pawn without a joint may move: from the yard with a six, on the board to no further than <paramref name="last"/>.</summary>
+    private static int Fits(int position, int roll, int last, int six)
+    {
+        // Without branches: the positions are as good as random.
+        var yard = (int)((uint)position >> 31);
+        var fits = ((last - position - roll) >> 31) + 1;
+        return (fits & (yard ^ 1)) | (yard & six);
     }
 
     /// <summary>The pawn that moves without a choice: the only movable one, or a joint (through its pawn that is not main).</summary>
@@ -824,11 +827,11 @@ public sealed class Match
             if (target < PathLength)
             {
                 var square = pathSquares[path + target];
-                if (squareCount[square] == 2 && pawns[squareFirst[square]].Partner >= 0)
+                if (squareCount[square] == 2 && pawns[OrderAt(squareOrder[square], 0)].Partner >= 0)
                 {
                     // Only a joint may land on a joint, and never on one of its own colour.
                     if (!inJoint) return false;
-                    return squareFirst[square] / PawnsPerSeat != seat;
+                    return OrderAt(squareOrder[square], 0) / PawnsPerSeat != seat;
                 }
             }
             for (var i = 1; i <= steps; i++)
@@ -837,7 +840,7 @@ public sealed class Match
                 if (at >= PathLength) break;
                 var square = pathSquares[path + at];
                 // A joint blocks every pawn's passage, its own colour's too.
-                if (squareCount[square] >= 2 && pawns[squareFirst[square]].Partner >= 0) return false;
+                if (squareCount[square] >= 2 && pawns[OrderAt(squareOrder[square], 0)].Partner >= 0) return false;
             }
         }
         if (target > HomeEntry) return false;
@@ -854,10 +857,10 @@ public sealed class Match
         var steps = pawn.Partner >= 0 ? roll / 2 : roll;
         var target = pawn.Position + steps;
         if (target == HomeEntry) return 1000;
-        var onSafe = IsSafeUnchecked(pawn.Square);
+        var onSafe = IsSafeEntry(pawn.Position);
         if (target >= PathLength) return onSafe ? -100 : 0;
+        if (!onSafe && IsSafeEntry(target)) return 400;
         var square = pathSquares[PathLength * seat + target];
-        if (!onSafe && IsSafeUnchecked(square)) return 400;
         if (squareSeatCount[square * MaxSeats + seat] > 0) return 700;
         if (squareCount[square] > 0) return 500;
         return onSafe ? -100 : 0;
@@ -919,11 +922,11 @@ public sealed class Match
         {
             if (other >= 0) Link(arriving, other);
             // The pawns that were there before, latest first.
-            var before = scratch;
-            var n = squareCount[square] > (other >= 0 ? 2 : 1) ? PawnsOn(square, before) : 0;
+            var before = squareOrder[square];
+            var n = squareCount[square] > (other >= 0 ? 2 : 1) ? squareCount[square] : 0;
             for (var i = n - 1; i >= 0; i--)
             {
-                var q = before[i];
+                var q = OrderAt(before, i);
                 if (q == arriving || q == other || pawns[q].Square != square) continue;
                 var owner = q / PawnsPerSeat;
                 if (owner == seat)
@@ -1063,7 +1066,8 @@ public sealed class Match
     {
         var square = pawns[p].Square;
         pawns[p].Arrival = ++arrivalClock;
-        if (squareCount[square]++ == 0) squareFirst[square] = (sbyte)p;
+        // The latest arrival goes last.
+        squareOrder[square] |= (ulong)p << (4 * squareCount[square]++);
         squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
     }
 
@@ -1072,17 +1076,43 @@ public sealed class Match
         var square = pawns[p].Square;
         squareCount[square]--;
         squareSeatCount[square * MaxSeats + p / PawnsPerSeat]--;
-        // The earliest arrival leaves: the next earliest becomes the square's first.
         pawns[p].Square = NoSquare;
-        if (squareFirst[square] == p) squareFirst[square] = squareCount[square] == 0 ? (sbyte)-1 : (sbyte)EarliestOn(square);
+        squareOrder[square] = Without(squareOrder[square], p);
     }
 
-    private int EarliestOn(int square)
+    /// <summary>Pawn number <paramref name="k"/> of a square's order of arrival.</summary>
+    private static int OrderAt(ulong order, int k) => (int)(order >> (4 * k)) & 15;
+
+    /// <summary>A square's order of arrival without pawn <paramref name="p"/>, which stands in it; those after it close up.</summary>
+    private static ulong Without(ulong order, int p)
     {
-        var first = -1;
-        for (var q = 0; q < SeatCount * PawnsPerSeat; q++)
-            if (pawns[q].Square == square && (first < 0 || pawns[q].Arrival < pawns[first].Arrival)) first = q;
-        return first;
+        const ulong Ones = 0x1111_1111_1111_1111UL;
+        // The four bits of p turn to zero; the lowest zero group found is p's place, as a borrow only runs upwards.
+        var x = order ^ (Ones * (ulong)p);
+        var zero = (x - Ones) & ~x & (Ones << 3);
+        var at = BitOperations.TrailingZeroCount(zero) & ~3;
+        return (order & ((1UL << at) - 1)) | ((order >> at >> 4) << at);
+    }
+
+    /// <summary>The order of arrival of a square as read from the pawns: by arrival, then by pawn number.</summary>
+    private ulong OrderOf(int square)
+    {
+        Span<int> on = stackalloc int[MaxPawns];
+        var k = 0;
+        for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
+        {
+            if (pawns[p].Square != square) continue;
+            var at = k++;
+            while (at > 0 && pawns[on[at - 1]].Arrival > pawns[p].Arrival)
+            {
+                on[at] = on[at - 1];
+                at--;
+            }
+            on[at] = p;
+        }
+        var order = 0UL;
+        for (var i = 0; i < k; i++) order |= (ulong)on[i] << (4 * i);
+        return order;
     }
 
     private void Link(int main, int other)
@@ -1114,20 +1144,31 @@ public sealed class Match
             throw new MatchRuleException(Phase == MatchPhase.GameOver ? "The match is over." : $"Seat {Current} cannot {action} now: the turn is at {Phase}.");
     }
 
+    // The checks are small enough to inline in every call; the throws, which build messages, stay out of line.
     private void CheckSeat(int seat)
     {
-        if ((uint)seat >= (uint)SeatCount) throw new ArgumentOutOfRangeException(nameof(seat), seat, $"The match has seats 0 to {SeatCount - 1}.");
+        if ((uint)seat >= (uint)SeatCount) ThrowSeat(seat);
     }
 
     private static void CheckPawn(int pawn)
     {
-        if ((uint)pawn >= PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn), pawn, "A seat's pawns are 0 to 3.");
+        if ((uint)pawn >= PawnsPerSeat) ThrowPawn(pawn);
     }
 
     private static void CheckRoll(int roll)
     {
-        if (roll is < 1 or > 6) throw new ArgumentOutOfRangeException(nameof(roll), roll, "A roll is 1 to 6.");
+        if ((uint)(roll - 1) >= 6) ThrowRoll(roll);
     }
+
+    [DoesNotReturn]
+    private void ThrowSeat(int seat) =>
+        throw new ArgumentOutOfRangeException(nameof(seat), seat, $"The match has seats 0 to {SeatCount - 1}.");
+
+    [DoesNotReturn]
+    private static void ThrowPawn(int pawn) => throw new ArgumentOutOfRangeException(nameof(pawn), pawn, "A seat's pawns are 0 to 3.");
+
+    [DoesNotReturn]
+    private static void ThrowRoll(int roll) => throw new ArgumentOutOfRangeException(nameof(roll), roll, "A roll is 1 to 6.");
 
     private static T Enumerated<T>(byte value, string what) where T : struct, Enum
     {
@@ -1169,7 +1210,6 @@ public sealed class Match
 
         Array.Clear(squareCount);
         Array.Clear(squareSeatCount);
-        Array.Fill(squareFirst, (sbyte)-1);
         FillPaths();
         joints = 0;
         var pawnCount = SeatCount * PawnsPerSeat;
@@ -1197,7 +1237,7 @@ public sealed class Match
             squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
         }
         for (var square = 0; square < SquareCount; square++)
-            if (squareCount[square] > 0) squareFirst[square] = (sbyte)EarliestOn(square);
+            squareOrder[square] = OrderOf(square);
         for (var s = 0; s < SeatCount; s++)
         {
             var home = 0;
