@@ -38,12 +38,9 @@ public sealed class Match
     private readonly PawnState[] pawns = new PawnState[MaxPawns];
     private readonly sbyte[] places = new sbyte[MaxSeats];
 
-    // Follow from the pawns: how many stand on each square, how many of each seat, and who in order of arrival.
-    private readonly byte[] squareCount = new byte[SquareCount];
-    private readonly byte[] squareSeatCount = new byte[SquareCount * MaxSeats];
-
-    // Four bits a pawn, the earliest arrival lowest: a square's pawns in order without a search of the board.
-    private readonly ulong[] squareOrder = new ulong[SquareCount];
+    // Follows from the pawns: bit p of a square's mask is set while pawn p stands there, so a seat's pawns on it are
+    // four bits of the mask. Their order of arrival is read from the pawns in the rare moves where it matters.
+    private readonly ushort[] squarePawns = new ushort[SquareCount];
 
     // Follows from the corners: the square of every seat's path entries, seat × 57 + entry.
     private readonly byte[] pathSquares = new byte[MaxSeats * PathLength];
@@ -194,7 +191,7 @@ public sealed class Match
     public int PawnsOn(int square)
     {
         if ((uint)square >= SquareCount) throw new ArgumentOutOfRangeException(nameof(square), square, "A square is 0 to 75.");
-        return squareCount[square];
+        return BitOperations.PopCount(squarePawns[square]);
     }
 
     /// <summary>The pawns on a square in order of arrival, as seat × 4 + pawn; returns how many were written.</summary>
@@ -202,9 +199,7 @@ public sealed class Match
     {
         var n = PawnsOn(square);
         if (into.Length < n) throw new ArgumentException($"Room for {n} pawns is needed.", nameof(into));
-        var order = squareOrder[square];
-        for (var k = 0; k < n; k++) into[k] = OrderAt(order, k);
-        return n;
+        return InArrivalOrder(squarePawns[square], into);
     }
 
     // ---- Rolls ----
@@ -512,9 +507,7 @@ public sealed class Match
         other.seats.CopyTo(seats, 0);
         other.pawns.CopyTo(pawns, 0);
         other.places.CopyTo(places, 0);
-        other.squareCount.CopyTo(squareCount, 0);
-        other.squareSeatCount.CopyTo(squareSeatCount, 0);
-        other.squareOrder.CopyTo(squareOrder, 0);
+        other.squarePawns.CopyTo(squarePawns, 0);
         other.pathSquares.CopyTo(pathSquares, 0);
         joints = other.joints;
         movableMask = other.movableMask;
@@ -827,11 +820,12 @@ public sealed class Match
             if (target < PathLength)
             {
                 var square = pathSquares[path + target];
-                if (squareCount[square] == 2 && pawns[OrderAt(squareOrder[square], 0)].Partner >= 0)
+                var on = squarePawns[square];
+                if (BitOperations.PopCount(on) == 2 && pawns[FirstOn(on)].Partner >= 0)
                 {
                     // Only a joint may land on a joint, and never on one of its own colour.
                     if (!inJoint) return false;
-                    return OrderAt(squareOrder[square], 0) / PawnsPerSeat != seat;
+                    return FirstOn(on) / PawnsPerSeat != seat;
                 }
             }
             for (var i = 1; i <= steps; i++)
@@ -840,7 +834,8 @@ public sealed class Match
                 if (at >= PathLength) break;
                 var square = pathSquares[path + at];
                 // A joint blocks every pawn's passage, its own colour's too.
-                if (squareCount[square] >= 2 && pawns[OrderAt(squareOrder[square], 0)].Partner >= 0) return false;
+                var on = squarePawns[square];
+                if (BitOperations.PopCount(on) >= 2 && pawns[FirstOn(on)].Partner >= 0) return false;
             }
         }
         if (target > HomeEntry) return false;
@@ -860,9 +855,9 @@ public sealed class Match
         var onSafe = IsSafeEntry(pawn.Position);
         if (target >= PathLength) return onSafe ? -100 : 0;
         if (!onSafe && IsSafeEntry(target)) return 400;
-        var square = pathSquares[PathLength * seat + target];
-        if (squareSeatCount[square * MaxSeats + seat] > 0) return 700;
-        if (squareCount[square] > 0) return 500;
+        var there = squarePawns[pathSquares[PathLength * seat + target]];
+        if (SeatPawns(there, seat) != 0) return 700;
+        if (there != 0) return 500;
         return onSafe ? -100 : 0;
     }
 
@@ -921,34 +916,9 @@ public sealed class Match
         else
         {
             if (other >= 0) Link(arriving, other);
-            // The pawns that were there before, latest first.
-            var before = squareOrder[square];
-            var n = squareCount[square] > (other >= 0 ? 2 : 1) ? squareCount[square] : 0;
-            for (var i = n - 1; i >= 0; i--)
-            {
-                var q = OrderAt(before, i);
-                if (q == arriving || q == other || pawns[q].Square != square) continue;
-                var owner = q / PawnsPerSeat;
-                if (owner == seat)
-                {
-                    if (Mode == MatchMode.Master && pawns[arriving].Partner < 0 && pawns[q].Partner < 0)
-                    {
-                        Link(arriving, q);
-                        jointWith = q;
-                        Joints++;
-                    }
-                    continue;
-                }
-                // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
-                if (squareSeatCount[square * MaxSeats + owner] != 1 && Mode != MatchMode.Master) continue;
-                extra = true;
-                seats[seat].CanEnterHome = true;
-                Unjoin(q);
-                Unregister(q);
-                SetPosition(q, -1);
-                captured |= 1 << q;
-                Captures++;
-            }
+            // Only a square holding more than the pawns that moved has anyone to meet.
+            if (BitOperations.PopCount(squarePawns[square]) > (other >= 0 ? 2 : 1))
+                captured = Meet(seat, arriving, other, square, ref extra, ref jointWith);
         }
 
         var home = pawns[arriving].Position == HomeEntry;
@@ -980,6 +950,43 @@ public sealed class Match
         }
         var partner = other < 0 ? -1 : arriving == p ? other : arriving;
         return new MoveResult(TurnNumber, seat, p, partner, from, to, captured, jointWith, dissolved, home, extra && !finished, finished, place, over);
+    }
+
+    /// <summary>
+    /// The pawns that were on the square before the move, latest first: its own seat's join the arriving pawn in Master,
+    /// the others' are captured. Returns the captured pawns.
+    /// </summary>
+    private int Meet(int seat, int arriving, int other, int square, ref bool extra, ref int jointWith)
+    {
+        Span<int> before = stackalloc int[MaxPawns];
+        var n = InArrivalOrder(squarePawns[square], before);
+        var captured = 0;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var q = before[i];
+            if (q == arriving || q == other || pawns[q].Square != square) continue;
+            var owner = q / PawnsPerSeat;
+            if (owner == seat)
+            {
+                if (Mode == MatchMode.Master && pawns[arriving].Partner < 0 && pawns[q].Partner < 0)
+                {
+                    Link(arriving, q);
+                    jointWith = q;
+                    Joints++;
+                }
+                continue;
+            }
+            // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
+            if (BitOperations.PopCount((uint)SeatPawns(squarePawns[square], owner)) != 1 && Mode != MatchMode.Master) continue;
+            extra = true;
+            seats[seat].CanEnterHome = true;
+            Unjoin(q);
+            Unregister(q);
+            SetPosition(q, -1);
+            captured |= 1 << q;
+            Captures++;
+        }
+        return captured;
     }
 
     /// <summary>The board changed outside a move: the standing roll's movable pawns are found again.</summary>
@@ -1064,55 +1071,47 @@ public sealed class Match
 
     private void Register(int p)
     {
-        var square = pawns[p].Square;
         pawns[p].Arrival = ++arrivalClock;
-        // The latest arrival goes last.
-        squareOrder[square] |= (ulong)p << (4 * squareCount[square]++);
-        squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
+        squarePawns[pawns[p].Square] |= (ushort)(1 << p);
     }
 
     private void Unregister(int p)
     {
-        var square = pawns[p].Square;
-        squareCount[square]--;
-        squareSeatCount[square * MaxSeats + p / PawnsPerSeat]--;
+        squarePawns[pawns[p].Square] &= (ushort)~(1 << p);
         pawns[p].Square = NoSquare;
-        squareOrder[square] = Without(squareOrder[square], p);
     }
 
-    /// <summary>Pawn number <paramref name="k"/> of a square's order of arrival.</summary>
-    private static int OrderAt(ulong order, int k) => (int)(order >> (4 * k)) & 15;
+    /// <summary>A seat's pawns among a square's mask, as bits 0 to 3.</summary>
+    private static int SeatPawns(int on, int seat) => (on >> (PawnsPerSeat * seat)) & 0xF;
 
-    /// <summary>A square's order of arrival without pawn <paramref name="p"/>, which stands in it; those after it close up.</summary>
-    private static ulong Without(ulong order, int p)
+    /// <summary>The pawns of a square's mask in order of arrival, pawns that arrived alike by pawn number; returns how many.</summary>
+    private int InArrivalOrder(int on, Span<int> into)
     {
-        const ulong Ones = 0x1111_1111_1111_1111UL;
-        // The four bits of p turn to zero; the lowest zero group found is p's place, as a borrow only runs upwards.
-        var x = order ^ (Ones * (ulong)p);
-        var zero = (x - Ones) & ~x & (Ones << 3);
-        var at = BitOperations.TrailingZeroCount(zero) & ~3;
-        return (order & ((1UL << at) - 1)) | ((order >> at >> 4) << at);
-    }
-
-    /// <summary>The order of arrival of a square as read from the pawns: by arrival, then by pawn number.</summary>
-    private ulong OrderOf(int square)
-    {
-        Span<int> on = stackalloc int[MaxPawns];
         var k = 0;
-        for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
+        for (; on != 0; on &= on - 1)
         {
-            if (pawns[p].Square != square) continue;
+            var p = BitOperations.TrailingZeroCount(on);
             var at = k++;
-            while (at > 0 && pawns[on[at - 1]].Arrival > pawns[p].Arrival)
+            while (at > 0 && pawns[into[at - 1]].Arrival > pawns[p].Arrival)
             {
-                on[at] = on[at - 1];
+                into[at] = into[at - 1];
                 at--;
             }
-            on[at] = p;
+            into[at] = p;
         }
-        var order = 0UL;
-        for (var i = 0; i < k; i++) order |= (ulong)on[i] << (4 * i);
-        return order;
+        return k;
+    }
+
+    /// <summary>The earliest arrival among a square's mask, of those alike the lowest pawn number.</summary>
+    private int FirstOn(int on)
+    {
+        var first = BitOperations.TrailingZeroCount(on);
+        for (on &= on - 1; on != 0; on &= on - 1)
+        {
+            var p = BitOperations.TrailingZeroCount(on);
+            if (pawns[p].Arrival < pawns[first].Arrival) first = p;
+        }
+        return first;
     }
 
     private void Link(int main, int other)
@@ -1208,8 +1207,7 @@ public sealed class Match
             if (seats[s].Place != 0 && places[seats[s].Place - 1] != s) throw new FormatException($"Seat {s}'s place {seats[s].Place} is not in the finishing order.");
         if (Phase != MatchPhase.GameOver && !seats[Current].Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
 
-        Array.Clear(squareCount);
-        Array.Clear(squareSeatCount);
+        Array.Clear(squarePawns);
         FillPaths();
         joints = 0;
         var pawnCount = SeatCount * PawnsPerSeat;
@@ -1232,12 +1230,8 @@ public sealed class Match
             }
             SetPosition(p, pawn.Position);
             if (pawn.Position < 0) continue;
-            var square = pawn.Square;
-            squareCount[square]++;
-            squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
+            squarePawns[pawn.Square] |= (ushort)(1 << p);
         }
-        for (var square = 0; square < SquareCount; square++)
-            squareOrder[square] = OrderOf(square);
         for (var s = 0; s < SeatCount; s++)
         {
             var home = 0;
