@@ -34,16 +34,18 @@ public sealed class Match
 
     private const byte NoSquare = 255;
 
-    private readonly SeatState[] seats = new SeatState[MaxSeats];
-    private readonly PawnState[] pawns = new PawnState[MaxPawns];
-    private readonly sbyte[] places = new sbyte[MaxSeats];
+    // The state is held inside the match object, not in arrays of its own: a match is one allocation, a copy is a
+    // few block moves, and a rule reaches its data without first loading an array.
+    private SeatStates seats;
+    private PawnStates pawns;
+    private SeatOrder places;
 
     // Follows from the pawns: bit p of a square's mask is set while pawn p stands there, so a seat's pawns on it are
     // four bits of the mask. Their order of arrival is read from the pawns in the rare moves where it matters.
-    private readonly ushort[] squarePawns = new ushort[SquareCount];
+    private SquarePawns squarePawns;
 
     // Follows from the corners: the square of every seat's path entries, seat × 57 + entry.
-    private readonly byte[] pathSquares = new byte[MaxSeats * PathLength];
+    private PathSquares pathSquares;
 
     // Follows from the pawns: how many joints stand on the board. With none, no square blocks a pawn.
     private int joints;
@@ -149,10 +151,10 @@ public sealed class Match
     /// <summary>The roll source as it stands: its seed and how many draws it has made.</summary>
     public RollSource RollSource => random;
 
-    public ReadOnlySpan<SeatState> Seats => seats.AsSpan(0, SeatCount);
+    public ReadOnlySpan<SeatState> Seats => ((ReadOnlySpan<SeatState>)seats)[..SeatCount];
 
     /// <summary>Seat indices in finishing order; the last seat still playing is placed when the match ends.</summary>
-    public ReadOnlySpan<sbyte> Places => places.AsSpan(0, placed);
+    public ReadOnlySpan<sbyte> Places => ((ReadOnlySpan<sbyte>)places)[..placed];
 
     public bool IsOver => Phase == MatchPhase.GameOver;
 
@@ -504,11 +506,11 @@ public sealed class Match
         clockRemaining = other.clockRemaining;
         clockDeadline = other.clockDeadline;
         clockRunning = other.clockRunning;
-        other.seats.CopyTo(seats, 0);
-        other.pawns.CopyTo(pawns, 0);
-        other.places.CopyTo(places, 0);
-        other.squarePawns.CopyTo(squarePawns, 0);
-        other.pathSquares.CopyTo(pathSquares, 0);
+        seats = other.seats;
+        pawns = other.pawns;
+        places = other.places;
+        squarePawns = other.squarePawns;
+        pathSquares = other.pathSquares;
         joints = other.joints;
         movableMask = other.movableMask;
     }
@@ -742,7 +744,7 @@ public sealed class Match
     /// </remarks>
     private int OwnGaps(int seat)
     {
-        var pawnsOf = pawns.AsSpan(PawnIndex(seat, 0), PawnsPerSeat);
+        var pawnsOf = ((ReadOnlySpan<PawnState>)pawns).Slice(PawnIndex(seat, 0), PawnsPerSeat);
         int p0 = pawnsOf[0].Position, p1 = pawnsOf[1].Position, p2 = pawnsOf[2].Position, p3 = pawnsOf[3].Position;
         // The entries of the pawns in the way, as bits. A shift by the yard's -1 is a shift by 63, a bit never in the
         // way, so pawns in the yard add nothing; there are no branches on the positions, which are as good as random.
@@ -768,7 +770,7 @@ public sealed class Match
     /// <summary>With no joint on the board nothing blocks: a pawn moves when its target is on its path and allowed.</summary>
     private int MovableWithoutJoints(int seat, int roll)
     {
-        var pawnsOf = pawns.AsSpan(PawnIndex(seat, 0), PawnsPerSeat);
+        var pawnsOf = ((ReadOnlySpan<PawnState>)pawns).Slice(PawnIndex(seat, 0), PawnsPerSeat);
         // A seat that must capture before entering its own entries stops short of them.
         var last = CaptureToEnterHome && !seats[seat].CanEnterHome ? FirstOwnEntry - 1 : HomeEntry;
         var six = roll == 6 ? 1 : 0;
@@ -1207,7 +1209,7 @@ public sealed class Match
             if (seats[s].Place != 0 && places[seats[s].Place - 1] != s) throw new FormatException($"Seat {s}'s place {seats[s].Place} is not in the finishing order.");
         if (Phase != MatchPhase.GameOver && !seats[Current].Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
 
-        Array.Clear(squarePawns);
+        squarePawns = default;
         FillPaths();
         joints = 0;
         var pawnCount = SeatCount * PawnsPerSeat;
