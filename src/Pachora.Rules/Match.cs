@@ -284,9 +284,10 @@ public sealed class Match
         CheckRoll(roll);
         var best = -1;
         var bestScore = int.MinValue;
-        for (var k = 0; k < PawnsPerSeat; k++)
+        // Only the pawns in the mask, lowest first.
+        for (var rest = mask & 0xF; rest != 0; rest &= rest - 1)
         {
-            if ((mask & (1 << k)) == 0) continue;
+            var k = BitOperations.TrailingZeroCount(rest);
             var score = Score(PawnIndex(seat, k), roll);
             if (score <= bestScore) continue;
             bestScore = score;
