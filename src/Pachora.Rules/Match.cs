@@ -282,6 +282,34 @@ public sealed class Match
     {
         CheckSeat(seat);
         CheckRoll(roll);
+        return Choose(seat, mask, roll);
+    }
+
+    /// <summary>The pawn a bot moves after this roll: the one that moves by itself, else its best scored choice.</summary>
+    public int BotChoice(in RollResult roll) =>
+        roll.AutoPawn >= 0 ? roll.AutoPawn : ChooseBotPawn(roll.Seat, roll.MovableMask, roll.Value);
+
+    /// <summary>
+    /// Rolls for the seat holding the turn and, when a pawn may move, moves the bot's choice: <see cref="Roll"/>, then
+    /// <see cref="Move(int)"/> of <see cref="BotChoice"/>, without building their results, for a loop that plays
+    /// whole games. Returns the pawn moved, or -1.
+    /// </summary>
+    internal int RollAsBot(out int value)
+    {
+        RequirePhase(MatchPhase.AwaitRoll, "roll");
+        var seat = Current;
+        value = Draw(seat);
+        var mask = ApplyCore(value);
+        if (Phase != MatchPhase.AwaitMove) return -1;
+        // With no joint on the board the pawn that moves by itself is the only one that may, which the choice finds too.
+        var auto = joints == 0 ? -1 : AutoPawn(seat, mask);
+        var pawn = auto >= 0 ? auto : Choose(seat, mask, value);
+        Execute(PawnIndex(seat, pawn), value, regular: true);
+        return pawn;
+    }
+
+    private int Choose(int seat, int mask, int roll)
+    {
         var best = -1;
         var bestScore = int.MinValue;
         // Only the pawns in the mask, lowest first.
@@ -295,10 +323,6 @@ public sealed class Match
         }
         return best;
     }
-
-    /// <summary>The pawn a bot moves after this roll: the one that moves by itself, else its best scored choice.</summary>
-    public int BotChoice(in RollResult roll) =>
-        roll.AutoPawn >= 0 ? roll.AutoPawn : ChooseBotPawn(roll.Seat, roll.MovableMask, roll.Value);
 
     // ---- Turns, time-outs, departures ----
 
@@ -656,6 +680,14 @@ public sealed class Match
 
     private RollResult Apply(int value)
     {
+        var mask = ApplyCore(value);
+        if (mask < 0) return new RollResult(Current, value, 0, -1, true, Phase);
+        return new RollResult(Current, value, mask, AutoPawn(Current, mask), false, Phase);
+    }
+
+    /// <summary>Applies a roll to the seat holding the turn; returns the pawns that may move, or -1 for a third six.</summary>
+    private int ApplyCore(int value)
+    {
         LastRoll = value;
         if (value == 6)
         {
@@ -666,7 +698,7 @@ public sealed class Match
                 // A third six in a row forfeits the turn; the generator never draws one, but a roll given from outside may.
                 ExtraRoll = false;
                 Phase = MatchPhase.TurnOver;
-                return new RollResult(Current, value, 0, -1, true, Phase);
+                return -1;
             }
         }
         else
@@ -679,7 +711,7 @@ public sealed class Match
         // A six with nothing to move gives no extra roll: the turn passes.
         if (mask == 0) ExtraRoll = false;
         Phase = mask == 0 ? MatchPhase.TurnOver : MatchPhase.AwaitMove;
-        return new RollResult(Current, value, mask, AutoPawn(Current, mask), false, Phase);
+        return mask;
     }
 
     /// <summary>

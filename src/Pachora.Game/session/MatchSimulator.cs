@@ -70,11 +70,11 @@ public sealed class MatchSimulator
             switch (match.Phase)
             {
                 case MatchPhase.AwaitRoll:
-                    var roll = match.Roll();
-                    Count(roll.Seat, roll.Value);
-                    var pawn = roll.Phase == MatchPhase.AwaitMove ? match.BotChoice(roll) : -1;
-                    record?.Rolls.Add([roll.Seat, roll.Value, pawn]);
-                    if (pawn >= 0) match.Move(pawn);
+                    // The roll and the bot's move at once, as Roll, BotChoice and Move make them.
+                    var seat = match.Current;
+                    var pawn = match.RollAsBot(out var value);
+                    Count(seat, value);
+                    record?.Rolls.Add([seat, value, pawn]);
                     break;
                 case MatchPhase.TurnOver:
                     match.PassTurn();
