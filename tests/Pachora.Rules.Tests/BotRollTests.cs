@@ -39,4 +39,28 @@ public class BotRollTests
             Assert.True(atOnce.IsOver && inSteps.IsOver);
         }
     }
+
+    [Fact]
+    public void A_bot_roll_made_at_once_moves_a_lone_joint_through_its_pawn_that_is_not_main()
+    {
+        var snapshot = new byte[Match.MaxSnapshotSize];
+        var other = new byte[Match.MaxSnapshotSize];
+        var jointMoves = 0;
+        for (ulong seed = 1; seed <= 40; seed++)
+        {
+            // The joint of pawns 0 (main) and 1 is all seat 0 has on the board: with a 2 or a 4 it moves by itself.
+            var atOnce = Table.New(MatchMode.Master, seed: seed).With(0, 0, 10).With(0, 1, 10).With(1, 0, 30);
+            atOnce.JoinPawns(0, main: 0, other: 1);
+            var inSteps = atOnce.Clone();
+            var pawn = atOnce.RollAsBot(out var value);
+            var roll = inSteps.Roll();
+            var expected = roll.Phase == MatchPhase.AwaitMove ? inSteps.BotChoice(roll) : -1;
+            if (expected >= 0) inSteps.Move(expected);
+            if (value is 2 or 4) jointMoves++;
+            Assert.Equal((roll.Value, expected), (value, pawn));
+            var n = atOnce.WriteTo(snapshot);
+            Assert.True(snapshot.AsSpan(0, n).SequenceEqual(other.AsSpan(0, inSteps.WriteTo(other))), $"seed {seed}");
+        }
+        Assert.InRange(jointMoves, 1, 40);
+    }
 }
