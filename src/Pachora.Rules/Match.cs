@@ -901,38 +901,28 @@ public sealed class Match
         var seat = p / PawnsPerSeat;
         var from = (int)pawns[p].Position;
         var extra = regular ? ExtraRoll : roll == 6;
-        int arriving;
+        var arriving = p;
         var other = -1;
         int to;
-        if (from < 0)
+        if (from >= 0 && pawns[p].Partner >= 0)
         {
-            Unjoin(p);
-            to = 0;
-            SetPosition(p, to);
-            Register(p);
-            arriving = p;
-        }
-        else if (pawns[p].Partner >= 0)
-        {
-            // The pair leaves together and lands together; the partner lands first, then the pawn that was moved.
-            var q = (int)pawns[p].Partner;
             to = from + roll / 2;
-            Unregister(q);
-            Unregister(p);
-            SetPosition(q, to);
-            Register(q);
-            SetPosition(p, to);
-            Register(p);
-            arriving = pawns[p].Main ? p : q;
-            other = arriving == p ? q : p;
+            arriving = MoveJoint(p, to, out other);
         }
         else
         {
-            to = from + roll;
-            Unregister(p);
+            if (from < 0)
+            {
+                Unjoin(p);
+                to = 0;
+            }
+            else
+            {
+                to = from + roll;
+                Unregister(p);
+            }
             SetPosition(p, to);
             Register(p);
-            arriving = p;
         }
 
         var square = (int)pawns[arriving].Square;
@@ -956,12 +946,13 @@ public sealed class Match
                 captured = Meet(seat, arriving, other, square, ref extra, ref jointWith);
         }
 
-        var home = pawns[arriving].Position == HomeEntry;
+        // Both pawns of a joint stand where it arrived.
+        var home = to == HomeEntry;
         var finished = false;
         if (home)
         {
             ref var s = ref seats[seat];
-            s.FinishedPawns += (byte)(other >= 0 && pawns[other].Position == HomeEntry ? 2 : 1);
+            s.FinishedPawns += (byte)(other >= 0 ? 2 : 1);
             if (s.FinishedPawns >= PawnsToFinish) finished = true;
             else extra = true;
         }
@@ -985,6 +976,24 @@ public sealed class Match
         }
         var partner = other < 0 ? -1 : arriving == p ? other : arriving;
         return new MoveResult(TurnNumber, seat, p, partner, from, to, captured, jointWith, dissolved, home, extra && !finished, finished, place, over);
+    }
+
+    /// <summary>
+    /// The joint of pawn <paramref name="p"/> leaves together and lands together on entry <paramref name="to"/>: the partner
+    /// lands first, then the pawn that was moved. Returns the main pawn, which arrives; the other is the pawn with it.
+    /// </summary>
+    private int MoveJoint(int p, int to, out int other)
+    {
+        var q = (int)pawns[p].Partner;
+        Unregister(q);
+        Unregister(p);
+        SetPosition(q, to);
+        Register(q);
+        SetPosition(p, to);
+        Register(p);
+        var arriving = pawns[p].Main ? p : q;
+        other = arriving == p ? q : p;
+        return arriving;
     }
 
     /// <summary>
