@@ -44,8 +44,18 @@ public sealed class Match
     // four bits of the mask. Their order of arrival is read from the pawns in the rare moves where it matters.
     private SquarePawns squarePawns;
 
-    // Follows from the corners: the square of every seat's path entries, seat × 57 + entry.
+    // Follows from the corners: the square of every seat's path entries, a row of 64 a seat.
     private PathSquares pathSquares;
+
+    // Indices are kept inside their buffers by a mask, which holds them as they are (a pawn is below 16, a seat below 4,
+    // a square below 76, an entry below 64) and spares every access its bounds check.
+    private ref PawnState PawnAt(int p) => ref pawns[p & (MaxPawns - 1)];
+
+    private ref SeatState SeatAt(int seat) => ref seats[seat & (MaxSeats - 1)];
+
+    private ref ushort SquareMask(int square) => ref squarePawns[square & (SquarePawns.Length - 1)];
+
+    private ref byte PathSquareAt(int seat, int entry) => ref pathSquares[(seat << PathSquares.RowBits | entry) & (PathSquares.Length - 1)];
 
     // Follows from the pawns: how many joints stand on the board. With none, no square blocks a pawn.
     private int joints;
@@ -90,7 +100,7 @@ public sealed class Match
         for (var s = 0; s < count; s++)
         {
             var seat = setup.Seats[s];
-            seats[s] = new SeatState
+            SeatAt(s) = new SeatState
             {
                 Corner = (byte)seat.Corner,
                 Colour = (byte)seat.Colour,
@@ -100,7 +110,7 @@ public sealed class Match
                 NextSix = random.Range(3, 7),
             };
         }
-        for (var p = 0; p < MaxPawns; p++) pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
+        for (var p = 0; p < MaxPawns; p++) PawnAt(p) = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
         FillPaths();
         Current = setup.FirstSeat;
         Phase = MatchPhase.AwaitRoll;
@@ -173,14 +183,14 @@ public sealed class Match
     public ref readonly SeatState Seat(int seat)
     {
         CheckSeat(seat);
-        return ref seats[seat];
+        return ref SeatAt(seat);
     }
 
     public ref readonly PawnState Pawn(int seat, int pawn)
     {
         CheckSeat(seat);
         CheckPawn(pawn);
-        return ref pawns[PawnIndex(seat, pawn)];
+        return ref PawnAt(PawnIndex(seat, pawn));
     }
 
     /// <summary>Pawn <paramref name="pawn"/> of <paramref name="seat"/>'s path entry, -1 in the yard.</summary>
@@ -193,7 +203,7 @@ public sealed class Match
     public int PawnsOn(int square)
     {
         if ((uint)square >= SquareCount) throw new ArgumentOutOfRangeException(nameof(square), square, "A square is 0 to 75.");
-        return BitOperations.PopCount(squarePawns[square]);
+        return BitOperations.PopCount(SquareMask(square));
     }
 
     /// <summary>The pawns on a square in order of arrival, as seat × 4 + pawn; returns how many were written.</summary>
@@ -201,7 +211,7 @@ public sealed class Match
     {
         var n = PawnsOn(square);
         if (into.Length < n) throw new ArgumentException($"Room for {n} pawns is needed.", nameof(into));
-        return InArrivalOrder(squarePawns[square], into);
+        return InArrivalOrder(SquareMask(square), into);
     }
 
     // ---- Rolls ----
@@ -341,7 +351,7 @@ public sealed class Match
     {
         if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
         CheckSeat(seat);
-        if (!seats[seat].Active) throw new MatchRuleException($"Seat {seat} does not play any more.");
+        if (!SeatAt(seat).Active) throw new MatchRuleException($"Seat {seat} does not play any more.");
         StartTurn(seat);
     }
 
@@ -353,7 +363,7 @@ public sealed class Match
         for (var step = 0; step < SeatCount; step++)
         {
             if (++seat == SeatCount) seat = 0;
-            if (seats[seat].Active) return seat;
+            if (SeatAt(seat).Active) return seat;
         }
         return -1;
     }
@@ -366,7 +376,7 @@ public sealed class Match
     {
         if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
         var seat = Current;
-        ref var s = ref seats[seat];
+        ref var s = ref SeatAt(seat);
         clockRunning = false;
         clockRemaining = 0;
         if (Kind == MatchKind.Computer)
@@ -389,7 +399,7 @@ public sealed class Match
     public bool SeatLeft(int seat)
     {
         CheckSeat(seat);
-        if (!seats[seat].Active) return IsOver;
+        if (!SeatAt(seat).Active) return IsOver;
         return RemoveSeat(seat);
     }
 
@@ -397,8 +407,8 @@ public sealed class Match
     public bool Finish(int seat)
     {
         CheckSeat(seat);
-        if (!seats[seat].Active) return IsOver;
-        seats[seat].Finished = true;
+        if (!SeatAt(seat).Active) return IsOver;
+        SeatAt(seat).Finished = true;
         PlaceSeat(seat);
         var over = EndCheck();
         if (!over && seat == Current) Phase = MatchPhase.TurnOver;
@@ -451,7 +461,7 @@ public sealed class Match
         if (position is < -1 or > HomeEntry) throw new ArgumentOutOfRangeException(nameof(position), position, "A position is -1 to 56.");
         var p = PawnIndex(seat, pawn);
         Unjoin(p);
-        if (pawns[p].Square != NoSquare) Unregister(p);
+        if (PawnAt(p).Square != NoSquare) Unregister(p);
         SetPosition(p, position);
         if (position >= 0) Register(p);
         RecountHome(seat);
@@ -467,7 +477,7 @@ public sealed class Match
         var a = PawnIndex(seat, main);
         var b = PawnIndex(seat, other);
         if (a == b) throw new ArgumentException("A pawn cannot form a joint with itself.");
-        if (pawns[a].InYard || pawns[a].Position != pawns[b].Position || IsSafeUnchecked(pawns[a].Square))
+        if (PawnAt(a).InYard || PawnAt(a).Position != PawnAt(b).Position || IsSafeUnchecked(PawnAt(a).Square))
             throw new MatchRuleException("A joint is two pawns of a seat on one ordinary square.");
         Unjoin(a);
         Unjoin(b);
@@ -486,16 +496,16 @@ public sealed class Match
     internal void SetDice(int seat, int diceIndex, int nextSix, int sixRun)
     {
         CheckSeat(seat);
-        seats[seat].DiceIndex = diceIndex;
-        seats[seat].NextSix = nextSix;
-        seats[seat].SixRun = sixRun;
+        SeatAt(seat).DiceIndex = diceIndex;
+        SeatAt(seat).NextSix = nextSix;
+        SeatAt(seat).SixRun = sixRun;
     }
 
     /// <summary>Whether the seat has captured, as a saved board is restored.</summary>
     public void SetCanEnterHome(int seat, bool value)
     {
         CheckSeat(seat);
-        seats[seat].CanEnterHome = value;
+        SeatAt(seat).CanEnterHome = value;
     }
 
     // ---- Copies and snapshots ----
@@ -575,7 +585,7 @@ public sealed class Match
         w.Byte(clockRunning ? (byte)1 : (byte)0);
         for (var s = 0; s < SeatCount; s++)
         {
-            ref readonly var seat = ref seats[s];
+            ref readonly var seat = ref SeatAt(s);
             w.Byte(seat.Corner);
             w.Byte(seat.Colour);
             w.Byte((byte)seat.Kind);
@@ -589,7 +599,7 @@ public sealed class Match
         }
         for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
         {
-            ref readonly var pawn = ref pawns[p];
+            ref readonly var pawn = ref PawnAt(p);
             w.Byte((byte)pawn.Position);
             w.Byte((byte)pawn.Partner);
             w.Byte(pawn.Main ? (byte)1 : (byte)0);
@@ -646,7 +656,7 @@ public sealed class Match
             var kind = Enumerated<SeatKind>(r.Byte(), "seat kind");
             var flags = r.Byte();
             if (flags > 7) throw new FormatException($"Seat {s} has unknown flags {flags}.");
-            m.seats[s] = new SeatState
+            m.SeatAt(s) = new SeatState
             {
                 Corner = corner,
                 Colour = colour,
@@ -662,14 +672,14 @@ public sealed class Match
                 SixRun = r.Byte(),
             };
         }
-        for (var p = 0; p < MaxPawns; p++) m.pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
+        for (var p = 0; p < MaxPawns; p++) m.PawnAt(p) = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
         for (var p = 0; p < m.SeatCount * PawnsPerSeat; p++)
         {
             var position = (sbyte)r.Byte();
             var partner = (sbyte)r.Byte();
             var main = Flag(r.Byte(), "a joint");
             var arrival = r.Int32();
-            m.pawns[p] = new PawnState { Position = position, Partner = partner, Main = main, Arrival = arrival, Square = NoSquare };
+            m.PawnAt(p) = new PawnState { Position = position, Partner = partner, Main = main, Arrival = arrival, Square = NoSquare };
         }
         if (r.Left != 0) throw new FormatException($"{r.Left} bytes follow the snapshot.");
         m.Validate();
@@ -723,7 +733,7 @@ public sealed class Match
         var gaps = OwnGaps(seat);
         var count = BitOperations.PopCount((uint)gaps);
         var largest = count > 0 ? 31 - BitOperations.LeadingZeroCount((uint)gaps) : -1;
-        ref var s = ref seats[seat];
+        ref var s = ref SeatAt(seat);
         var v = random.Range(1, 7);
         if (count == 6) v = random.Range(1, 6);
         else if (count > 0)
@@ -777,8 +787,8 @@ public sealed class Match
     /// </remarks>
     private int OwnGaps(int seat)
     {
-        var pawnsOf = ((ReadOnlySpan<PawnState>)pawns).Slice(PawnIndex(seat, 0), PawnsPerSeat);
-        int p0 = pawnsOf[0].Position, p1 = pawnsOf[1].Position, p2 = pawnsOf[2].Position, p3 = pawnsOf[3].Position;
+        var first = PawnIndex(seat, 0);
+        int p0 = PawnAt(first).Position, p1 = PawnAt(first + 1).Position, p2 = PawnAt(first + 2).Position, p3 = PawnAt(first + 3).Position;
         // The entries of the pawns in the way, as bits. A shift by the yard's -1 is a shift by 63, a bit never in the
         // way, so pawns in the yard add nothing; there are no branches on the positions, which are as good as random.
         var way = (1UL << p0 | 1UL << p1 | 1UL << p2 | 1UL << p3) & InTheWayEntries;
@@ -803,14 +813,14 @@ public sealed class Match
     /// <summary>With no joint on the board nothing blocks: a pawn moves when its target is on its path and allowed.</summary>
     private int MovableWithoutJoints(int seat, int roll)
     {
-        var pawnsOf = ((ReadOnlySpan<PawnState>)pawns).Slice(PawnIndex(seat, 0), PawnsPerSeat);
+        var first = PawnIndex(seat, 0);
         // A seat that must capture before entering its own entries stops short of them.
-        var last = CaptureToEnterHome && !seats[seat].CanEnterHome ? FirstOwnEntry - 1 : HomeEntry;
+        var last = CaptureToEnterHome && !SeatAt(seat).CanEnterHome ? FirstOwnEntry - 1 : HomeEntry;
         var six = roll == 6 ? 1 : 0;
-        return Fits(pawnsOf[0].Position, roll, last, six)
-            | Fits(pawnsOf[1].Position, roll, last, six) << 1
-            | Fits(pawnsOf[2].Position, roll, last, six) << 2
-            | Fits(pawnsOf[3].Position, roll, last, six) << 3;
+        return Fits(PawnAt(first).Position, roll, last, six)
+            | Fits(PawnAt(first + 1).Position, roll, last, six) << 1
+            | Fits(PawnAt(first + 2).Position, roll, last, six) << 2
+            | Fits(PawnAt(first + 3).Position, roll, last, six) << 3;
     }
 
     /// <summary>1 when a pawn without a joint may move: from the yard with a six, on the board to no further than <paramref name="last"/>.</summary>
@@ -829,14 +839,14 @@ public sealed class Match
         if (count == 1) return BitOperations.TrailingZeroCount(mask);
         if (count != 2) return -1;
         var last = 31 - BitOperations.LeadingZeroCount((uint)mask);
-        ref readonly var pawn = ref pawns[PawnIndex(seat, last)];
+        ref readonly var pawn = ref PawnAt(PawnIndex(seat, last));
         if (pawn.Partner < 0) return -1;
         return pawn.Main ? pawn.Partner - PawnIndex(seat, 0) : last;
     }
 
     private bool CanMoveCore(int p, int roll)
     {
-        ref readonly var pawn = ref pawns[p];
+        ref readonly var pawn = ref PawnAt(p);
         int position = pawn.Position;
         if (position < 0) return roll == 6;
         var steps = roll;
@@ -851,12 +861,11 @@ public sealed class Match
         var target = position + steps;
         if (joints > 0)
         {
-            var path = PathLength * seat;
             if (target < PathLength)
             {
-                var square = pathSquares[path + target];
-                var on = squarePawns[square];
-                if (BitOperations.PopCount(on) == 2 && pawns[FirstOn(on)].Partner >= 0)
+                var square = PathSquareAt(seat, target);
+                var on = SquareMask(square);
+                if (BitOperations.PopCount(on) == 2 && PawnAt(FirstOn(on)).Partner >= 0)
                 {
                     // Only a joint may land on a joint, and never on one of its own colour.
                     if (!inJoint) return false;
@@ -867,30 +876,30 @@ public sealed class Match
             {
                 var at = position + i;
                 if (at >= PathLength) break;
-                var square = pathSquares[path + at];
+                var square = PathSquareAt(seat, at);
                 // A joint blocks every pawn's passage, its own colour's too.
-                var on = squarePawns[square];
-                if (BitOperations.PopCount(on) >= 2 && pawns[FirstOn(on)].Partner >= 0) return false;
+                var on = SquareMask(square);
+                if (BitOperations.PopCount(on) >= 2 && PawnAt(FirstOn(on)).Partner >= 0) return false;
             }
         }
         if (target > HomeEntry) return false;
-        if (target >= FirstOwnEntry && CaptureToEnterHome && !seats[seat].CanEnterHome) return false;
+        if (target >= FirstOwnEntry && CaptureToEnterHome && !SeatAt(seat).CanEnterHome) return false;
         return true;
     }
 
     private int Score(int p, int roll)
     {
-        ref readonly var pawn = ref pawns[p];
+        ref readonly var pawn = ref PawnAt(p);
         if (pawn.Position < 0) return roll == 6 ? 300 : 0;
         var seat = p / PawnsPerSeat;
-        if (Mode == MatchMode.Quick && seats[seat].CanEnterHome) return 500;
+        if (Mode == MatchMode.Quick && SeatAt(seat).CanEnterHome) return 500;
         var steps = pawn.Partner >= 0 ? roll / 2 : roll;
         var target = pawn.Position + steps;
         if (target == HomeEntry) return 1000;
         var onSafe = IsSafeEntry(pawn.Position);
         if (target >= PathLength) return onSafe ? -100 : 0;
         if (!onSafe && IsSafeEntry(target)) return 400;
-        var there = squarePawns[pathSquares[PathLength * seat + target]];
+        var there = SquareMask(PathSquareAt(seat, target));
         if (SeatPawns(there, seat) != 0) return 700;
         if (there != 0) return 500;
         return onSafe ? -100 : 0;
@@ -899,12 +908,12 @@ public sealed class Match
     private MoveResult Execute(int p, int roll, bool regular)
     {
         var seat = p / PawnsPerSeat;
-        var from = (int)pawns[p].Position;
+        var from = (int)PawnAt(p).Position;
         var extra = regular ? ExtraRoll : roll == 6;
         var arriving = p;
         var other = -1;
         int to;
-        if (from >= 0 && pawns[p].Partner >= 0)
+        if (from >= 0 && PawnAt(p).Partner >= 0)
         {
             to = from + roll / 2;
             arriving = MoveJoint(p, to, out other);
@@ -925,7 +934,7 @@ public sealed class Match
             Register(p);
         }
 
-        var square = (int)pawns[arriving].Square;
+        var square = (int)PawnAt(arriving).Square;
         var captured = 0;
         var jointWith = -1;
         var dissolved = false;
@@ -942,7 +951,7 @@ public sealed class Match
         {
             if (other >= 0) Link(arriving, other);
             // Only a square holding more than the pawns that moved has anyone to meet.
-            if (BitOperations.PopCount(squarePawns[square]) > (other >= 0 ? 2 : 1))
+            if (BitOperations.PopCount(SquareMask(square)) > (other >= 0 ? 2 : 1))
                 captured = Meet(seat, arriving, other, square, ref extra, ref jointWith);
         }
 
@@ -951,7 +960,7 @@ public sealed class Match
         var finished = false;
         if (home)
         {
-            ref var s = ref seats[seat];
+            ref var s = ref SeatAt(seat);
             s.FinishedPawns += (byte)(other >= 0 ? 2 : 1);
             if (s.FinishedPawns >= PawnsToFinish) finished = true;
             else extra = true;
@@ -961,7 +970,7 @@ public sealed class Match
         var over = false;
         if (finished)
         {
-            seats[seat].Finished = true;
+            SeatAt(seat).Finished = true;
             place = PlaceSeat(seat);
             over = EndCheck();
         }
@@ -984,14 +993,14 @@ public sealed class Match
     /// </summary>
     private int MoveJoint(int p, int to, out int other)
     {
-        var q = (int)pawns[p].Partner;
+        var q = (int)PawnAt(p).Partner;
         Unregister(q);
         Unregister(p);
         SetPosition(q, to);
         Register(q);
         SetPosition(p, to);
         Register(p);
-        var arriving = pawns[p].Main ? p : q;
+        var arriving = PawnAt(p).Main ? p : q;
         other = arriving == p ? q : p;
         return arriving;
     }
@@ -1003,16 +1012,16 @@ public sealed class Match
     private int Meet(int seat, int arriving, int other, int square, ref bool extra, ref int jointWith)
     {
         Span<int> before = stackalloc int[MaxPawns];
-        var n = InArrivalOrder(squarePawns[square], before);
+        var n = InArrivalOrder(SquareMask(square), before);
         var captured = 0;
         for (var i = n - 1; i >= 0; i--)
         {
             var q = before[i];
-            if (q == arriving || q == other || pawns[q].Square != square) continue;
+            if (q == arriving || q == other || PawnAt(q).Square != square) continue;
             var owner = q / PawnsPerSeat;
             if (owner == seat)
             {
-                if (Mode == MatchMode.Master && pawns[arriving].Partner < 0 && pawns[q].Partner < 0)
+                if (Mode == MatchMode.Master && PawnAt(arriving).Partner < 0 && PawnAt(q).Partner < 0)
                 {
                     Link(arriving, q);
                     jointWith = q;
@@ -1021,9 +1030,9 @@ public sealed class Match
                 continue;
             }
             // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
-            if (BitOperations.PopCount((uint)SeatPawns(squarePawns[square], owner)) != 1 && Mode != MatchMode.Master) continue;
+            if (BitOperations.PopCount((uint)SeatPawns(SquareMask(square), owner)) != 1 && Mode != MatchMode.Master) continue;
             extra = true;
-            seats[seat].CanEnterHome = true;
+            SeatAt(seat).CanEnterHome = true;
             Unjoin(q);
             Unregister(q);
             SetPosition(q, -1);
@@ -1040,7 +1049,7 @@ public sealed class Match
     {
         for (var s = 0; s < SeatCount; s++)
             for (var e = 0; e < PathLength; e++)
-                pathSquares[PathLength * s + e] = (byte)SquareOf(seats[s].Corner, e);
+                PathSquareAt(s, e) = (byte)SquareOf(SeatAt(s).Corner, e);
     }
 
     private void StartTurn(int seat)
@@ -1055,12 +1064,12 @@ public sealed class Match
 
     private bool RemoveSeat(int seat)
     {
-        seats[seat].Left = true;
+        SeatAt(seat).Left = true;
         for (var k = 0; k < PawnsPerSeat; k++)
         {
             var p = PawnIndex(seat, k);
             Unjoin(p);
-            if (pawns[p].Square != NoSquare) Unregister(p);
+            if (PawnAt(p).Square != NoSquare) Unregister(p);
             SetPosition(p, -1);
         }
         RecountHome(seat);
@@ -1073,7 +1082,7 @@ public sealed class Match
     private int PlaceSeat(int seat)
     {
         places[placed++] = (sbyte)seat;
-        seats[seat].Place = (byte)placed;
+        SeatAt(seat).Place = (byte)placed;
         return placed;
     }
 
@@ -1084,14 +1093,14 @@ public sealed class Match
         var last = -1;
         for (var s = 0; s < SeatCount; s++)
         {
-            if (!seats[s].Active) continue;
+            if (!SeatAt(s).Active) continue;
             active++;
             last = s;
         }
         if (active > 1) return false;
         if (last >= 0)
         {
-            seats[last].Finished = true;
+            SeatAt(last).Finished = true;
             PlaceSeat(last);
         }
         Phase = MatchPhase.GameOver;
@@ -1103,26 +1112,26 @@ public sealed class Match
     {
         var home = 0;
         for (var k = 0; k < PawnsPerSeat; k++)
-            if (pawns[PawnIndex(seat, k)].Position == HomeEntry) home++;
-        seats[seat].FinishedPawns = (byte)home;
+            if (PawnAt(PawnIndex(seat, k)).Position == HomeEntry) home++;
+        SeatAt(seat).FinishedPawns = (byte)home;
     }
 
     private void SetPosition(int p, int position)
     {
-        pawns[p].Position = (sbyte)position;
-        pawns[p].Square = position < 0 ? NoSquare : pathSquares[PathLength * (p / PawnsPerSeat) + position];
+        PawnAt(p).Position = (sbyte)position;
+        PawnAt(p).Square = position < 0 ? NoSquare : PathSquareAt(p / PawnsPerSeat, position);
     }
 
     private void Register(int p)
     {
-        pawns[p].Arrival = ++arrivalClock;
-        squarePawns[pawns[p].Square] |= (ushort)(1 << p);
+        PawnAt(p).Arrival = ++arrivalClock;
+        SquareMask(PawnAt(p).Square) |= (ushort)(1 << p);
     }
 
     private void Unregister(int p)
     {
-        squarePawns[pawns[p].Square] &= (ushort)~(1 << p);
-        pawns[p].Square = NoSquare;
+        SquareMask(PawnAt(p).Square) &= (ushort)~(1 << p);
+        PawnAt(p).Square = NoSquare;
     }
 
     /// <summary>A seat's pawns among a square's mask, as bits 0 to 3.</summary>
@@ -1136,7 +1145,7 @@ public sealed class Match
         {
             var p = BitOperations.TrailingZeroCount(on);
             var at = k++;
-            while (at > 0 && pawns[into[at - 1]].Arrival > pawns[p].Arrival)
+            while (at > 0 && PawnAt(into[at - 1]).Arrival > PawnAt(p).Arrival)
             {
                 into[at] = into[at - 1];
                 at--;
@@ -1153,32 +1162,32 @@ public sealed class Match
         for (on &= on - 1; on != 0; on &= on - 1)
         {
             var p = BitOperations.TrailingZeroCount(on);
-            if (pawns[p].Arrival < pawns[first].Arrival) first = p;
+            if (PawnAt(p).Arrival < PawnAt(first).Arrival) first = p;
         }
         return first;
     }
 
     private void Link(int main, int other)
     {
-        if (pawns[main].Partner != other) joints++;
-        pawns[main].Partner = (sbyte)other;
-        pawns[main].Main = true;
-        pawns[other].Partner = (sbyte)main;
-        pawns[other].Main = false;
+        if (PawnAt(main).Partner != other) joints++;
+        PawnAt(main).Partner = (sbyte)other;
+        PawnAt(main).Main = true;
+        PawnAt(other).Partner = (sbyte)main;
+        PawnAt(other).Main = false;
     }
 
     private void Unjoin(int p)
     {
-        var q = pawns[p].Partner;
+        var q = PawnAt(p).Partner;
         if (q < 0) return;
         joints--;
-        if (pawns[q].Partner == p)
+        if (PawnAt(q).Partner == p)
         {
-            pawns[q].Partner = -1;
-            pawns[q].Main = false;
+            PawnAt(q).Partner = -1;
+            PawnAt(q).Main = false;
         }
-        pawns[p].Partner = -1;
-        pawns[p].Main = false;
+        PawnAt(p).Partner = -1;
+        PawnAt(p).Main = false;
     }
 
     private void RequirePhase(MatchPhase phase, string action)
@@ -1234,7 +1243,7 @@ public sealed class Match
         var corners = 0;
         for (var s = 0; s < SeatCount; s++)
         {
-            ref readonly var seat = ref seats[s];
+            ref readonly var seat = ref SeatAt(s);
             if (seat.Corner >= Corners || seat.Colour >= Corners) throw new FormatException($"Seat {s} sits in corner {seat.Corner} with colour {seat.Colour}.");
             if ((corners & (1 << seat.Corner)) != 0) throw new FormatException($"Two seats sit in corner {seat.Corner}.");
             corners |= 1 << seat.Corner;
@@ -1245,11 +1254,11 @@ public sealed class Match
         for (var i = 0; i < placed; i++)
         {
             var s = places[i];
-            if ((uint)s >= (uint)SeatCount || seats[s].Place != i + 1) throw new FormatException($"Place {i + 1} names seat {s}, whose place is not {i + 1}.");
+            if ((uint)s >= (uint)SeatCount || SeatAt(s).Place != i + 1) throw new FormatException($"Place {i + 1} names seat {s}, whose place is not {i + 1}.");
         }
         for (var s = 0; s < SeatCount; s++)
-            if (seats[s].Place != 0 && places[seats[s].Place - 1] != s) throw new FormatException($"Seat {s}'s place {seats[s].Place} is not in the finishing order.");
-        if (Phase != MatchPhase.GameOver && !seats[Current].Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
+            if (SeatAt(s).Place != 0 && places[SeatAt(s).Place - 1] != s) throw new FormatException($"Seat {s}'s place {SeatAt(s).Place} is not in the finishing order.");
+        if (Phase != MatchPhase.GameOver && !SeatAt(Current).Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
 
         squarePawns = default;
         FillPaths();
@@ -1257,15 +1266,15 @@ public sealed class Match
         var pawnCount = SeatCount * PawnsPerSeat;
         for (var p = 0; p < pawnCount; p++)
         {
-            ref var pawn = ref pawns[p];
+            ref var pawn = ref PawnAt(p);
             if (pawn.Position is < -1 or > HomeEntry) throw new FormatException($"Pawn {p} stands at {pawn.Position}.");
             if (pawn.Arrival < 0 || pawn.Arrival > arrivalClock) throw new FormatException($"Pawn {p} arrived at {pawn.Arrival}, after the clock's {arrivalClock}.");
             if (pawn.Partner >= 0)
             {
                 var q = pawn.Partner;
                 if (pawn.Main) joints++;
-                if (q >= pawnCount || q == p || q / PawnsPerSeat != p / PawnsPerSeat || pawns[q].Partner != p
-                    || pawns[q].Position != pawn.Position || pawn.Position < 0 || pawns[q].Main == pawn.Main)
+                if (q >= pawnCount || q == p || q / PawnsPerSeat != p / PawnsPerSeat || PawnAt(q).Partner != p
+                    || PawnAt(q).Position != pawn.Position || pawn.Position < 0 || PawnAt(q).Main == pawn.Main)
                     throw new FormatException($"Pawn {p}'s joint with pawn {q} is not a joint.");
             }
             else if (pawn.Partner != -1 || pawn.Main)
@@ -1274,14 +1283,14 @@ public sealed class Match
             }
             SetPosition(p, pawn.Position);
             if (pawn.Position < 0) continue;
-            squarePawns[pawn.Square] |= (ushort)(1 << p);
+            SquareMask(pawn.Square) |= (ushort)(1 << p);
         }
         for (var s = 0; s < SeatCount; s++)
         {
             var home = 0;
             for (var k = 0; k < PawnsPerSeat; k++)
-                if (pawns[PawnIndex(s, k)].Position == HomeEntry) home++;
-            if (seats[s].FinishedPawns != home) throw new FormatException($"Seat {s} counts {seats[s].FinishedPawns} pawns home and has {home}.");
+                if (PawnAt(PawnIndex(s, k)).Position == HomeEntry) home++;
+            if (SeatAt(s).FinishedPawns != home) throw new FormatException($"Seat {s} counts {SeatAt(s).FinishedPawns} pawns home and has {home}.");
         }
         if (Phase == MatchPhase.AwaitMove && Movable(Current, LastRoll) == 0) throw new FormatException("A move is awaited that no pawn can make.");
         RefreshMovable();
