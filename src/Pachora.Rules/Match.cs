@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using static Pachora.Rules.BoardTopology;
 
 namespace Pachora.Rules;
@@ -311,9 +312,8 @@ public sealed class Match
         value = Draw(seat);
         var mask = ApplyCore(value);
         if (Phase != MatchPhase.AwaitMove) return -1;
-        // With no joint on the board the pawn that moves by itself is the only one that may, which the choice finds too.
-        var auto = joints == 0 ? -1 : AutoPawn(seat, mask);
-        var pawn = auto >= 0 ? auto : Choose(seat, mask, value);
+        var pawn = AutoPawn(seat, mask);
+        if (pawn < 0) pawn = Choose(seat, mask, value);
         Execute(PawnIndex(seat, pawn), value, regular: true);
         return pawn;
     }
@@ -910,51 +910,59 @@ public sealed class Match
         var seat = p / PawnsPerSeat;
         var from = (int)PawnAt(p).Position;
         var extra = regular ? ExtraRoll : roll == 6;
-        var arriving = p;
-        var other = -1;
+        if (from >= 0 && PawnAt(p).Partner >= 0) return ExecuteJoint(p, from, roll, regular, extra);
         int to;
-        if (from >= 0 && PawnAt(p).Partner >= 0)
+        if (from < 0)
         {
-            to = from + roll / 2;
-            arriving = MoveJoint(p, to, out other);
+            Unjoin(p);
+            to = 0;
         }
         else
         {
-            if (from < 0)
-            {
-                Unjoin(p);
-                to = 0;
-            }
-            else
-            {
-                to = from + roll;
-                Unregister(p);
-            }
-            SetPosition(p, to);
-            Register(p);
+            to = from + roll;
+            Unregister(p);
         }
+        SetPosition(p, to);
+        Register(p);
+        var square = (int)PawnAt(p).Square;
+        var captured = 0;
+        var jointWith = -1;
+        // Nothing happens on a safe square, and alone on its square the pawn has nobody to meet.
+        if (SquareMask(square) != 1 << p && !IsSafeUnchecked(square)) captured = Meet(seat, p, -1, square, ref extra, ref jointWith);
+        return Settle(p, p, -1, from, to, captured, jointWith, dissolved: false, regular, extra);
+    }
 
+    /// <summary>The move of a joint: it walks half the roll, and dissolves on a safe square.</summary>
+    private MoveResult ExecuteJoint(int p, int from, int roll, bool regular, bool extra)
+    {
+        var seat = p / PawnsPerSeat;
+        var to = from + roll / 2;
+        var arriving = MoveJoint(p, to, out var other);
         var square = (int)PawnAt(arriving).Square;
         var captured = 0;
         var jointWith = -1;
         var dissolved = false;
         if (IsSafeUnchecked(square))
         {
-            // A joint dissolves on a safe square; nothing else happens there.
-            if (other >= 0)
-            {
-                Unjoin(arriving);
-                dissolved = true;
-            }
+            Unjoin(arriving);
+            dissolved = true;
         }
         else
         {
-            if (other >= 0) Link(arriving, other);
-            // Only a square holding more than the pawns that moved has anyone to meet.
-            if (BitOperations.PopCount(SquareMask(square)) > (other >= 0 ? 2 : 1))
-                captured = Meet(seat, arriving, other, square, ref extra, ref jointWith);
+            Link(arriving, other);
+            if (BitOperations.PopCount(SquareMask(square)) > 2) captured = Meet(seat, arriving, other, square, ref extra, ref jointWith);
         }
+        return Settle(p, arriving, other, from, to, captured, jointWith, dissolved, regular, extra);
+    }
 
+    /// <summary>
+    /// The end of a move once its pawns stand where they arrived: home, the seat finished and placed, the match over,
+    /// the turn's next step, and the move's result.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private MoveResult Settle(int p, int arriving, int other, int from, int to, int captured, int jointWith, bool dissolved, bool regular, bool extra)
+    {
+        var seat = p / PawnsPerSeat;
         // Both pawns of a joint stand where it arrived.
         var home = to == HomeEntry;
         var finished = false;
