@@ -181,6 +181,9 @@ public sealed class Match
 
     public static int PawnIndex(int seat, int pawn) => seat * PawnsPerSeat + pawn;
 
+    /// <summary>The seat of pawn <paramref name="p"/>; a shift, as pawn numbers are never negative.</summary>
+    private static int SeatOf(int p) => p >> 2;
+
     public ref readonly SeatState Seat(int seat)
     {
         CheckSeat(seat);
@@ -311,7 +314,7 @@ public sealed class Match
         var seat = Current;
         value = Draw(seat);
         var mask = ApplyCore(value);
-        if (Phase != MatchPhase.AwaitMove) return -1;
+        if (mask <= 0) return -1;
         var pawn = AutoPawn(seat, mask);
         if (pawn < 0) pawn = Choose(seat, mask, value);
         Execute(PawnIndex(seat, pawn), value, regular: true);
@@ -699,27 +702,19 @@ public sealed class Match
     private int ApplyCore(int value)
     {
         LastRoll = value;
-        if (value == 6)
+        var sixes = value == 6 ? SixesInTurn + 1 : 0;
+        SixesInTurn = sixes;
+        if (sixes >= 3)
         {
-            ExtraRoll = true;
-            SixesInTurn++;
-            if (SixesInTurn >= 3)
-            {
-                // A third six in a row forfeits the turn; the generator never draws one, but a roll given from outside may.
-                ExtraRoll = false;
-                Phase = MatchPhase.TurnOver;
-                return -1;
-            }
-        }
-        else
-        {
-            SixesInTurn = 0;
+            // A third six in a row forfeits the turn; the generator never draws one, but a roll given from outside may.
             ExtraRoll = false;
+            Phase = MatchPhase.TurnOver;
+            return -1;
         }
         var mask = Movable(Current, value);
         movableMask = mask;
-        // A six with nothing to move gives no extra roll: the turn passes.
-        if (mask == 0) ExtraRoll = false;
+        // A six gives another roll, unless it has nothing to move: then the turn passes.
+        ExtraRoll = sixes > 0 && mask != 0;
         Phase = mask == 0 ? MatchPhase.TurnOver : MatchPhase.AwaitMove;
         return mask;
     }
@@ -734,14 +729,17 @@ public sealed class Match
         var count = BitOperations.PopCount((uint)gaps);
         var largest = count > 0 ? 31 - BitOperations.LeadingZeroCount((uint)gaps) : -1;
         ref var s = ref SeatAt(seat);
-        var v = random.Range(1, 7);
-        if (count == 6) v = random.Range(1, 6);
+        // The source's seed and counter in locals while the roll is drawn, written back once.
+        var seed = random.Seed;
+        var counter = random.Counter;
+        var v = RollSource.Range(seed, ref counter, 1, 7);
+        if (count == 6) v = RollSource.Range(seed, ref counter, 1, 6);
         else if (count > 0)
-            while ((gaps & (1 << v)) != 0) v = random.Range(1, 7);
+            while ((gaps & (1 << v)) != 0) v = RollSource.Range(seed, ref counter, 1, 7);
 
         if (v == 6)
         {
-            s.NextSix = random.Range(15, 20);
+            s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
             s.DiceIndex = 0;
         }
         else if (s.DiceIndex == s.NextSix)
@@ -754,7 +752,7 @@ public sealed class Match
             else
             {
                 v = 6;
-                s.NextSix = random.Range(15, 20);
+                s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
                 s.DiceIndex = 0;
             }
         }
@@ -764,7 +762,7 @@ public sealed class Match
             s.SixRun++;
             if (s.SixRun >= 3)
             {
-                v = count > 0 && largest <= 4 ? random.Range(largest + 1, 6) : random.Range(1, 6);
+                v = count > 0 && largest <= 4 ? RollSource.Range(seed, ref counter, largest + 1, 6) : RollSource.Range(seed, ref counter, 1, 6);
                 s.SixRun = 0;
             }
         }
@@ -772,6 +770,7 @@ public sealed class Match
         {
             s.SixRun = 0;
         }
+        random = new RollSource(seed, counter);
         s.DiceIndex++;
         Rolls++;
         return v;
@@ -907,10 +906,11 @@ public sealed class Match
 
     private MoveResult Execute(int p, int roll, bool regular)
     {
-        var seat = p / PawnsPerSeat;
-        var from = (int)PawnAt(p).Position;
+        var seat = SeatOf(p);
+        ref readonly var pawn = ref PawnAt(p);
+        int from = pawn.Position;
         var extra = regular ? ExtraRoll : roll == 6;
-        if (from >= 0 && PawnAt(p).Partner >= 0) return ExecuteJoint(p, from, roll, regular, extra);
+        if (from >= 0 && pawn.Partner >= 0) return ExecuteJoint(p, from, roll, regular, extra);
         int to;
         if (from < 0)
         {
@@ -922,13 +922,12 @@ public sealed class Match
             to = from + roll;
             Unregister(p);
         }
-        SetPosition(p, to);
-        Register(p);
-        var square = (int)PawnAt(p).Square;
+        var square = (int)PathSquareAt(seat, to);
+        var on = Arrive(p, to, square);
         var captured = 0;
         var jointWith = -1;
         // Nothing happens on a safe square, and alone on its square the pawn has nobody to meet.
-        if (SquareMask(square) != 1 << p && !IsSafeUnchecked(square)) captured = Meet(seat, p, -1, square, ref extra, ref jointWith);
+        if (on != 1 << p && !IsSafeUnchecked(square)) captured = Meet(seat, p, -1, square, ref extra, ref jointWith);
         return Settle(p, p, -1, from, to, captured, jointWith, dissolved: false, regular, extra);
     }
 
@@ -962,7 +961,7 @@ public sealed class Match
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private MoveResult Settle(int p, int arriving, int other, int from, int to, int captured, int jointWith, bool dissolved, bool regular, bool extra)
     {
-        var seat = p / PawnsPerSeat;
+        var seat = SeatOf(p);
         // Both pawns of a joint stand where it arrived.
         var home = to == HomeEntry;
         var finished = false;
@@ -988,8 +987,9 @@ public sealed class Match
         }
         else if (regular)
         {
-            ExtraRoll = extra && !finished;
-            Phase = ExtraRoll ? MatchPhase.AwaitRoll : MatchPhase.TurnOver;
+            var again = extra && !finished;
+            ExtraRoll = again;
+            Phase = again ? MatchPhase.AwaitRoll : MatchPhase.TurnOver;
         }
         var partner = other < 0 ? -1 : arriving == p ? other : arriving;
         return new MoveResult(TurnNumber, seat, p, partner, from, to, captured, jointWith, dissolved, home, extra && !finished, finished, place, over);
@@ -1128,6 +1128,24 @@ public sealed class Match
     {
         PawnAt(p).Position = (sbyte)position;
         PawnAt(p).Square = position < 0 ? NoSquare : PathSquareAt(p / PawnsPerSeat, position);
+    }
+
+    /// <summary>
+    /// Puts pawn <paramref name="p"/>, off every square, on entry <paramref name="position"/> of its path, which is
+    /// <paramref name="square"/>, as the square's latest arrival. Returns the square's pawns, itself among them.
+    /// </summary>
+    /// <remarks>Nothing just written is read back: the values stay in locals.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Arrive(int p, int position, int square)
+    {
+        ref var pawn = ref PawnAt(p);
+        pawn.Position = (sbyte)position;
+        pawn.Square = (byte)square;
+        pawn.Arrival = ++arrivalClock;
+        ref var on = ref SquareMask(square);
+        var now = on | 1 << p;
+        on = (ushort)now;
+        return now;
     }
 
     private void Register(int p)
