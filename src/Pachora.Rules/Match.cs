@@ -343,7 +343,7 @@ public sealed class Match
     public int PassTurn()
     {
         if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
-        var next = NextActiveSeat(Current);
+        var next = NextActive(Current);
         if (next < 0) throw new MatchRuleException("No seat plays any more.");
         StartTurn(next);
         return next;
@@ -362,10 +362,18 @@ public sealed class Match
     public int NextActiveSeat(int after)
     {
         CheckSeat(after);
+        return NextActive(after);
+    }
+
+    private int NextActive(int after)
+    {
+        var count = SeatCount;
         var seat = after;
-        for (var step = 0; step < SeatCount; step++)
+        for (var step = 0; step < count; step++)
         {
-            if (++seat == SeatCount) seat = 0;
+            // The next seat round the table, back to 0 after the last, without a branch.
+            seat++;
+            seat &= (seat - count) >> 31;
             if (SeatAt(seat).Active) return seat;
         }
         return -1;
