@@ -792,6 +792,7 @@ public sealed class Match
     /// Two pawns sharing such an entry would be a gap of 0, which no roll is. It would change no draw either: with a
     /// shared entry four pawns make at most four different gaps, never the six that change how the value is drawn.
     /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int OwnGaps(int seat)
     {
         var first = PawnIndex(seat, 0);
