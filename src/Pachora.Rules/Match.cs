@@ -45,6 +45,9 @@ public sealed class Match
     // four bits of the mask. Their order of arrival is read from the pawns in the rare moves where it matters.
     private SquarePawns squarePawns;
 
+    // Follows from the pawns: each seat's pawns' entries side by side.
+    private SeatEntries seatEntries;
+
     // Follows from the corners: the square of every seat's path entries, a row of 64 a seat.
     private PathSquares pathSquares;
 
@@ -557,6 +560,7 @@ public sealed class Match
         places = other.places;
         squarePawns = other.squarePawns;
         pathSquares = other.pathSquares;
+        seatEntries = other.seatEntries;
         joints = other.joints;
         movableMask = other.movableMask;
     }
@@ -821,23 +825,17 @@ public sealed class Match
     /// <summary>With no joint on the board nothing blocks: a pawn moves when its target is on its path and allowed.</summary>
     private int MovableWithoutJoints(int seat, int roll)
     {
-        var first = PawnIndex(seat, 0);
         // A seat that must capture before entering its own entries stops short of them.
         var last = CaptureToEnterHome && !SeatAt(seat).CanEnterHome ? FirstOwnEntry - 1 : HomeEntry;
-        var six = roll == 6 ? 1 : 0;
-        return Fits(PawnAt(first).Position, roll, last, six)
-            | Fits(PawnAt(first + 1).Position, roll, last, six) << 1
-            | Fits(PawnAt(first + 2).Position, roll, last, six) << 2
-            | Fits(PawnAt(first + 3).Position, roll, last, six) << 3;
-    }
-
-    /// <summary>1 when a pawn without a joint may move: from the yard with a six, on the board to no further than <paramref name="last"/>.</summary>
-    private static int Fits(int position, int roll, int last, int six)
-    {
-        // Without branches: the positions are as good as random.
-        var yard = (int)((uint)position >> 31);
-        var fits = ((last - position - roll) >> 31) + 1;
-        return (fits & (yard ^ 1)) | (yard & six);
+        // The four pawns at once, a byte each (entry + 1, 0 in the yard): subtracting from a byte whose top bit is set
+        // leaves that bit set exactly when no borrow was taken, and no byte here borrows from the next.
+        const uint Tops = 0x8080_8080u, Ones = 0x0101_0101u;
+        var entries = seatEntries[seat & (MaxSeats - 1)];
+        var onBoard = ((entries | Tops) - Ones) & Tops;
+        var fits = (((uint)(last + 1 - roll) * Ones | Tops) - entries) & Tops;
+        var fromYard = roll == 6 ? ~onBoard & Tops : 0;
+        // The top bits, 7, 15, 23 and 31, gathered into bits 0 to 3 by one multiplication.
+        return (int)((((fits & onBoard) | fromYard) >> 7) * 0x0102_0408u >> 24);
     }
 
     /// <summary>The pawn that moves without a choice: the only movable one, or a joint (through its pawn that is not main).</summary>
@@ -1136,7 +1134,17 @@ public sealed class Match
     private void SetPosition(int p, int position)
     {
         PawnAt(p).Position = (sbyte)position;
-        PawnAt(p).Square = position < 0 ? NoSquare : PathSquareAt(p / PawnsPerSeat, position);
+        PawnAt(p).Square = position < 0 ? NoSquare : PathSquareAt(SeatOf(p), position);
+        SetEntry(p, position);
+    }
+
+    /// <summary>Keeps pawn <paramref name="p"/>'s byte of its seat's entries.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetEntry(int p, int position)
+    {
+        ref var entries = ref seatEntries[SeatOf(p) & (MaxSeats - 1)];
+        var shift = 8 * (p & (PawnsPerSeat - 1));
+        entries = (entries & ~(0xFFu << shift)) | (uint)(position + 1) << shift;
     }
 
     /// <summary>
@@ -1151,6 +1159,7 @@ public sealed class Match
         pawn.Position = (sbyte)position;
         pawn.Square = (byte)square;
         pawn.Arrival = ++arrivalClock;
+        SetEntry(p, position);
         ref var on = ref SquareMask(square);
         var now = on | 1 << p;
         on = (ushort)now;
