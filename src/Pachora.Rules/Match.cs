@@ -307,20 +307,27 @@ public sealed class Match
         roll.AutoPawn >= 0 ? roll.AutoPawn : ChooseBotPawn(roll.Seat, roll.MovableMask, roll.Value);
 
     /// <summary>
-    /// Rolls for the seat holding the turn and, when a pawn may move, moves the bot's choice: <see cref="Roll"/>, then
-    /// <see cref="Move(int)"/> of <see cref="BotChoice"/>, without building their results, for a loop that plays
-    /// whole games. Returns the pawn moved, or -1.
+    /// Plays a roll as a bot, for a loop that plays whole games: <see cref="Roll"/>, then, when a pawn may move,
+    /// <see cref="Move(int)"/> of <see cref="BotChoice"/>, then <see cref="PassTurn"/> when the turn is over, without
+    /// building their results. Returns the pawn moved, or -1; <paramref name="passed"/> tells whether the turn passed.
     /// </summary>
-    internal int RollAsBot(out int value)
+    internal int PlayBotRoll(out int value, out bool passed)
     {
         RequirePhase(MatchPhase.AwaitRoll, "roll");
         var seat = Current;
         value = Draw(seat);
         var mask = ApplyCore(value);
-        if (mask <= 0) return -1;
-        var pawn = AutoPawn(seat, mask);
-        if (pawn < 0) pawn = Choose(seat, mask, value);
-        Execute(PawnIndex(seat, pawn), value, regular: true);
+        var pawn = -1;
+        if (mask > 0)
+        {
+            pawn = AutoPawn(seat, mask);
+            if (pawn < 0) pawn = Choose(seat, mask, value);
+            Execute(PawnIndex(seat, pawn), value, regular: true);
+        }
+        // The turn passes here rather than in a call of its own: the loop then goes on to the next roll whatever
+        // the roll decided, and has no branch to mispredict on it.
+        passed = Phase == MatchPhase.TurnOver;
+        if (passed) StartTurn(NextActive(seat));
         return pawn;
     }
 

@@ -8,7 +8,7 @@ public class BotRollTests
     [InlineData(MatchMode.Master, 4, false)]
     [InlineData(MatchMode.Master, 3, true)]
     [InlineData(MatchMode.Quick, 4, false)]
-    public void A_bot_roll_made_at_once_leaves_the_match_as_roll_bot_choice_and_move_leave_it(MatchMode mode, int seats, bool captureFirst)
+    public void A_bot_roll_played_at_once_leaves_the_match_as_roll_bot_choice_move_and_pass_turn_leave_it(MatchMode mode, int seats, bool captureFirst)
     {
         var snapshot = new byte[Match.MaxSnapshotSize];
         var other = new byte[Match.MaxSnapshotSize];
@@ -20,17 +20,13 @@ public class BotRollTests
             var inSteps = new Match(setup);
             for (var step = 0; step < 100_000 && !atOnce.IsOver; step++)
             {
-                if (atOnce.Phase == MatchPhase.TurnOver)
-                {
-                    atOnce.PassTurn();
-                    inSteps.PassTurn();
-                    continue;
-                }
-                var pawn = atOnce.RollAsBot(out var value);
+                var pawn = atOnce.PlayBotRoll(out var value, out var passed);
                 var roll = inSteps.Roll();
                 var expected = roll.Phase == MatchPhase.AwaitMove ? inSteps.BotChoice(roll) : -1;
                 if (expected >= 0) inSteps.Move(expected);
-                Assert.Equal((roll.Value, expected), (value, pawn));
+                var over = inSteps.Phase == MatchPhase.TurnOver;
+                if (over) inSteps.PassTurn();
+                Assert.Equal((roll.Value, expected, over), (value, pawn, passed));
                 var n = atOnce.WriteTo(snapshot);
                 Assert.Equal(n, inSteps.WriteTo(other));
                 Assert.True(snapshot.AsSpan(0, n).SequenceEqual(other.AsSpan(0, n)), $"seed {seed}, step {step}");
@@ -41,7 +37,7 @@ public class BotRollTests
     }
 
     [Fact]
-    public void A_bot_roll_made_at_once_moves_a_lone_joint_through_its_pawn_that_is_not_main()
+    public void A_bot_roll_played_at_once_moves_a_lone_joint_through_its_pawn_that_is_not_main()
     {
         var snapshot = new byte[Match.MaxSnapshotSize];
         var other = new byte[Match.MaxSnapshotSize];
@@ -52,10 +48,11 @@ public class BotRollTests
             var atOnce = Table.New(MatchMode.Master, seed: seed).With(0, 0, 10).With(0, 1, 10).With(1, 0, 30);
             atOnce.JoinPawns(0, main: 0, other: 1);
             var inSteps = atOnce.Clone();
-            var pawn = atOnce.RollAsBot(out var value);
+            var pawn = atOnce.PlayBotRoll(out var value, out _);
             var roll = inSteps.Roll();
             var expected = roll.Phase == MatchPhase.AwaitMove ? inSteps.BotChoice(roll) : -1;
             if (expected >= 0) inSteps.Move(expected);
+            if (inSteps.Phase == MatchPhase.TurnOver) inSteps.PassTurn();
             if (value is 2 or 4) jointMoves++;
             Assert.Equal((roll.Value, expected), (value, pawn));
             var n = atOnce.WriteTo(snapshot);

@@ -81,9 +81,10 @@ public sealed class MatchSimulator
             switch (match.Phase)
             {
                 case MatchPhase.AwaitRoll:
-                    // The roll and the bot's move at once, as Roll, BotChoice and Move make them.
+                    // The roll, the bot's move and the turn passing at once, as Roll, BotChoice, Move and PassTurn make them.
                     var seat = match.Current;
-                    var pawn = match.RollAsBot(out var value);
+                    var pawn = match.PlayBotRoll(out var value, out var passed);
+                    if (passed) turns++;
                     Count(seat, value);
                     record?.Rolls.Add([seat, value, pawn]);
                     break;
