@@ -1033,6 +1033,9 @@ public sealed class Match
     /// </summary>
     private int Meet(int seat, int arriving, int other, int square, ref bool extra, ref int jointWith)
     {
+        var there = SquareMask(square) & ~(1 << arriving) & ~(other >= 0 ? 1 << other : 0);
+        // One pawn there, as mostly: no order to find.
+        if ((there & (there - 1)) == 0) return MeetOne(seat, arriving, BitOperations.TrailingZeroCount(there), square, ref extra, ref jointWith);
         Span<int> before = stackalloc int[MaxPawns];
         var n = InArrivalOrder(SquareMask(square), before);
         var captured = 0;
@@ -1040,28 +1043,34 @@ public sealed class Match
         {
             var q = before[i];
             if (q == arriving || q == other || PawnAt(q).Square != square) continue;
-            var owner = q / PawnsPerSeat;
-            if (owner == seat)
-            {
-                if (Mode == MatchMode.Master && PawnAt(arriving).Partner < 0 && PawnAt(q).Partner < 0)
-                {
-                    Link(arriving, q);
-                    jointWith = q;
-                    Joints++;
-                }
-                continue;
-            }
-            // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
-            if (BitOperations.PopCount((uint)SeatPawns(SquareMask(square), owner)) != 1 && Mode != MatchMode.Master) continue;
-            extra = true;
-            SeatAt(seat).CanEnterHome = true;
-            Unjoin(q);
-            Unregister(q);
-            SetPosition(q, -1);
-            captured |= 1 << q;
-            Captures++;
+            captured |= MeetOne(seat, arriving, q, square, ref extra, ref jointWith);
         }
         return captured;
+    }
+
+    /// <summary>The arriving pawn meets pawn <paramref name="q"/> on the square; returns q's bit when it is captured.</summary>
+    private int MeetOne(int seat, int arriving, int q, int square, ref bool extra, ref int jointWith)
+    {
+        var owner = SeatOf(q);
+        if (owner == seat)
+        {
+            if (Mode == MatchMode.Master && PawnAt(arriving).Partner < 0 && PawnAt(q).Partner < 0)
+            {
+                Link(arriving, q);
+                jointWith = q;
+                Joints++;
+            }
+            return 0;
+        }
+        // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
+        if (BitOperations.PopCount((uint)SeatPawns(SquareMask(square), owner)) != 1 && Mode != MatchMode.Master) return 0;
+        extra = true;
+        SeatAt(seat).CanEnterHome = true;
+        Unjoin(q);
+        Unregister(q);
+        SetPosition(q, -1);
+        Captures++;
+        return 1 << q;
     }
 
     /// <summary>The board changed outside a move: the standing roll's movable pawns are found again.</summary>
@@ -1069,9 +1078,20 @@ public sealed class Match
 
     private void FillPaths()
     {
+        // As SquareOf gives them, a square after the other: the track from the corner's start round to the square
+        // before it, then the corner's own stretch and home.
         for (var s = 0; s < SeatCount; s++)
-            for (var e = 0; e < PathLength; e++)
-                PathSquareAt(s, e) = (byte)SquareOf(SeatAt(s).Corner, e);
+        {
+            var corner = (int)SeatAt(s).Corner;
+            var square = corner * CornerSpacing;
+            for (var e = 0; e < TrackEntries; e++)
+            {
+                PathSquareAt(s, e) = (byte)square;
+                square = square + 1 == TrackLength ? 0 : square + 1;
+            }
+            for (var e = TrackEntries; e < HomeEntry; e++) PathSquareAt(s, e) = (byte)(TrackLength + corner * StretchLength + e - TrackEntries);
+            PathSquareAt(s, HomeEntry) = (byte)(TrackLength + Corners * StretchLength + corner);
+        }
     }
 
     private void StartTurn(int seat)
