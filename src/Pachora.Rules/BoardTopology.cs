@@ -66,4 +66,11 @@ public static class BoardTopology
     private const ulong SafeTrackSquares = 1UL << 0 | 1UL << 8 | 1UL << 13 | 1UL << 21 | 1UL << 26 | 1UL << 34 | 1UL << 39 | 1UL << 47;
 
     internal static bool IsSafeUnchecked(int square) => square < TrackLength && ((SafeTrackSquares >> square) & 1) != 0;
+
+    // Bit e is set for the path entries on a safe square: the same on every corner's path, as each corner's start and
+    // star squares lie 13 squares after the previous corner's.
+    internal const ulong SafeEntries = 1UL << 0 | 1UL << 8 | 1UL << 13 | 1UL << 21 | 1UL << 26 | 1UL << 34 | 1UL << 39 | 1UL << 47;
+
+    /// <summary>Whether path entry <paramref name="entry"/> (0..56) is a safe square, on any corner's path.</summary>
+    internal static bool IsSafeEntry(int entry) => ((SafeEntries >> entry) & 1) != 0;
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using static Pachora.Rules.BoardTopology;
 
 namespace Pachora.Rules;
@@ -33,23 +35,34 @@ public sealed class Match
 
     private const byte NoSquare = 255;
 
-    private readonly SeatState[] seats = new SeatState[MaxSeats];
-    private readonly PawnState[] pawns = new PawnState[MaxPawns];
-    private readonly sbyte[] places = new sbyte[MaxSeats];
+    // The state is held inside the match object, not in arrays of its own: a match is one allocation, a copy is a
+    // few block moves, and a rule reaches its data without first loading an array.
+    private SeatStates seats;
+    private PawnStates pawns;
+    private SeatOrder places;
 
-    // Follow from the pawns: how many stand on each square, how many of each seat, and the earliest to arrive.
-    private readonly byte[] squareCount = new byte[SquareCount];
-    private readonly byte[] squareSeatCount = new byte[SquareCount * MaxSeats];
-    private readonly sbyte[] squareFirst = new sbyte[SquareCount];
+    // Follows from the pawns: bit p of a square's mask is set while pawn p stands there, so a seat's pawns on it are
+    // four bits of the mask. Their order of arrival is read from the pawns in the rare moves where it matters.
+    private SquarePawns squarePawns;
 
-    // Follows from the corners: the square of every seat's path entries, seat × 57 + entry.
-    private readonly byte[] pathSquares = new byte[MaxSeats * PathLength];
+    // Follows from the pawns: each seat's pawns' entries side by side.
+    private SeatEntries seatEntries;
+
+    // Follows from the corners: the square of every seat's path entries, a row of 64 a seat.
+    private PathSquares pathSquares;
+
+    // Indices are kept inside their buffers by a mask, which holds them as they are (a pawn is below 16, a seat below 4,
+    // a square below 76, an entry below 64) and spares every access its bounds check.
+    private ref PawnState PawnAt(int p) => ref pawns[p & (MaxPawns - 1)];
+
+    private ref SeatState SeatAt(int seat) => ref seats[seat & (MaxSeats - 1)];
+
+    private ref ushort SquareMask(int square) => ref squarePawns[square & (SquarePawns.Length - 1)];
+
+    private ref byte PathSquareAt(int seat, int entry) => ref pathSquares[(seat << PathSquares.RowBits | entry) & (PathSquares.Length - 1)];
 
     // Follows from the pawns: how many joints stand on the board. With none, no square blocks a pawn.
     private int joints;
-
-    // Room for the pawns of a square while a move settles it; holds nothing between moves.
-    private readonly int[] scratch = new int[MaxPawns];
 
     // The pawns of the seat holding the turn that may move with the standing roll.
     private int movableMask;
@@ -91,7 +104,7 @@ public sealed class Match
         for (var s = 0; s < count; s++)
         {
             var seat = setup.Seats[s];
-            seats[s] = new SeatState
+            SeatAt(s) = new SeatState
             {
                 Corner = (byte)seat.Corner,
                 Colour = (byte)seat.Colour,
@@ -101,8 +114,7 @@ public sealed class Match
                 NextSix = random.Range(3, 7),
             };
         }
-        for (var p = 0; p < MaxPawns; p++) pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
-        Array.Fill(squareFirst, (sbyte)-1);
+        for (var p = 0; p < MaxPawns; p++) PawnAt(p) = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
         FillPaths();
         Current = setup.FirstSeat;
         Phase = MatchPhase.AwaitRoll;
@@ -153,10 +165,10 @@ public sealed class Match
     /// <summary>The roll source as it stands: its seed and how many draws it has made.</summary>
     public RollSource RollSource => random;
 
-    public ReadOnlySpan<SeatState> Seats => seats.AsSpan(0, SeatCount);
+    public ReadOnlySpan<SeatState> Seats => ((ReadOnlySpan<SeatState>)seats)[..SeatCount];
 
     /// <summary>Seat indices in finishing order; the last seat still playing is placed when the match ends.</summary>
-    public ReadOnlySpan<sbyte> Places => places.AsSpan(0, placed);
+    public ReadOnlySpan<sbyte> Places => ((ReadOnlySpan<sbyte>)places)[..placed];
 
     public bool IsOver => Phase == MatchPhase.GameOver;
 
@@ -172,17 +184,20 @@ public sealed class Match
 
     public static int PawnIndex(int seat, int pawn) => seat * PawnsPerSeat + pawn;
 
+    /// <summary>The seat of pawn <paramref name="p"/>; a shift, as pawn numbers are never negative.</summary>
+    private static int SeatOf(int p) => p >> 2;
+
     public ref readonly SeatState Seat(int seat)
     {
         CheckSeat(seat);
-        return ref seats[seat];
+        return ref SeatAt(seat);
     }
 
     public ref readonly PawnState Pawn(int seat, int pawn)
     {
         CheckSeat(seat);
         CheckPawn(pawn);
-        return ref pawns[PawnIndex(seat, pawn)];
+        return ref PawnAt(PawnIndex(seat, pawn));
     }
 
     /// <summary>Pawn <paramref name="pawn"/> of <paramref name="seat"/>'s path entry, -1 in the yard.</summary>
@@ -195,7 +210,7 @@ public sealed class Match
     public int PawnsOn(int square)
     {
         if ((uint)square >= SquareCount) throw new ArgumentOutOfRangeException(nameof(square), square, "A square is 0 to 75.");
-        return squareCount[square];
+        return BitOperations.PopCount(SquareMask(square));
     }
 
     /// <summary>The pawns on a square in order of arrival, as seat × 4 + pawn; returns how many were written.</summary>
@@ -203,19 +218,7 @@ public sealed class Match
     {
         var n = PawnsOn(square);
         if (into.Length < n) throw new ArgumentException($"Room for {n} pawns is needed.", nameof(into));
-        var k = 0;
-        for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
-        {
-            if (pawns[p].Square != square) continue;
-            var at = k++;
-            while (at > 0 && pawns[into[at - 1]].Arrival > pawns[p].Arrival)
-            {
-                into[at] = into[at - 1];
-                at--;
-            }
-            into[at] = p;
-        }
-        return k;
+        return InArrivalOrder(SquareMask(square), into);
     }
 
     // ---- Rolls ----
@@ -296,11 +299,46 @@ public sealed class Match
     {
         CheckSeat(seat);
         CheckRoll(roll);
+        return Choose(seat, mask, roll);
+    }
+
+    /// <summary>The pawn a bot moves after this roll: the one that moves by itself, else its best scored choice.</summary>
+    public int BotChoice(in RollResult roll) =>
+        roll.AutoPawn >= 0 ? roll.AutoPawn : ChooseBotPawn(roll.Seat, roll.MovableMask, roll.Value);
+
+    /// <summary>
+    /// Plays a roll as a bot, for a loop that plays whole games: <see cref="Roll"/>, then, when a pawn may move,
+    /// <see cref="Move(int)"/> of <see cref="BotChoice"/>, then <see cref="PassTurn"/> when the turn is over, without
+    /// building their results. Returns the pawn moved, or -1; <paramref name="passed"/> tells whether the turn passed.
+    /// </summary>
+    internal int PlayBotRoll(out int value, out bool passed)
+    {
+        RequirePhase(MatchPhase.AwaitRoll, "roll");
+        var seat = Current;
+        value = Draw(seat);
+        var mask = ApplyCore(value);
+        var pawn = -1;
+        if (mask > 0)
+        {
+            pawn = AutoPawn(seat, mask);
+            if (pawn < 0) pawn = Choose(seat, mask, value);
+            Execute(PawnIndex(seat, pawn), value, regular: true);
+        }
+        // The turn passes here rather than in a call of its own: the loop then goes on to the next roll whatever
+        // the roll decided, and has no branch to mispredict on it.
+        passed = Phase == MatchPhase.TurnOver;
+        if (passed) StartTurn(NextActive(seat));
+        return pawn;
+    }
+
+    private int Choose(int seat, int mask, int roll)
+    {
         var best = -1;
         var bestScore = int.MinValue;
-        for (var k = 0; k < PawnsPerSeat; k++)
+        // Only the pawns in the mask, lowest first.
+        for (var rest = mask & 0xF; rest != 0; rest &= rest - 1)
         {
-            if ((mask & (1 << k)) == 0) continue;
+            var k = BitOperations.TrailingZeroCount(rest);
             var score = Score(PawnIndex(seat, k), roll);
             if (score <= bestScore) continue;
             bestScore = score;
@@ -309,17 +347,13 @@ public sealed class Match
         return best;
     }
 
-    /// <summary>The pawn a bot moves after this roll: the one that moves by itself, else its best scored choice.</summary>
-    public int BotChoice(in RollResult roll) =>
-        roll.AutoPawn >= 0 ? roll.AutoPawn : ChooseBotPawn(roll.Seat, roll.MovableMask, roll.Value);
-
     // ---- Turns, time-outs, departures ----
 
     /// <summary>The turn passes to the next seat that still plays.</summary>
     public int PassTurn()
     {
         if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
-        var next = NextActiveSeat(Current);
+        var next = NextActive(Current);
         if (next < 0) throw new MatchRuleException("No seat plays any more.");
         StartTurn(next);
         return next;
@@ -330,7 +364,7 @@ public sealed class Match
     {
         if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
         CheckSeat(seat);
-        if (!seats[seat].Active) throw new MatchRuleException($"Seat {seat} does not play any more.");
+        if (!SeatAt(seat).Active) throw new MatchRuleException($"Seat {seat} does not play any more.");
         StartTurn(seat);
     }
 
@@ -338,11 +372,19 @@ public sealed class Match
     public int NextActiveSeat(int after)
     {
         CheckSeat(after);
+        return NextActive(after);
+    }
+
+    private int NextActive(int after)
+    {
+        var count = SeatCount;
         var seat = after;
-        for (var step = 0; step < SeatCount; step++)
+        for (var step = 0; step < count; step++)
         {
-            if (++seat == SeatCount) seat = 0;
-            if (seats[seat].Active) return seat;
+            // The next seat round the table, back to 0 after the last, without a branch.
+            seat++;
+            seat &= (seat - count) >> 31;
+            if (SeatAt(seat).Active) return seat;
         }
         return -1;
     }
@@ -355,7 +397,7 @@ public sealed class Match
     {
         if (Phase == MatchPhase.GameOver) throw new MatchRuleException("The match is over.");
         var seat = Current;
-        ref var s = ref seats[seat];
+        ref var s = ref SeatAt(seat);
         clockRunning = false;
         clockRemaining = 0;
         if (Kind == MatchKind.Computer)
@@ -378,7 +420,7 @@ public sealed class Match
     public bool SeatLeft(int seat)
     {
         CheckSeat(seat);
-        if (!seats[seat].Active) return IsOver;
+        if (!SeatAt(seat).Active) return IsOver;
         return RemoveSeat(seat);
     }
 
@@ -386,8 +428,8 @@ public sealed class Match
     public bool Finish(int seat)
     {
         CheckSeat(seat);
-        if (!seats[seat].Active) return IsOver;
-        seats[seat].Finished = true;
+        if (!SeatAt(seat).Active) return IsOver;
+        SeatAt(seat).Finished = true;
         PlaceSeat(seat);
         var over = EndCheck();
         if (!over && seat == Current) Phase = MatchPhase.TurnOver;
@@ -440,7 +482,7 @@ public sealed class Match
         if (position is < -1 or > HomeEntry) throw new ArgumentOutOfRangeException(nameof(position), position, "A position is -1 to 56.");
         var p = PawnIndex(seat, pawn);
         Unjoin(p);
-        if (pawns[p].Square != NoSquare) Unregister(p);
+        if (PawnAt(p).Square != NoSquare) Unregister(p);
         SetPosition(p, position);
         if (position >= 0) Register(p);
         RecountHome(seat);
@@ -456,7 +498,7 @@ public sealed class Match
         var a = PawnIndex(seat, main);
         var b = PawnIndex(seat, other);
         if (a == b) throw new ArgumentException("A pawn cannot form a joint with itself.");
-        if (pawns[a].InYard || pawns[a].Position != pawns[b].Position || IsSafeUnchecked(pawns[a].Square))
+        if (PawnAt(a).InYard || PawnAt(a).Position != PawnAt(b).Position || IsSafeUnchecked(PawnAt(a).Square))
             throw new MatchRuleException("A joint is two pawns of a seat on one ordinary square.");
         Unjoin(a);
         Unjoin(b);
@@ -475,16 +517,16 @@ public sealed class Match
     internal void SetDice(int seat, int diceIndex, int nextSix, int sixRun)
     {
         CheckSeat(seat);
-        seats[seat].DiceIndex = diceIndex;
-        seats[seat].NextSix = nextSix;
-        seats[seat].SixRun = sixRun;
+        SeatAt(seat).DiceIndex = diceIndex;
+        SeatAt(seat).NextSix = nextSix;
+        SeatAt(seat).SixRun = sixRun;
     }
 
     /// <summary>Whether the seat has captured, as a saved board is restored.</summary>
     public void SetCanEnterHome(int seat, bool value)
     {
         CheckSeat(seat);
-        seats[seat].CanEnterHome = value;
+        SeatAt(seat).CanEnterHome = value;
     }
 
     // ---- Copies and snapshots ----
@@ -520,13 +562,12 @@ public sealed class Match
         clockRemaining = other.clockRemaining;
         clockDeadline = other.clockDeadline;
         clockRunning = other.clockRunning;
-        other.seats.CopyTo(seats, 0);
-        other.pawns.CopyTo(pawns, 0);
-        other.places.CopyTo(places, 0);
-        other.squareCount.CopyTo(squareCount, 0);
-        other.squareSeatCount.CopyTo(squareSeatCount, 0);
-        other.squareFirst.CopyTo(squareFirst, 0);
-        other.pathSquares.CopyTo(pathSquares, 0);
+        seats = other.seats;
+        pawns = other.pawns;
+        places = other.places;
+        squarePawns = other.squarePawns;
+        pathSquares = other.pathSquares;
+        seatEntries = other.seatEntries;
         joints = other.joints;
         movableMask = other.movableMask;
     }
@@ -566,7 +607,7 @@ public sealed class Match
         w.Byte(clockRunning ? (byte)1 : (byte)0);
         for (var s = 0; s < SeatCount; s++)
         {
-            ref readonly var seat = ref seats[s];
+            ref readonly var seat = ref SeatAt(s);
             w.Byte(seat.Corner);
             w.Byte(seat.Colour);
             w.Byte((byte)seat.Kind);
@@ -580,7 +621,7 @@ public sealed class Match
         }
         for (var p = 0; p < SeatCount * PawnsPerSeat; p++)
         {
-            ref readonly var pawn = ref pawns[p];
+            ref readonly var pawn = ref PawnAt(p);
             w.Byte((byte)pawn.Position);
             w.Byte((byte)pawn.Partner);
             w.Byte(pawn.Main ? (byte)1 : (byte)0);
@@ -637,7 +678,7 @@ public sealed class Match
             var kind = Enumerated<SeatKind>(r.Byte(), "seat kind");
             var flags = r.Byte();
             if (flags > 7) throw new FormatException($"Seat {s} has unknown flags {flags}.");
-            m.seats[s] = new SeatState
+            m.SeatAt(s) = new SeatState
             {
                 Corner = corner,
                 Colour = colour,
@@ -653,14 +694,14 @@ public sealed class Match
                 SixRun = r.Byte(),
             };
         }
-        for (var p = 0; p < MaxPawns; p++) m.pawns[p] = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
+        for (var p = 0; p < MaxPawns; p++) m.PawnAt(p) = new PawnState { Position = -1, Partner = -1, Square = NoSquare };
         for (var p = 0; p < m.SeatCount * PawnsPerSeat; p++)
         {
             var position = (sbyte)r.Byte();
             var partner = (sbyte)r.Byte();
             var main = Flag(r.Byte(), "a joint");
             var arrival = r.Int32();
-            m.pawns[p] = new PawnState { Position = position, Partner = partner, Main = main, Arrival = arrival, Square = NoSquare };
+            m.PawnAt(p) = new PawnState { Position = position, Partner = partner, Main = main, Arrival = arrival, Square = NoSquare };
         }
         if (r.Left != 0) throw new FormatException($"{r.Left} bytes follow the snapshot.");
         m.Validate();
@@ -671,30 +712,30 @@ public sealed class Match
 
     private RollResult Apply(int value)
     {
+        var mask = ApplyCore(value);
+        if (mask < 0) return new RollResult(Current, value, 0, -1, true, Phase);
+        return new RollResult(Current, value, mask, AutoPawn(Current, mask), false, Phase);
+    }
+
+    /// <summary>Applies a roll to the seat holding the turn; returns the pawns that may move, or -1 for a third six.</summary>
+    private int ApplyCore(int value)
+    {
         LastRoll = value;
-        if (value == 6)
+        var sixes = value == 6 ? SixesInTurn + 1 : 0;
+        SixesInTurn = sixes;
+        if (sixes >= 3)
         {
-            ExtraRoll = true;
-            SixesInTurn++;
-            if (SixesInTurn >= 3)
-            {
-                // A third six in a row forfeits the turn; the generator never draws one, but a roll given from outside may.
-                ExtraRoll = false;
-                Phase = MatchPhase.TurnOver;
-                return new RollResult(Current, value, 0, -1, true, Phase);
-            }
-        }
-        else
-        {
-            SixesInTurn = 0;
+            // A third six in a row forfeits the turn; the generator never draws one, but a roll given from outside may.
             ExtraRoll = false;
+            Phase = MatchPhase.TurnOver;
+            return -1;
         }
         var mask = Movable(Current, value);
         movableMask = mask;
-        // A six with nothing to move gives no extra roll: the turn passes.
-        if (mask == 0) ExtraRoll = false;
+        // A six gives another roll, unless it has nothing to move: then the turn passes.
+        ExtraRoll = sixes > 0 && mask != 0;
         Phase = mask == 0 ? MatchPhase.TurnOver : MatchPhase.AwaitMove;
-        return new RollResult(Current, value, mask, AutoPawn(Current, mask), false, Phase);
+        return mask;
     }
 
     /// <summary>
@@ -706,15 +747,18 @@ public sealed class Match
         var gaps = OwnGaps(seat);
         var count = BitOperations.PopCount((uint)gaps);
         var largest = count > 0 ? 31 - BitOperations.LeadingZeroCount((uint)gaps) : -1;
-        ref var s = ref seats[seat];
-        var v = random.Range(1, 7);
-        if (count == 6) v = random.Range(1, 6);
+        ref var s = ref SeatAt(seat);
+        // The source's seed and counter in locals while the roll is drawn, written back once.
+        var seed = random.Seed;
+        var counter = random.Counter;
+        var v = RollSource.Range(seed, ref counter, 1, 7);
+        if (count == 6) v = RollSource.Range(seed, ref counter, 1, 6);
         else if (count > 0)
-            while ((gaps & (1 << v)) != 0) v = random.Range(1, 7);
+            while ((gaps & (1 << v)) != 0) v = RollSource.Range(seed, ref counter, 1, 7);
 
         if (v == 6)
         {
-            s.NextSix = random.Range(15, 20);
+            s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
             s.DiceIndex = 0;
         }
         else if (s.DiceIndex == s.NextSix)
@@ -727,7 +771,7 @@ public sealed class Match
             else
             {
                 v = 6;
-                s.NextSix = random.Range(15, 20);
+                s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
                 s.DiceIndex = 0;
             }
         }
@@ -737,7 +781,7 @@ public sealed class Match
             s.SixRun++;
             if (s.SixRun >= 3)
             {
-                v = count > 0 && largest <= 4 ? random.Range(largest + 1, 6) : random.Range(1, 6);
+                v = count > 0 && largest <= 4 ? RollSource.Range(seed, ref counter, largest + 1, 6) : RollSource.Range(seed, ref counter, 1, 6);
                 s.SixRun = 0;
             }
         }
@@ -745,50 +789,60 @@ public sealed class Match
         {
             s.SixRun = 0;
         }
+        random = new RollSource(seed, counter);
         s.DiceIndex++;
         Rolls++;
         return v;
     }
 
     /// <summary>
-    /// Bit g is set when one of the seat's pawns on the board stands g (below 7) entries behind a later one that is
-    /// neither on a safe square nor home: a roll of g would land the first on the second.
+    /// Bit g (1 to 6) is set when one of the seat's pawns on the board stands g entries behind another that is neither
+    /// on a safe square nor home: a roll of g would land the first on the second.
     /// </summary>
+    /// <remarks>
+    /// Two pawns sharing such an entry would be a gap of 0, which no roll is. It would change no draw either: with a
+    /// shared entry four pawns make at most four different gaps, never the six that change how the value is drawn.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int OwnGaps(int seat)
     {
-        var pawnsOf = pawns.AsSpan(PawnIndex(seat, 0), PawnsPerSeat);
-        // Written without branches on the positions: they are as good as random, and a mispredicted branch costs more
-        // than the arithmetic.
-        int p0 = pawnsOf[0].Position, p1 = pawnsOf[1].Position, p2 = pawnsOf[2].Position, p3 = pawnsOf[3].Position;
-        int w0 = InTheWay(in pawnsOf[0]), w1 = InTheWay(in pawnsOf[1]), w2 = InTheWay(in pawnsOf[2]), w3 = InTheWay(in pawnsOf[3]);
-        return Gap(p0, w0, p1, w1) | Gap(p0, w0, p2, w2) | Gap(p0, w0, p3, w3) | Gap(p1, w1, p2, w2) | Gap(p1, w1, p3, w3) | Gap(p2, w2, p3, w3);
+        var first = PawnIndex(seat, 0);
+        int p0 = PawnAt(first).Position, p1 = PawnAt(first + 1).Position, p2 = PawnAt(first + 2).Position, p3 = PawnAt(first + 3).Position;
+        // The entries of the pawns in the way, as bits. A shift by the yard's -1 is a shift by 63, a bit never in the
+        // way, so pawns in the yard add nothing; there are no branches on the positions, which are as good as random.
+        var way = (1UL << p0 | 1UL << p1 | 1UL << p2 | 1UL << p3) & InTheWayEntries;
+        // Bits 1 to 6 above each pawn's own entry; no entry lies beyond home, so nothing past the path comes in.
+        var ahead = (way >> p0) | (way >> p1) | (way >> p2) | (way >> p3);
+        return (int)ahead & 0b111_1110;
     }
 
-    /// <summary>
-    /// The gap bit of two pawns of a seat (the first of lower pawn index): set when both are on the board, less than 7
-    /// entries apart, and the one ahead (at equal positions the second) is in the way.
-    /// </summary>
-    private static int Gap(int pa, int wa, int pb, int wb)
-    {
-        var d = pb - pa;
-        var sign = d >> 31;
-        var gap = (d ^ sign) - sign;
-        var ahead = (wb & ~sign) | (wa & sign);
-        var on = ((pa | pb) >> 31) + 1;
-        var near = (gap - 7) >>> 31;
-        return (ahead & on & near) << (gap & 7);
-    }
-
-    /// <summary>1 for a pawn that another of its seat must not land on: on an ordinary square and not home.</summary>
-    private static int InTheWay(in PawnState pawn) => pawn.Position >= 0 && pawn.Position != HomeEntry && !IsSafeUnchecked(pawn.Square) ? 1 : 0;
+    // The entries a pawn must not land on when another of its seat stands there: ordinary squares before home.
+    private const ulong InTheWayEntries = ((1UL << HomeEntry) - 1) & ~SafeEntries;
 
     private int Movable(int seat, int roll)
     {
+        if (joints == 0) return MovableWithoutJoints(seat, roll);
         var mask = 0;
         var first = PawnIndex(seat, 0);
         for (var k = 0; k < PawnsPerSeat; k++)
             if (CanMoveCore(first + k, roll)) mask |= 1 << k;
         return mask;
+    }
+
+    /// <summary>With no joint on the board nothing blocks: a pawn moves when its target is on its path and allowed.</summary>
+    private int MovableWithoutJoints(int seat, int roll)
+    {
+        // A seat that must capture before entering its own entries stops short of them.
+        var last = CaptureToEnterHome && !SeatAt(seat).CanEnterHome ? FirstOwnEntry - 1 : HomeEntry;
+        // The four pawns at once, a byte each (entry + 1, 0 in the yard): subtracting from a byte whose top bit is set
+        // leaves that bit set exactly when no borrow was taken, and no byte here borrows from the next.
+        const uint Tops = 0x8080_8080u, Ones = 0x0101_0101u;
+        var entries = seatEntries[seat & (MaxSeats - 1)];
+        var onBoard = ((entries | Tops) - Ones) & Tops;
+        var fits = (((uint)(last + 1 - roll) * Ones | Tops) - entries) & Tops;
+        var fromYard = roll == 6 ? ~onBoard & Tops : 0;
+        // The top bits, 7, 15, 23 and 31, gathered into bits 0 to 3 by one multiplication.
+        return (int)((((fits & onBoard) | fromYard) >> 7) * 0x0102_0408u >> 24);
     }
 
     /// <summary>The pawn that moves without a choice: the only movable one, or a joint (through its pawn that is not main).</summary>
@@ -798,14 +852,14 @@ public sealed class Match
         if (count == 1) return BitOperations.TrailingZeroCount(mask);
         if (count != 2) return -1;
         var last = 31 - BitOperations.LeadingZeroCount((uint)mask);
-        ref readonly var pawn = ref pawns[PawnIndex(seat, last)];
+        ref readonly var pawn = ref PawnAt(PawnIndex(seat, last));
         if (pawn.Partner < 0) return -1;
         return pawn.Main ? pawn.Partner - PawnIndex(seat, 0) : last;
     }
 
     private bool CanMoveCore(int p, int roll)
     {
-        ref readonly var pawn = ref pawns[p];
+        ref readonly var pawn = ref PawnAt(p);
         int position = pawn.Position;
         if (position < 0) return roll == 6;
         var steps = roll;
@@ -820,140 +874,115 @@ public sealed class Match
         var target = position + steps;
         if (joints > 0)
         {
-            var path = PathLength * seat;
             if (target < PathLength)
             {
-                var square = pathSquares[path + target];
-                if (squareCount[square] == 2 && pawns[squareFirst[square]].Partner >= 0)
+                var square = PathSquareAt(seat, target);
+                var on = SquareMask(square);
+                if (BitOperations.PopCount(on) == 2 && PawnAt(FirstOn(on)).Partner >= 0)
                 {
                     // Only a joint may land on a joint, and never on one of its own colour.
                     if (!inJoint) return false;
-                    return squareFirst[square] / PawnsPerSeat != seat;
+                    return FirstOn(on) / PawnsPerSeat != seat;
                 }
             }
             for (var i = 1; i <= steps; i++)
             {
                 var at = position + i;
                 if (at >= PathLength) break;
-                var square = pathSquares[path + at];
+                var square = PathSquareAt(seat, at);
                 // A joint blocks every pawn's passage, its own colour's too.
-                if (squareCount[square] >= 2 && pawns[squareFirst[square]].Partner >= 0) return false;
+                var on = SquareMask(square);
+                if (BitOperations.PopCount(on) >= 2 && PawnAt(FirstOn(on)).Partner >= 0) return false;
             }
         }
         if (target > HomeEntry) return false;
-        if (target >= FirstOwnEntry && CaptureToEnterHome && !seats[seat].CanEnterHome) return false;
+        if (target >= FirstOwnEntry && CaptureToEnterHome && !SeatAt(seat).CanEnterHome) return false;
         return true;
     }
 
     private int Score(int p, int roll)
     {
-        ref readonly var pawn = ref pawns[p];
+        ref readonly var pawn = ref PawnAt(p);
         if (pawn.Position < 0) return roll == 6 ? 300 : 0;
         var seat = p / PawnsPerSeat;
-        if (Mode == MatchMode.Quick && seats[seat].CanEnterHome) return 500;
+        if (Mode == MatchMode.Quick && SeatAt(seat).CanEnterHome) return 500;
         var steps = pawn.Partner >= 0 ? roll / 2 : roll;
         var target = pawn.Position + steps;
         if (target == HomeEntry) return 1000;
-        var onSafe = IsSafeUnchecked(pawn.Square);
+        var onSafe = IsSafeEntry(pawn.Position);
         if (target >= PathLength) return onSafe ? -100 : 0;
-        var square = pathSquares[PathLength * seat + target];
-        if (!onSafe && IsSafeUnchecked(square)) return 400;
-        if (squareSeatCount[square * MaxSeats + seat] > 0) return 700;
-        if (squareCount[square] > 0) return 500;
+        if (!onSafe && IsSafeEntry(target)) return 400;
+        var there = SquareMask(PathSquareAt(seat, target));
+        if (SeatPawns(there, seat) != 0) return 700;
+        if (there != 0) return 500;
         return onSafe ? -100 : 0;
     }
 
     private MoveResult Execute(int p, int roll, bool regular)
     {
-        var seat = p / PawnsPerSeat;
-        var from = (int)pawns[p].Position;
+        var seat = SeatOf(p);
+        ref readonly var pawn = ref PawnAt(p);
+        int from = pawn.Position;
         var extra = regular ? ExtraRoll : roll == 6;
-        int arriving;
-        var other = -1;
+        if (from >= 0 && pawn.Partner >= 0) return ExecuteJoint(p, from, roll, regular, extra);
         int to;
         if (from < 0)
         {
             Unjoin(p);
             to = 0;
-            SetPosition(p, to);
-            Register(p);
-            arriving = p;
-        }
-        else if (pawns[p].Partner >= 0)
-        {
-            // The pair leaves together and lands together; the partner lands first, then the pawn that was moved.
-            var q = (int)pawns[p].Partner;
-            to = from + roll / 2;
-            Unregister(q);
-            Unregister(p);
-            SetPosition(q, to);
-            Register(q);
-            SetPosition(p, to);
-            Register(p);
-            arriving = pawns[p].Main ? p : q;
-            other = arriving == p ? q : p;
         }
         else
         {
             to = from + roll;
             Unregister(p);
-            SetPosition(p, to);
-            Register(p);
-            arriving = p;
         }
+        var square = (int)PathSquareAt(seat, to);
+        var on = Arrive(p, to, square);
+        var captured = 0;
+        var jointWith = -1;
+        // Nothing happens on a safe square, and alone on its square the pawn has nobody to meet.
+        if (on != 1 << p && !IsSafeUnchecked(square)) captured = Meet(seat, p, -1, square, ref extra, ref jointWith);
+        return Settle(p, p, -1, from, to, captured, jointWith, dissolved: false, regular, extra);
+    }
 
-        var square = (int)pawns[arriving].Square;
+    /// <summary>The move of a joint: it walks half the roll, and dissolves on a safe square.</summary>
+    private MoveResult ExecuteJoint(int p, int from, int roll, bool regular, bool extra)
+    {
+        var seat = p / PawnsPerSeat;
+        var to = from + roll / 2;
+        var arriving = MoveJoint(p, to, out var other);
+        var square = (int)PawnAt(arriving).Square;
         var captured = 0;
         var jointWith = -1;
         var dissolved = false;
         if (IsSafeUnchecked(square))
         {
-            // A joint dissolves on a safe square; nothing else happens there.
-            if (other >= 0)
-            {
-                Unjoin(arriving);
-                dissolved = true;
-            }
+            Unjoin(arriving);
+            dissolved = true;
         }
         else
         {
-            if (other >= 0) Link(arriving, other);
-            // The pawns that were there before, latest first.
-            var before = scratch;
-            var n = squareCount[square] > (other >= 0 ? 2 : 1) ? PawnsOn(square, before) : 0;
-            for (var i = n - 1; i >= 0; i--)
-            {
-                var q = before[i];
-                if (q == arriving || q == other || pawns[q].Square != square) continue;
-                var owner = q / PawnsPerSeat;
-                if (owner == seat)
-                {
-                    if (Mode == MatchMode.Master && pawns[arriving].Partner < 0 && pawns[q].Partner < 0)
-                    {
-                        Link(arriving, q);
-                        jointWith = q;
-                        Joints++;
-                    }
-                    continue;
-                }
-                // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
-                if (squareSeatCount[square * MaxSeats + owner] != 1 && Mode != MatchMode.Master) continue;
-                extra = true;
-                seats[seat].CanEnterHome = true;
-                Unjoin(q);
-                Unregister(q);
-                SetPosition(q, -1);
-                captured |= 1 << q;
-                Captures++;
-            }
+            Link(arriving, other);
+            if (BitOperations.PopCount(SquareMask(square)) > 2) captured = Meet(seat, arriving, other, square, ref extra, ref jointWith);
         }
+        return Settle(p, arriving, other, from, to, captured, jointWith, dissolved, regular, extra);
+    }
 
-        var home = pawns[arriving].Position == HomeEntry;
+    /// <summary>
+    /// The end of a move once its pawns stand where they arrived: home, the seat finished and placed, the match over,
+    /// the turn's next step, and the move's result.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private MoveResult Settle(int p, int arriving, int other, int from, int to, int captured, int jointWith, bool dissolved, bool regular, bool extra)
+    {
+        var seat = SeatOf(p);
+        // Both pawns of a joint stand where it arrived.
+        var home = to == HomeEntry;
         var finished = false;
         if (home)
         {
-            ref var s = ref seats[seat];
-            s.FinishedPawns += (byte)(other >= 0 && pawns[other].Position == HomeEntry ? 2 : 1);
+            ref var s = ref SeatAt(seat);
+            s.FinishedPawns += (byte)(other >= 0 ? 2 : 1);
             if (s.FinishedPawns >= PawnsToFinish) finished = true;
             else extra = true;
         }
@@ -962,7 +991,7 @@ public sealed class Match
         var over = false;
         if (finished)
         {
-            seats[seat].Finished = true;
+            SeatAt(seat).Finished = true;
             place = PlaceSeat(seat);
             over = EndCheck();
         }
@@ -972,11 +1001,76 @@ public sealed class Match
         }
         else if (regular)
         {
-            ExtraRoll = extra && !finished;
-            Phase = ExtraRoll ? MatchPhase.AwaitRoll : MatchPhase.TurnOver;
+            var again = extra && !finished;
+            ExtraRoll = again;
+            Phase = again ? MatchPhase.AwaitRoll : MatchPhase.TurnOver;
         }
         var partner = other < 0 ? -1 : arriving == p ? other : arriving;
         return new MoveResult(TurnNumber, seat, p, partner, from, to, captured, jointWith, dissolved, home, extra && !finished, finished, place, over);
+    }
+
+    /// <summary>
+    /// The joint of pawn <paramref name="p"/> leaves together and lands together on entry <paramref name="to"/>: the partner
+    /// lands first, then the pawn that was moved. Returns the main pawn, which arrives; the other is the pawn with it.
+    /// </summary>
+    private int MoveJoint(int p, int to, out int other)
+    {
+        var q = (int)PawnAt(p).Partner;
+        Unregister(q);
+        Unregister(p);
+        SetPosition(q, to);
+        Register(q);
+        SetPosition(p, to);
+        Register(p);
+        var arriving = PawnAt(p).Main ? p : q;
+        other = arriving == p ? q : p;
+        return arriving;
+    }
+
+    /// <summary>
+    /// The pawns that were on the square before the move, latest first: its own seat's join the arriving pawn in Master,
+    /// the others' are captured. Returns the captured pawns.
+    /// </summary>
+    private int Meet(int seat, int arriving, int other, int square, ref bool extra, ref int jointWith)
+    {
+        var there = SquareMask(square) & ~(1 << arriving) & ~(other >= 0 ? 1 << other : 0);
+        // One pawn there, as mostly: no order to find.
+        if ((there & (there - 1)) == 0) return MeetOne(seat, arriving, BitOperations.TrailingZeroCount(there), square, ref extra, ref jointWith);
+        Span<int> before = stackalloc int[MaxPawns];
+        var n = InArrivalOrder(SquareMask(square), before);
+        var captured = 0;
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var q = before[i];
+            if (q == arriving || q == other || PawnAt(q).Square != square) continue;
+            captured |= MeetOne(seat, arriving, q, square, ref extra, ref jointWith);
+        }
+        return captured;
+    }
+
+    /// <summary>The arriving pawn meets pawn <paramref name="q"/> on the square; returns q's bit when it is captured.</summary>
+    private int MeetOne(int seat, int arriving, int q, int square, ref bool extra, ref int jointWith)
+    {
+        var owner = SeatOf(q);
+        if (owner == seat)
+        {
+            if (Mode == MatchMode.Master && PawnAt(arriving).Partner < 0 && PawnAt(q).Partner < 0)
+            {
+                Link(arriving, q);
+                jointWith = q;
+                Joints++;
+            }
+            return 0;
+        }
+        // Two pawns of one colour are safe from capture, except in Master, where every pawn is taken.
+        if (BitOperations.PopCount((uint)SeatPawns(SquareMask(square), owner)) != 1 && Mode != MatchMode.Master) return 0;
+        extra = true;
+        SeatAt(seat).CanEnterHome = true;
+        Unjoin(q);
+        Unregister(q);
+        SetPosition(q, -1);
+        Captures++;
+        return 1 << q;
     }
 
     /// <summary>The board changed outside a move: the standing roll's movable pawns are found again.</summary>
@@ -984,9 +1078,20 @@ public sealed class Match
 
     private void FillPaths()
     {
+        // As SquareOf gives them, a square after the other: the track from the corner's start round to the square
+        // before it, then the corner's own stretch and home.
         for (var s = 0; s < SeatCount; s++)
-            for (var e = 0; e < PathLength; e++)
-                pathSquares[PathLength * s + e] = (byte)SquareOf(seats[s].Corner, e);
+        {
+            var corner = (int)SeatAt(s).Corner;
+            var square = corner * CornerSpacing;
+            for (var e = 0; e < TrackEntries; e++)
+            {
+                PathSquareAt(s, e) = (byte)square;
+                square = square + 1 == TrackLength ? 0 : square + 1;
+            }
+            for (var e = TrackEntries; e < HomeEntry; e++) PathSquareAt(s, e) = (byte)(TrackLength + corner * StretchLength + e - TrackEntries);
+            PathSquareAt(s, HomeEntry) = (byte)(TrackLength + Corners * StretchLength + corner);
+        }
     }
 
     private void StartTurn(int seat)
@@ -1004,12 +1109,12 @@ public sealed class Match
 
     private bool RemoveSeat(int seat)
     {
-        seats[seat].Left = true;
+        SeatAt(seat).Left = true;
         for (var k = 0; k < PawnsPerSeat; k++)
         {
             var p = PawnIndex(seat, k);
             Unjoin(p);
-            if (pawns[p].Square != NoSquare) Unregister(p);
+            if (PawnAt(p).Square != NoSquare) Unregister(p);
             SetPosition(p, -1);
         }
         RecountHome(seat);
@@ -1022,7 +1127,7 @@ public sealed class Match
     private int PlaceSeat(int seat)
     {
         places[placed++] = (sbyte)seat;
-        seats[seat].Place = (byte)placed;
+        SeatAt(seat).Place = (byte)placed;
         return placed;
     }
 
@@ -1033,14 +1138,14 @@ public sealed class Match
         var last = -1;
         for (var s = 0; s < SeatCount; s++)
         {
-            if (!seats[s].Active) continue;
+            if (!SeatAt(s).Active) continue;
             active++;
             last = s;
         }
         if (active > 1) return false;
         if (last >= 0)
         {
-            seats[last].Finished = true;
+            SeatAt(last).Finished = true;
             PlaceSeat(last);
         }
         Phase = MatchPhase.GameOver;
@@ -1052,63 +1157,111 @@ public sealed class Match
     {
         var home = 0;
         for (var k = 0; k < PawnsPerSeat; k++)
-            if (pawns[PawnIndex(seat, k)].Position == HomeEntry) home++;
-        seats[seat].FinishedPawns = (byte)home;
+            if (PawnAt(PawnIndex(seat, k)).Position == HomeEntry) home++;
+        SeatAt(seat).FinishedPawns = (byte)home;
     }
 
     private void SetPosition(int p, int position)
     {
-        pawns[p].Position = (sbyte)position;
-        pawns[p].Square = position < 0 ? NoSquare : pathSquares[PathLength * (p / PawnsPerSeat) + position];
+        PawnAt(p).Position = (sbyte)position;
+        PawnAt(p).Square = position < 0 ? NoSquare : PathSquareAt(SeatOf(p), position);
+        SetEntry(p, position);
+    }
+
+    /// <summary>Keeps pawn <paramref name="p"/>'s byte of its seat's entries.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SetEntry(int p, int position)
+    {
+        ref var entries = ref seatEntries[SeatOf(p) & (MaxSeats - 1)];
+        var shift = 8 * (p & (PawnsPerSeat - 1));
+        entries = (entries & ~(0xFFu << shift)) | (uint)(position + 1) << shift;
+    }
+
+    /// <summary>
+    /// Puts pawn <paramref name="p"/>, off every square, on entry <paramref name="position"/> of its path, which is
+    /// <paramref name="square"/>, as the square's latest arrival. Returns the square's pawns, itself among them.
+    /// </summary>
+    /// <remarks>Nothing just written is read back: the values stay in locals.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Arrive(int p, int position, int square)
+    {
+        ref var pawn = ref PawnAt(p);
+        pawn.Position = (sbyte)position;
+        pawn.Square = (byte)square;
+        pawn.Arrival = ++arrivalClock;
+        SetEntry(p, position);
+        ref var on = ref SquareMask(square);
+        var now = on | 1 << p;
+        on = (ushort)now;
+        return now;
     }
 
     private void Register(int p)
     {
-        var square = pawns[p].Square;
-        pawns[p].Arrival = ++arrivalClock;
-        if (squareCount[square]++ == 0) squareFirst[square] = (sbyte)p;
-        squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
+        PawnAt(p).Arrival = ++arrivalClock;
+        SquareMask(PawnAt(p).Square) |= (ushort)(1 << p);
     }
 
     private void Unregister(int p)
     {
-        var square = pawns[p].Square;
-        squareCount[square]--;
-        squareSeatCount[square * MaxSeats + p / PawnsPerSeat]--;
-        // The earliest arrival leaves: the next earliest becomes the square's first.
-        pawns[p].Square = NoSquare;
-        if (squareFirst[square] == p) squareFirst[square] = squareCount[square] == 0 ? (sbyte)-1 : (sbyte)EarliestOn(square);
+        SquareMask(PawnAt(p).Square) &= (ushort)~(1 << p);
+        PawnAt(p).Square = NoSquare;
     }
 
-    private int EarliestOn(int square)
+    /// <summary>A seat's pawns among a square's mask, as bits 0 to 3.</summary>
+    private static int SeatPawns(int on, int seat) => (on >> (PawnsPerSeat * seat)) & 0xF;
+
+    /// <summary>The pawns of a square's mask in order of arrival, pawns that arrived alike by pawn number; returns how many.</summary>
+    private int InArrivalOrder(int on, Span<int> into)
     {
-        var first = -1;
-        for (var q = 0; q < SeatCount * PawnsPerSeat; q++)
-            if (pawns[q].Square == square && (first < 0 || pawns[q].Arrival < pawns[first].Arrival)) first = q;
+        var k = 0;
+        for (; on != 0; on &= on - 1)
+        {
+            var p = BitOperations.TrailingZeroCount(on);
+            var at = k++;
+            while (at > 0 && PawnAt(into[at - 1]).Arrival > PawnAt(p).Arrival)
+            {
+                into[at] = into[at - 1];
+                at--;
+            }
+            into[at] = p;
+        }
+        return k;
+    }
+
+    /// <summary>The earliest arrival among a square's mask, of those alike the lowest pawn number.</summary>
+    private int FirstOn(int on)
+    {
+        var first = BitOperations.TrailingZeroCount(on);
+        for (on &= on - 1; on != 0; on &= on - 1)
+        {
+            var p = BitOperations.TrailingZeroCount(on);
+            if (PawnAt(p).Arrival < PawnAt(first).Arrival) first = p;
+        }
         return first;
     }
 
     private void Link(int main, int other)
     {
-        if (pawns[main].Partner != other) joints++;
-        pawns[main].Partner = (sbyte)other;
-        pawns[main].Main = true;
-        pawns[other].Partner = (sbyte)main;
-        pawns[other].Main = false;
+        if (PawnAt(main).Partner != other) joints++;
+        PawnAt(main).Partner = (sbyte)other;
+        PawnAt(main).Main = true;
+        PawnAt(other).Partner = (sbyte)main;
+        PawnAt(other).Main = false;
     }
 
     private void Unjoin(int p)
     {
-        var q = pawns[p].Partner;
+        var q = PawnAt(p).Partner;
         if (q < 0) return;
         joints--;
-        if (pawns[q].Partner == p)
+        if (PawnAt(q).Partner == p)
         {
-            pawns[q].Partner = -1;
-            pawns[q].Main = false;
+            PawnAt(q).Partner = -1;
+            PawnAt(q).Main = false;
         }
-        pawns[p].Partner = -1;
-        pawns[p].Main = false;
+        PawnAt(p).Partner = -1;
+        PawnAt(p).Main = false;
     }
 
     private void RequirePhase(MatchPhase phase, string action)
@@ -1117,20 +1270,31 @@ public sealed class Match
             throw new MatchRuleException(Phase == MatchPhase.GameOver ? "The match is over." : $"Seat {Current} cannot {action} now: the turn is at {Phase}.");
     }
 
+    // The checks are small enough to inline in every call; the throws, which build messages, stay out of line.
     private void CheckSeat(int seat)
     {
-        if ((uint)seat >= (uint)SeatCount) throw new ArgumentOutOfRangeException(nameof(seat), seat, $"The match has seats 0 to {SeatCount - 1}.");
+        if ((uint)seat >= (uint)SeatCount) ThrowSeat(seat);
     }
 
     private static void CheckPawn(int pawn)
     {
-        if ((uint)pawn >= PawnsPerSeat) throw new ArgumentOutOfRangeException(nameof(pawn), pawn, "A seat's pawns are 0 to 3.");
+        if ((uint)pawn >= PawnsPerSeat) ThrowPawn(pawn);
     }
 
     private static void CheckRoll(int roll)
     {
-        if (roll is < 1 or > 6) throw new ArgumentOutOfRangeException(nameof(roll), roll, "A roll is 1 to 6.");
+        if ((uint)(roll - 1) >= 6) ThrowRoll(roll);
     }
+
+    [DoesNotReturn]
+    private void ThrowSeat(int seat) =>
+        throw new ArgumentOutOfRangeException(nameof(seat), seat, $"The match has seats 0 to {SeatCount - 1}.");
+
+    [DoesNotReturn]
+    private static void ThrowPawn(int pawn) => throw new ArgumentOutOfRangeException(nameof(pawn), pawn, "A seat's pawns are 0 to 3.");
+
+    [DoesNotReturn]
+    private static void ThrowRoll(int roll) => throw new ArgumentOutOfRangeException(nameof(roll), roll, "A roll is 1 to 6.");
 
     private static T Enumerated<T>(byte value, string what) where T : struct, Enum
     {
@@ -1153,7 +1317,7 @@ public sealed class Match
         var corners = 0;
         for (var s = 0; s < SeatCount; s++)
         {
-            ref readonly var seat = ref seats[s];
+            ref readonly var seat = ref SeatAt(s);
             if (seat.Corner >= Corners || seat.Colour >= Corners) throw new FormatException($"Seat {s} sits in corner {seat.Corner} with colour {seat.Colour}.");
             if ((corners & (1 << seat.Corner)) != 0) throw new FormatException($"Two seats sit in corner {seat.Corner}.");
             corners |= 1 << seat.Corner;
@@ -1164,29 +1328,27 @@ public sealed class Match
         for (var i = 0; i < placed; i++)
         {
             var s = places[i];
-            if ((uint)s >= (uint)SeatCount || seats[s].Place != i + 1) throw new FormatException($"Place {i + 1} names seat {s}, whose place is not {i + 1}.");
+            if ((uint)s >= (uint)SeatCount || SeatAt(s).Place != i + 1) throw new FormatException($"Place {i + 1} names seat {s}, whose place is not {i + 1}.");
         }
         for (var s = 0; s < SeatCount; s++)
-            if (seats[s].Place != 0 && places[seats[s].Place - 1] != s) throw new FormatException($"Seat {s}'s place {seats[s].Place} is not in the finishing order.");
-        if (Phase != MatchPhase.GameOver && !seats[Current].Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
+            if (SeatAt(s).Place != 0 && places[SeatAt(s).Place - 1] != s) throw new FormatException($"Seat {s}'s place {SeatAt(s).Place} is not in the finishing order.");
+        if (Phase != MatchPhase.GameOver && !SeatAt(Current).Active) throw new FormatException($"Seat {Current} holds the turn but does not play.");
 
-        Array.Clear(squareCount);
-        Array.Clear(squareSeatCount);
-        Array.Fill(squareFirst, (sbyte)-1);
+        squarePawns = default;
         FillPaths();
         joints = 0;
         var pawnCount = SeatCount * PawnsPerSeat;
         for (var p = 0; p < pawnCount; p++)
         {
-            ref var pawn = ref pawns[p];
+            ref var pawn = ref PawnAt(p);
             if (pawn.Position is < -1 or > HomeEntry) throw new FormatException($"Pawn {p} stands at {pawn.Position}.");
             if (pawn.Arrival < 0 || pawn.Arrival > arrivalClock) throw new FormatException($"Pawn {p} arrived at {pawn.Arrival}, after the clock's {arrivalClock}.");
             if (pawn.Partner >= 0)
             {
                 var q = pawn.Partner;
                 if (pawn.Main) joints++;
-                if (q >= pawnCount || q == p || q / PawnsPerSeat != p / PawnsPerSeat || pawns[q].Partner != p
-                    || pawns[q].Position != pawn.Position || pawn.Position < 0 || pawns[q].Main == pawn.Main)
+                if (q >= pawnCount || q == p || q / PawnsPerSeat != p / PawnsPerSeat || PawnAt(q).Partner != p
+                    || PawnAt(q).Position != pawn.Position || pawn.Position < 0 || PawnAt(q).Main == pawn.Main)
                     throw new FormatException($"Pawn {p}'s joint with pawn {q} is not a joint.");
             }
             else if (pawn.Partner != -1 || pawn.Main)
@@ -1195,18 +1357,14 @@ public sealed class Match
             }
             SetPosition(p, pawn.Position);
             if (pawn.Position < 0) continue;
-            var square = pawn.Square;
-            squareCount[square]++;
-            squareSeatCount[square * MaxSeats + p / PawnsPerSeat]++;
+            SquareMask(pawn.Square) |= (ushort)(1 << p);
         }
-        for (var square = 0; square < SquareCount; square++)
-            if (squareCount[square] > 0) squareFirst[square] = (sbyte)EarliestOn(square);
         for (var s = 0; s < SeatCount; s++)
         {
             var home = 0;
             for (var k = 0; k < PawnsPerSeat; k++)
-                if (pawns[PawnIndex(s, k)].Position == HomeEntry) home++;
-            if (seats[s].FinishedPawns != home) throw new FormatException($"Seat {s} counts {seats[s].FinishedPawns} pawns home and has {home}.");
+                if (PawnAt(PawnIndex(s, k)).Position == HomeEntry) home++;
+            if (SeatAt(s).FinishedPawns != home) throw new FormatException($"Seat {s} counts {SeatAt(s).FinishedPawns} pawns home and has {home}.");
         }
         if (Phase == MatchPhase.AwaitMove && Movable(Current, LastRoll) == 0) throw new FormatException("A move is awaited that no pawn can make.");
         RefreshMovable();

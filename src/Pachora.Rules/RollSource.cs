@@ -29,10 +29,7 @@ public struct RollSource
     public ulong Next()
     {
         Counter++;
-        var z = unchecked(Seed + Counter * Gamma);
-        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
-        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
-        return z ^ (z >> 31);
+        return Output(Seed, Counter);
     }
 
     /// <summary>A whole number from 0 to <paramref name="bound"/> - 1, each equally likely.</summary>
@@ -40,20 +37,46 @@ public struct RollSource
     public int Below(int bound)
     {
         if (bound <= 0) throw new ArgumentOutOfRangeException(nameof(bound), bound, "The bound must be positive.");
-        var k = (uint)bound;
-        var product = (Next() >> 32) * k;
-        // Only a product whose low half falls below k can be one of the few to draw again.
-        return (uint)product < k ? DrawAgainBelow(product, k) : (int)(product >> 32);
-    }
-
-    private int DrawAgainBelow(ulong product, uint k)
-    {
-        var threshold = unchecked(0u - k) % k;
-        while ((uint)product < threshold) product = (Next() >> 32) * k;
-        return (int)(product >> 32);
+        var counter = Counter;
+        var value = Below(Seed, ref counter, (uint)bound);
+        Counter = counter;
+        return value;
     }
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="maxExclusive"/> - 1.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Range(int min, int maxExclusive) => min + Below(maxExclusive - min);
+
+    /// <summary>
+    /// <see cref="Range"/> on a seed and a counter the caller holds in locals, so that a run of draws keeps them in
+    /// registers rather than in the source; the caller checks the bounds and writes the counter back.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Range(ulong seed, ref ulong counter, int min, int maxExclusive) => min + Below(seed, ref counter, (uint)(maxExclusive - min));
+
+    /// <summary>Draw <paramref name="n"/>'s 64 bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Output(ulong seed, ulong n)
+    {
+        var z = unchecked(seed + n * Gamma);
+        z = unchecked((z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL);
+        z = unchecked((z ^ (z >> 27)) * 0x94D049BB133111EBUL);
+        return z ^ (z >> 31);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Below(ulong seed, ref ulong counter, uint k)
+    {
+        var product = (Output(seed, ++counter) >> 32) * k;
+        // Only a product whose low half falls below k can be one of the few to draw again.
+        if ((uint)product < k) (product, counter) = DrawAgainBelow(seed, counter, product, k);
+        return (int)(product >> 32);
+    }
+
+    private static (ulong Product, ulong Counter) DrawAgainBelow(ulong seed, ulong counter, ulong product, uint k)
+    {
+        var threshold = unchecked(0u - k) % k;
+        while ((uint)product < threshold) product = (Output(seed, ++counter) >> 32) * k;
+        return (product, counter);
+    }
 }

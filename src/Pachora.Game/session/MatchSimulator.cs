@@ -12,8 +12,12 @@ public sealed class MatchSimulator
     private readonly SimulationOptions options;
     private readonly SimulationResult result = new();
     private readonly SeatSetup[] seats;
-    private readonly int[] sixes = new int[Match.MaxSeats];
-    private readonly int[] sinceSix = new int[Match.MaxSeats];
+    // The roll figures are kept here while the games run and written to the result at the end: rolls by face (index 1
+    // to 6), and for each seat its sixes in a row and its rolls since its last six, side by side.
+    private readonly long[] faces = new long[7];
+    private readonly int[] runs = new int[2 * Match.MaxSeats];
+    private int maxSixes;
+    private int maxSinceSix;
     private long turns;
 
     public MatchSimulator(SimulationOptions options)
@@ -37,6 +41,14 @@ public sealed class MatchSimulator
             result.games++;
         }
         clock.Stop();
+        result.rolls = 0;
+        for (var face = 1; face <= 6; face++)
+        {
+            result.rollCounts[face - 1] = faces[face];
+            result.rolls += faces[face];
+        }
+        result.maxSixesInARow = maxSixes;
+        result.maxRollsWithoutSix = maxSinceSix;
         result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
         result.gamesPerSecond = Math.Round(result.games / Math.Max(clock.Elapsed.TotalSeconds, 1e-9), 1);
         result.turnsPerGame = Math.Round((double)turns / Math.Max(1, result.games), 2);
@@ -61,8 +73,7 @@ public sealed class MatchSimulator
     {
         var match = new Match(SetupOf(options, gameSeed, seats));
         var record = Record == null ? null : NewRecord(match, gameSeed);
-        Array.Clear(sixes);
-        Array.Clear(sinceSix);
+        Array.Clear(runs);
         turns++;
         // A Classic game of four takes some hundreds of rolls; the budget only stops a game that never ends.
         for (var step = 0; step < 1_000_000; step++)
@@ -70,11 +81,12 @@ public sealed class MatchSimulator
             switch (match.Phase)
             {
                 case MatchPhase.AwaitRoll:
-                    var roll = match.Roll();
-                    Count(roll.Seat, roll.Value);
-                    var pawn = roll.Phase == MatchPhase.AwaitMove ? match.BotChoice(roll) : -1;
-                    record?.Rolls.Add([roll.Seat, roll.Value, pawn]);
-                    if (pawn >= 0) match.Move(pawn);
+                    // The roll, the bot's move and the turn passing at once, as Roll, BotChoice, Move and PassTurn make them.
+                    var seat = match.Current;
+                    var pawn = match.PlayBotRoll(out var value, out var passed);
+                    if (passed) turns++;
+                    Count(seat, value);
+                    record?.Rolls.Add([seat, value, pawn]);
                     break;
                 case MatchPhase.TurnOver:
                     match.PassTurn();
@@ -92,19 +104,20 @@ public sealed class MatchSimulator
 
     private void Count(int seat, int value)
     {
-        result.rolls++;
-        result.rollCounts[value - 1]++;
+        faces[value]++;
+        ref var sixes = ref runs[2 * seat];
+        ref var sinceSix = ref runs[2 * seat + 1];
         if (value == 6)
         {
-            sixes[seat]++;
-            sinceSix[seat] = 0;
-            if (sixes[seat] > result.maxSixesInARow) result.maxSixesInARow = sixes[seat];
+            sixes++;
+            sinceSix = 0;
+            maxSixes = Math.Max(maxSixes, sixes);
         }
         else
         {
-            sixes[seat] = 0;
-            sinceSix[seat]++;
-            if (sinceSix[seat] > result.maxRollsWithoutSix) result.maxRollsWithoutSix = sinceSix[seat];
+            sixes = 0;
+            sinceSix++;
+            maxSinceSix = Math.Max(maxSinceSix, sinceSix);
         }
     }
 
