@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pachora.Engine;
 using Pachora.Game.Board;
 using Pachora.Game.Core;
@@ -38,14 +37,8 @@ public sealed class GameSimulator
 
     public SimulationResult Run()
     {
-        var clock = Stopwatch.StartNew();
-        for (var g = 0; g < options.Games; g++)
-        {
-            if (PlayOne(SimulationSeeds.GameSeed(options.Seed, g))) result.finished++;
-            result.games++;
-        }
-        clock.Stop();
-        result.Complete(options, clock.Elapsed, turns);
+        var elapsed = result.PlayAll(options, PlayOne);
+        result.Complete(options, elapsed, turns);
         result.framesPerGame = Math.Round((double)frames / Math.Max(1, result.games), 1);
         return result;
     }

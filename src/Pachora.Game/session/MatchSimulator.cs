@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pachora.Rules;
 
 namespace Pachora.Game.Session;
@@ -34,13 +33,7 @@ public sealed class MatchSimulator
 
     public SimulationResult Run()
     {
-        var clock = Stopwatch.StartNew();
-        for (var g = 0; g < options.Games; g++)
-        {
-            if (PlayOne(SimulationSeeds.GameSeed(options.Seed, g))) result.finished++;
-            result.games++;
-        }
-        clock.Stop();
+        var elapsed = result.PlayAll(options, PlayOne);
         result.rolls = 0;
         for (var face = 1; face <= 6; face++)
         {
@@ -49,13 +42,7 @@ public sealed class MatchSimulator
         }
         result.maxSixesInARow = maxSixes;
         result.maxRollsWithoutSix = maxSinceSix;
-        result.seconds = Math.Round(clock.Elapsed.TotalSeconds, 3);
-        result.gamesPerSecond = Math.Round(result.games / Math.Max(clock.Elapsed.TotalSeconds, 1e-9), 1);
-        result.turnsPerGame = Math.Round((double)turns / Math.Max(1, result.games), 2);
-        result.seed = options.Seed;
-        result.players = options.Players;
-        result.mode = options.Mode.ToString();
-        result.kind = options.AgainstComputer ? "computer" : "local";
+        result.Complete(options, elapsed, turns);
         return result;
     }
 

@@ -21,6 +21,18 @@ public sealed class SimulationResult
     public string mode { get; set; } = "";
     public string kind { get; set; } = "";
 
+    /// <summary>Plays the run's games, each from its own seed, counting them; returns how long they took.</summary>
+    internal TimeSpan PlayAll(SimulationOptions options, Func<int, bool> playOne)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var g = 0; g < options.Games; g++)
+        {
+            if (playOne(SimulationSeeds.GameSeed(options.Seed, g))) finished++;
+            games++;
+        }
+        return clock.Elapsed;
+    }
+
     /// <summary>Fills in the run's time, rates and options once its games are played.</summary>
     internal void Complete(SimulationOptions options, TimeSpan elapsed, long turns)
     {
