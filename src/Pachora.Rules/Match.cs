@@ -746,51 +746,43 @@ public sealed class Match
     {
         var gaps = OwnGaps(seat);
         var count = BitOperations.PopCount((uint)gaps);
-        var largest = count > 0 ? 31 - BitOperations.LeadingZeroCount((uint)gaps) : -1;
         ref var s = ref SeatAt(seat);
-        // The source's seed and counter in locals while the roll is drawn, written back once.
+        // The source's seed and counter, and the dice's counters, in locals while the roll is drawn, written back once.
         var seed = random.Seed;
         var counter = random.Counter;
+        int index = s.DiceIndex, nextSix = s.NextSix, run = s.SixRun;
         var v = RollSource.Range(seed, ref counter, 1, 7);
         if (count == 6) v = RollSource.Range(seed, ref counter, 1, 6);
-        else if (count > 0)
+        else
             while ((gaps & (1 << v)) != 0) v = RollSource.Range(seed, ref counter, 1, 7);
 
+        // A six is forced once the dice has waited long enough, unless it would land a pawn on its own: then it waits
+        // a roll more.
+        if (v != 6 && index == nextSix)
+        {
+            if ((gaps & (1 << 6)) != 0) nextSix++;
+            else v = 6;
+        }
         if (v == 6)
         {
-            s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
-            s.DiceIndex = 0;
-        }
-        else if (s.DiceIndex == s.NextSix)
-        {
-            // The forced six waits a roll when it would land a pawn on its own.
-            if ((gaps & (1 << 6)) != 0)
+            nextSix = RollSource.Range(seed, ref counter, 15, 20);
+            index = 0;
+            if (++run >= 3)
             {
-                s.NextSix++;
-            }
-            else
-            {
-                v = 6;
-                s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
-                s.DiceIndex = 0;
-            }
-        }
-
-        if (v == 6)
-        {
-            s.SixRun++;
-            if (s.SixRun >= 3)
-            {
+                // Never a third six in a row: a value above the largest gap instead, when there is one below 5.
+                var largest = 31 - BitOperations.LeadingZeroCount((uint)gaps);
                 v = count > 0 && largest <= 4 ? RollSource.Range(seed, ref counter, largest + 1, 6) : RollSource.Range(seed, ref counter, 1, 6);
-                s.SixRun = 0;
+                run = 0;
             }
         }
         else
         {
-            s.SixRun = 0;
+            run = 0;
         }
         random = new RollSource(seed, counter);
-        s.DiceIndex++;
+        s.DiceIndex = index + 1;
+        s.NextSix = nextSix;
+        s.SixRun = run;
         Rolls++;
         return v;
     }
