@@ -324,8 +324,8 @@ public sealed class Match
             if (pawn < 0) pawn = Choose(seat, mask, value);
             Execute(PawnIndex(seat, pawn), value, regular: true);
         }
-        // The turn passes here rather than in a call of its own: the loop then goes on to the next roll whatever
-        // the roll decided, and has no branch to mispredict on it.
+        // The turn passes here rather than in a call of its own, so the loop goes straight on to the next roll
+        // instead of first asking the match where it stands.
         passed = Phase == MatchPhase.TurnOver;
         if (passed) StartTurn(NextActive(seat));
         return pawn;
@@ -940,7 +940,7 @@ public sealed class Match
     /// <summary>The move of a joint: it walks half the roll, and dissolves on a safe square.</summary>
     private MoveResult ExecuteJoint(int p, int from, int roll, bool regular, bool extra)
     {
-        var seat = p / PawnsPerSeat;
+        var seat = SeatOf(p);
         var to = from + roll / 2;
         var arriving = MoveJoint(p, to, out var other);
         var square = (int)PawnAt(arriving).Square;
@@ -949,6 +949,7 @@ public sealed class Match
         var dissolved = false;
         if (IsSafeUnchecked(square))
         {
+            // A joint dissolves on a safe square; nothing else happens there.
             Unjoin(arriving);
             dissolved = true;
         }
