@@ -842,7 +842,8 @@ public sealed class Match
     {
         var count = BitOperations.PopCount((uint)mask);
         if (count == 1) return BitOperations.TrailingZeroCount(mask);
-        if (count != 2) return -1;
+        // Two pawns move by themselves only as a joint, and with none on the board there is nothing to look up.
+        if (count != 2 || joints == 0) return -1;
         var last = 31 - BitOperations.LeadingZeroCount((uint)mask);
         ref readonly var pawn = ref PawnAt(PawnIndex(seat, last));
         if (pawn.Partner < 0) return -1;
