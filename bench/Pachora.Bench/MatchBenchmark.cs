@@ -5,7 +5,8 @@ namespace Pachora.Bench;
 
 /// <summary>
 /// The rules model alone: one roll (the generator with the longest own-gap list and the movable pawns it allows),
-/// one move (a capture, from a copy of the same board each time), and a whole four-seat Classic game of bots.
+/// one move (a capture, from a copy of the same board each time), and a whole four-seat Classic game of bots, by the
+/// public roll, choice and move and by the bot rolls the simulator plays.
 /// </summary>
 [MemoryDiagnoser]
 public class MatchBenchmark
@@ -69,6 +70,15 @@ public class MatchBenchmark
                     return match.Places[0];
             }
         }
+    }
+
+    [Benchmark]
+    public int FourSeatClassicGameByBotRolls()
+    {
+        // The simulator's way: each roll played at once, the move and the turn's passing with it.
+        var match = New(++seed, first: (int)(seed % 4));
+        while (!match.IsOver) match.PlayBotRoll(out _, out _);
+        return match.Places[0];
     }
 
     private Match New(ulong s, int first) => new(new MatchSetup { Seats = seats, Seed = s, FirstSeat = first });

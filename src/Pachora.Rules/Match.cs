@@ -324,8 +324,8 @@ public sealed class Match
             if (pawn < 0) pawn = Choose(seat, mask, value);
             Execute(PawnIndex(seat, pawn), value, regular: true);
         }
-        // The turn passes here rather than in a call of its own: the loop then goes on to the next roll whatever
-        // the roll decided, and has no branch to mispredict on it.
+        // The turn passes here rather than in a call of its own, so the loop goes straight on to the next roll
+        // instead of first asking the match where it stands.
         passed = Phase == MatchPhase.TurnOver;
         if (passed) StartTurn(NextActive(seat));
         return pawn;
@@ -746,51 +746,43 @@ public sealed class Match
     {
         var gaps = OwnGaps(seat);
         var count = BitOperations.PopCount((uint)gaps);
-        var largest = count > 0 ? 31 - BitOperations.LeadingZeroCount((uint)gaps) : -1;
         ref var s = ref SeatAt(seat);
-        // The source's seed and counter in locals while the roll is drawn, written back once.
+        // The source's seed and counter, and the dice's counters, in locals while the roll is drawn, written back once.
         var seed = random.Seed;
         var counter = random.Counter;
+        int index = s.DiceIndex, nextSix = s.NextSix, run = s.SixRun;
         var v = RollSource.Range(seed, ref counter, 1, 7);
         if (count == 6) v = RollSource.Range(seed, ref counter, 1, 6);
-        else if (count > 0)
+        else
             while ((gaps & (1 << v)) != 0) v = RollSource.Range(seed, ref counter, 1, 7);
 
+        // A six is forced once the dice has waited long enough, unless it would land a pawn on its own: then it waits
+        // a roll more.
+        if (v != 6 && index == nextSix)
+        {
+            if ((gaps & (1 << 6)) != 0) nextSix++;
+            else v = 6;
+        }
         if (v == 6)
         {
-            s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
-            s.DiceIndex = 0;
-        }
-        else if (s.DiceIndex == s.NextSix)
-        {
-            // The forced six waits a roll when it would land a pawn on its own.
-            if ((gaps & (1 << 6)) != 0)
+            nextSix = RollSource.Range(seed, ref counter, 15, 20);
+            index = 0;
+            if (++run >= 3)
             {
-                s.NextSix++;
-            }
-            else
-            {
-                v = 6;
-                s.NextSix = RollSource.Range(seed, ref counter, 15, 20);
-                s.DiceIndex = 0;
-            }
-        }
-
-        if (v == 6)
-        {
-            s.SixRun++;
-            if (s.SixRun >= 3)
-            {
+                // Never a third six in a row: a value above the largest gap instead, when there is one below 5.
+                var largest = 31 - BitOperations.LeadingZeroCount((uint)gaps);
                 v = count > 0 && largest <= 4 ? RollSource.Range(seed, ref counter, largest + 1, 6) : RollSource.Range(seed, ref counter, 1, 6);
-                s.SixRun = 0;
+                run = 0;
             }
         }
         else
         {
-            s.SixRun = 0;
+            run = 0;
         }
         random = new RollSource(seed, counter);
-        s.DiceIndex++;
+        s.DiceIndex = index + 1;
+        s.NextSix = nextSix;
+        s.SixRun = run;
         Rolls++;
         return v;
     }
@@ -850,7 +842,8 @@ public sealed class Match
     {
         var count = BitOperations.PopCount((uint)mask);
         if (count == 1) return BitOperations.TrailingZeroCount(mask);
-        if (count != 2) return -1;
+        // Two pawns move by themselves only as a joint, and with none on the board there is nothing to look up.
+        if (count != 2 || joints == 0) return -1;
         var last = 31 - BitOperations.LeadingZeroCount((uint)mask);
         ref readonly var pawn = ref PawnAt(PawnIndex(seat, last));
         if (pawn.Partner < 0) return -1;
@@ -948,7 +941,7 @@ public sealed class Match
     /// <summary>The move of a joint: it walks half the roll, and dissolves on a safe square.</summary>
     private MoveResult ExecuteJoint(int p, int from, int roll, bool regular, bool extra)
     {
-        var seat = p / PawnsPerSeat;
+        var seat = SeatOf(p);
         var to = from + roll / 2;
         var arriving = MoveJoint(p, to, out var other);
         var square = (int)PawnAt(arriving).Square;
@@ -957,6 +950,7 @@ public sealed class Match
         var dissolved = false;
         if (IsSafeUnchecked(square))
         {
+            // A joint dissolves on a safe square; nothing else happens there.
             Unjoin(arriving);
             dissolved = true;
         }
