@@ -221,6 +221,9 @@ public sealed class GameDiceController : Component, ISeatDice
     {
         var seats = Gm.playerObjects;
         if (seats == null) return;
+        // Every dice orders the pawns at a turn change; once is enough while nothing has moved since.
+        var layer = seats.Count > 0 && seats[0].pawns.Length > 0 ? seats[0].pawns[0]?.Parent : null;
+        if (controller != null && !controller.OrderIsStale(seats, layer)) return;
         if (isUp.Length == 0) BuildPriorityLookup();
         var upCount = 0;
         var downCount = 0;
@@ -235,6 +238,7 @@ public sealed class GameDiceController : Component, ISeatDice
         for (var i = 0; i < upCount; i++) upPawns[i].Node.SetAsLastSibling();
         // Each to the front in turn: the highest square ends lowest.
         for (var i = 0; i < downCount; i++) downPawns[i].Node.SetAsFirstSibling();
+        controller?.OrderMade(seats, layer);
     }
 
     // A pawn goes after those already on its square, so pawns on one square keep seat and pawn order.

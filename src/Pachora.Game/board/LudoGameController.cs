@@ -221,6 +221,39 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
         }
     }
 
+    // Grows whenever a pawn changes square. The drawing order is made again only when it has grown, or when the
+    // pawns' layer no longer stands as the last ordering left it.
+    private int boardVersion;
+    private int orderedVersion = -1;
+    private List<PlayerObject>? orderedSeats;
+    private Node? orderedLayer;
+    private Node[] orderedChildren = [];
+
+    internal void PawnChangedSquare() => boardVersion++;
+
+    /// <summary>Whether the pawns of these seats, on this layer, need ordering again.</summary>
+    internal bool OrderIsStale(List<PlayerObject> seats, Node? layer)
+    {
+        if (orderedVersion != boardVersion || !ReferenceEquals(orderedSeats, seats) || !ReferenceEquals(orderedLayer, layer) || layer == null) return true;
+        var children = layer.Children;
+        if (children.Count != orderedChildren.Length) return true;
+        for (var i = 0; i < children.Count; i++)
+            if (!ReferenceEquals(children[i], orderedChildren[i])) return true;
+        return false;
+    }
+
+    /// <summary>The order was just made: it stands until a pawn changes square or the layer is rearranged.</summary>
+    internal void OrderMade(List<PlayerObject> seats, Node? layer)
+    {
+        orderedVersion = boardVersion;
+        orderedSeats = seats;
+        orderedLayer = layer;
+        if (layer == null) return;
+        var children = layer.Children;
+        if (orderedChildren.Length != children.Count) orderedChildren = new Node[children.Count];
+        for (var i = 0; i < children.Count; i++) orderedChildren[i] = children[i];
+    }
+
     /// <summary>The pawn numbered seat × 4 + pawn in the match, or null.</summary>
     internal LudoPawnController? PawnAt(int pawn)
     {

@@ -49,6 +49,7 @@ public sealed class LudoPawnController : Component, ISeatPawn
             if (position == value) return;
             position = value;
             squareSibling = value >= 0 && value < path.Length ? path[value].SiblingIndex : -1;
+            ludoController?.PawnChangedSquare();
         }
     }
     public float singlePathSpeed = 240f;
