@@ -105,8 +105,7 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
         LudoPawnController? last = null;
         if (seat != null)
         {
-            var pawns = PawnsOf(seat);
-            foreach (var pawn in pawns)
+            foreach (var pawn in PawnsOf(seat))
             {
                 if ((roll.MovableMask & (1 << pawn.index)) == 0 || pawn.IsMoving) continue;
                 pawn.Highlight(true);
@@ -280,9 +279,8 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
     /// <summary>The board's turn has moved on since the match last heard: the match begins the same seat's turn.</summary>
     private void SyncTurn(Match m)
     {
-        if (matchTurn == TurnNumber && m.Current == CurrentSeatIndex()) return;
         var seat = CurrentSeatIndex();
-        if (seat < 0) return;
+        if (seat < 0 || (matchTurn == TurnNumber && m.Current == seat)) return;
         BeginMatchTurn(m, seat);
     }
 

@@ -352,8 +352,6 @@ public sealed class LudoPawnController : Component, ISeatPawn
         StartRoutine(WalkBack(batch));
     }
 
-    private PlayerObject Seat => Gm.playerObjects![playerIndex];
-
     private LudoGameController Controller =>
         ludoController ?? throw new InvalidOperationException($"Pawn '{Node.Name}' has no board controller.");
 
@@ -586,13 +584,13 @@ public sealed class LudoPawnController : Component, ISeatPawn
             gui?.restartTimer();
             return;
         }
-        if (!lc.nextShotPossible) arriving.StartRoutine(arriving.CheckTurnDelay());
-        else if (result.Captured)
+        if (!lc.nextShotPossible)
         {
-            // The last captured pawn back in its yard enables the extra roll.
+            arriving.StartRoutine(arriving.CheckTurnDelay());
         }
-        else
+        else if (!result.Captured)
         {
+            // After a capture the last captured pawn back in its yard enables the extra roll instead.
             CurrentDice()?.EnableShot();
             gui?.restartTimer();
         }

@@ -77,13 +77,7 @@ public sealed class GameSimulator
 
         var gui = world.FindComponent<GameGUIController>() ?? throw new InvalidOperationException("The game scene has no turn manager.");
         var board = world.FindComponent<LudoGameController>() ?? throw new InvalidOperationException("The game scene has no board controller.");
-        var record = Record == null ? null : new GameRecord
-        {
-            Seed = SimulationSeeds.MatchSeed(seed),
-            Mode = options.Mode.ToString(),
-            Kind = options.AgainstComputer ? "computer" : "local",
-            Players = options.Players,
-        };
+        var record = Record == null ? null : GameRecord.Of(options, seed);
         host.Run(() =>
         {
             board.Rolled += OnRolled;
@@ -145,8 +139,7 @@ public sealed class GameSimulator
                 places.AddRange(Enumerable.Range(0, seats.Count).Where(s => !places.Contains(s)));
                 record.Places = [.. places];
                 record.First = GameManager.Instance.firstPlayerInGame;
-                var corners = seats.Select(s => board.PawnsOf(s)[0].slot).ToArray();
-                record.Corners = [.. corners.Select(c => (c - corners[0] + 4) % 4)];
+                record.Corners = GameRecord.RelativeCorners([.. seats.Select(s => board.PawnsOf(s)[0].slot)]);
                 record.Captures = board.Captures;
                 record.Joints = board.Joints;
             });

@@ -583,11 +583,19 @@ public sealed class GameGUIController : Component, ITurnManager
             var inMatch = match != null && seat >= 0 && seat < match.SeatCount;
             for (var k = 0; k < 4; k++)
             {
-                entry.dicePos[k] = k >= pawns.Length || pawns[k] == null ? -1
-                    : inMatch ? match!.Position(seat, pawns[k]!.Index) : pawns[k]!.currentPosition;
-                if (!inMatch || k >= pawns.Length || pawns[k] == null) continue;
-                ref readonly var pawn = ref match!.Pawn(seat, pawns[k]!.Index);
-                if (pawn is { InJoint: true, Main: true }) (entry.joints ??= []).Add([pawns[k]!.Index, pawn.Partner % Match.PawnsPerSeat]);
+                if (k >= pawns.Length || pawns[k] is not { } view)
+                {
+                    entry.dicePos[k] = -1;
+                    continue;
+                }
+                if (!inMatch)
+                {
+                    entry.dicePos[k] = view.currentPosition;
+                    continue;
+                }
+                ref readonly var pawn = ref match!.Pawn(seat, view.Index);
+                entry.dicePos[k] = pawn.Position;
+                if (pawn is { InJoint: true, Main: true }) (entry.joints ??= []).Add([view.Index, pawn.Partner % Match.PawnsPerSeat]);
             }
             data._PD_List.Add(entry);
         }

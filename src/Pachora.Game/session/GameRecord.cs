@@ -41,4 +41,16 @@ public sealed class GameRecord
 
     [JsonPropertyName("joints")]
     public int Joints { get; set; }
+
+    /// <summary>The record of one game of a run, before it is played.</summary>
+    public static GameRecord Of(SimulationOptions options, int gameSeed) => new()
+    {
+        Seed = SimulationSeeds.MatchSeed(gameSeed),
+        Mode = options.Mode.ToString(),
+        Kind = options.AgainstComputer ? "computer" : "local",
+        Players = options.Players,
+    };
+
+    /// <summary>Each seat's corner counted from seat 0's, which is all the rules depend on.</summary>
+    public static int[] RelativeCorners(IReadOnlyList<int> corners) => [.. corners.Select(c => (c - corners[0] + 4) % 4)];
 }

@@ -59,7 +59,12 @@ public sealed class MatchSimulator
     private bool PlayOne(int gameSeed)
     {
         var match = new Match(SetupOf(options, gameSeed, seats));
-        var record = Record == null ? null : NewRecord(match, gameSeed);
+        var record = Record == null ? null : GameRecord.Of(options, gameSeed);
+        if (record != null)
+        {
+            record.Corners = GameRecord.RelativeCorners([.. Enumerable.Range(0, match.SeatCount).Select(s => (int)match.Seat(s).Corner)]);
+            record.First = match.Current;
+        }
         Array.Clear(runs);
         turns++;
         // A Classic game of four takes some hundreds of rolls; the budget only stops a game that never ends.
@@ -120,14 +125,4 @@ public sealed class MatchSimulator
         record.Joints = match.Joints;
         Record!(record);
     }
-
-    private GameRecord NewRecord(Match match, int gameSeed) => new()
-    {
-        Seed = SimulationSeeds.MatchSeed(gameSeed),
-        Mode = options.Mode.ToString(),
-        Kind = options.AgainstComputer ? "computer" : "local",
-        Players = options.Players,
-        Corners = [.. Enumerable.Range(0, match.SeatCount).Select(s => (match.Seat(s).Corner - match.Seat(0).Corner + 4) % 4)],
-        First = match.Current,
-    };
 }
