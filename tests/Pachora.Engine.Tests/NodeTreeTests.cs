@@ -70,6 +70,41 @@ public class NodeTreeTests
         });
     }
 
+    public static TheoryData<string> ChildChanges => ["add", "destroy", "reparent", "last", "first", "index", "order", "arrange"];
+
+    [Theory]
+    [MemberData(nameof(ChildChanges))]
+    public void The_child_order_version_grows_with_every_change_to_the_children_and_stands_while_they_are_only_read(string change)
+    {
+        using var host = new HeadlessHost();
+        host.Run(() =>
+        {
+            var p = host.World.CreateNode("p");
+            var other = host.World.CreateNode("other");
+            var n = "abc".Select(ch => p.AddChild(ch.ToString())).ToArray();
+            var before = p.ChildOrderVersion;
+            var otherBefore = other.ChildOrderVersion;
+            _ = p.FindChild("b");
+            _ = p.GetChild(2).SiblingIndex;
+            _ = p.FindInSubtree("c");
+            Assert.Equal(before, p.ChildOrderVersion);
+
+            switch (change)
+            {
+                case "add": p.AddChild("d"); break;
+                case "destroy": n[1].Destroy(); break;
+                case "reparent": n[0].SetParent(other); break;
+                case "last": n[0].SetAsLastSibling(); break;
+                case "first": n[2].SetAsFirstSibling(); break;
+                case "index": n[0].SetSiblingIndex(1); break;
+                case "order": p.SetChildOrder([n[2], n[1], n[0]]); break;
+                case "arrange": p.ArrangeChildren([n[2]], []); break;
+            }
+            Assert.NotEqual(before, p.ChildOrderVersion);
+            if (change == "reparent") Assert.NotEqual(otherBefore, other.ChildOrderVersion);
+        });
+    }
+
     [Fact]
     public void Active_in_hierarchy_follows_every_ancestor()
     {

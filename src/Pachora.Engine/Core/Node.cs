@@ -11,6 +11,7 @@ public sealed class Node
     private readonly List<Node> children = [];
     // Set to the world's current arrangement number while this node is named in an ArrangeChildren call.
     private int arrangeMark;
+    private int childOrder;
     internal readonly List<Component> components = [];
     private Node? parent;
     private bool activeSelf = true;
@@ -35,6 +36,9 @@ public sealed class Node
     public Node? Parent => parent;
 
     public IReadOnlyList<Node> Children => children;
+
+    /// <summary>Grows whenever a child is added, removed or moved, so a caller can tell the children still stand as it left them.</summary>
+    public int ChildOrderVersion => childOrder;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -167,6 +171,7 @@ public sealed class Node
         var list = parent.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        parent.childOrder++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -186,6 +191,7 @@ public sealed class Node
                 if (ReferenceEquals(order[j], child)) throw new ArgumentException($"'{child.Name}' is named twice.", nameof(order));
         }
         for (var i = 0; i < order.Count; i++) children[i] = order[i];
+        childOrder++;
     }
 
     /// <summary>
@@ -210,6 +216,7 @@ public sealed class Node
             for (var i = start; i < end; i++)
                 if (w.NodeStack[i]!.arrangeMark != mark) children[at++] = w.NodeStack[i]!;
             foreach (var n in back) children[at++] = n;
+            childOrder++;
         }
         finally
         {
@@ -342,6 +349,7 @@ public sealed class Node
         for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyWithoutDetach();
         DestroyOwnComponents();
         children.Clear();
+        childOrder++;
         parent = null;
         IsDestroyed = true;
         activeInHierarchy = false;
@@ -359,6 +367,7 @@ public sealed class Node
     {
         parent = newParent;
         newParent.children.Insert(index, this);
+        newParent.childOrder++;
         UpdateActiveInHierarchy();
     }
 
@@ -367,6 +376,7 @@ public sealed class Node
         if (parent != null)
         {
             parent.children.Remove(this);
+            parent.childOrder++;
             parent = null;
         }
         else

@@ -235,10 +235,16 @@ public sealed class GameDiceController : Component, ISeatDice
                 if (square < isUp.Length && isUp[square]) Insert(ref upPawns, ref upSquares, ref upCount, pawn, square);
                 else if (square < isDown.Length && isDown[square]) Insert(ref downPawns, ref downSquares, ref downCount, pawn, square);
             }
-        for (var i = 0; i < upCount; i++) upPawns[i].Node.SetAsLastSibling();
-        // Each to the front in turn: the highest square ends lowest.
-        for (var i = 0; i < downCount; i++) downPawns[i].Node.SetAsFirstSibling();
-        controller?.OrderMade(seats, layer);
+        var up = upPawns.AsSpan(0, upCount);
+        var down = downPawns.AsSpan(0, downCount);
+        // Most hops change no pawn's place in the order: the layer then stands as the last ordering left it.
+        if (controller == null || !controller.OrderStands(seats, layer, up, down))
+        {
+            foreach (var pawn in up) pawn.Node.SetAsLastSibling();
+            // Each to the front in turn: the highest square ends lowest.
+            foreach (var pawn in down) pawn.Node.SetAsFirstSibling();
+        }
+        controller?.OrderMade(seats, layer, up, down);
     }
 
     // A pawn goes after those already on its square, so pawns on one square keep seat and pawn order.

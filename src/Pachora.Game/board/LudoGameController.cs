@@ -226,31 +226,51 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
     private int orderedVersion = -1;
     private List<PlayerObject>? orderedSeats;
     private Node? orderedLayer;
-    private Node[] orderedChildren = [];
+    private int orderedChildOrder;
+    private LudoPawnController[] orderedUp = [];
+    private LudoPawnController[] orderedDown = [];
+    private int orderedUpCount;
+    private int orderedDownCount;
 
     internal void PawnChangedSquare() => boardVersion++;
 
     /// <summary>Whether the pawns of these seats, on this layer, need ordering again.</summary>
-    internal bool OrderIsStale(List<PlayerObject> seats, Node? layer)
+    internal bool OrderIsStale(List<PlayerObject> seats, Node? layer) => orderedVersion != boardVersion || !LayerAsOrdered(seats, layer);
+
+    /// <summary>
+    /// Whether ordering these pawns would change nothing: the layer stands as the last ordering left it, and that
+    /// ordering put the same pawns above and below everything, in the same order.
+    /// </summary>
+    internal bool OrderStands(List<PlayerObject> seats, Node? layer, ReadOnlySpan<LudoPawnController> up, ReadOnlySpan<LudoPawnController> down) =>
+        LayerAsOrdered(seats, layer) && Same(up, orderedUp, orderedUpCount) && Same(down, orderedDown, orderedDownCount);
+
+    private bool LayerAsOrdered(List<PlayerObject> seats, Node? layer) =>
+        ReferenceEquals(orderedSeats, seats) && ReferenceEquals(orderedLayer, layer) && layer != null && layer.ChildOrderVersion == orderedChildOrder;
+
+    private static bool Same(ReadOnlySpan<LudoPawnController> pawns, LudoPawnController[] kept, int count)
     {
-        if (orderedVersion != boardVersion || !ReferenceEquals(orderedSeats, seats) || !ReferenceEquals(orderedLayer, layer) || layer == null) return true;
-        var children = layer.Children;
-        if (children.Count != orderedChildren.Length) return true;
-        for (var i = 0; i < children.Count; i++)
-            if (!ReferenceEquals(children[i], orderedChildren[i])) return true;
-        return false;
+        if (pawns.Length != count) return false;
+        for (var i = 0; i < count; i++)
+            if (!ReferenceEquals(pawns[i], kept[i])) return false;
+        return true;
     }
 
     /// <summary>The order was just made: it stands until a pawn changes square or the layer is rearranged.</summary>
-    internal void OrderMade(List<PlayerObject> seats, Node? layer)
+    internal void OrderMade(List<PlayerObject> seats, Node? layer, ReadOnlySpan<LudoPawnController> up, ReadOnlySpan<LudoPawnController> down)
     {
         orderedVersion = boardVersion;
         orderedSeats = seats;
         orderedLayer = layer;
-        if (layer == null) return;
-        var children = layer.Children;
-        if (orderedChildren.Length != children.Count) orderedChildren = new Node[children.Count];
-        for (var i = 0; i < children.Count; i++) orderedChildren[i] = children[i];
+        Keep(up, ref orderedUp, out orderedUpCount);
+        Keep(down, ref orderedDown, out orderedDownCount);
+        orderedChildOrder = layer?.ChildOrderVersion ?? 0;
+    }
+
+    private static void Keep(ReadOnlySpan<LudoPawnController> pawns, ref LudoPawnController[] kept, out int count)
+    {
+        if (kept.Length < pawns.Length) kept = new LudoPawnController[Math.Max(Match.MaxPawns, pawns.Length)];
+        pawns.CopyTo(kept);
+        count = pawns.Length;
     }
 
     /// <summary>The pawn numbered seat × 4 + pawn in the match, or null.</summary>
