@@ -15,6 +15,8 @@ public sealed class SimulationResult
     public long joints { get; set; }
     public double turnsPerGame { get; set; }
     public double framesPerGame { get; set; }
+    /// <summary>Of <see cref="seconds"/>, the time the runtime spent compiling code while the games ran, on any thread.</summary>
+    public double compileSeconds { get; set; }
     public long[] placesBySeat { get; set; } = [];
     public int seed { get; set; }
     public int players { get; set; }
@@ -24,13 +26,16 @@ public sealed class SimulationResult
     /// <summary>Plays the run's games, each from its own seed, counting them; returns how long they took.</summary>
     internal TimeSpan PlayAll(SimulationOptions options, Func<int, bool> playOne)
     {
+        var compiled = System.Runtime.JitInfo.GetCompilationTime();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var g = 0; g < options.Games; g++)
         {
             if (playOne(SimulationSeeds.GameSeed(options.Seed, g))) finished++;
             games++;
         }
-        return clock.Elapsed;
+        var elapsed = clock.Elapsed;
+        compileSeconds = Math.Round((System.Runtime.JitInfo.GetCompilationTime() - compiled).TotalSeconds, 3);
+        return elapsed;
     }
 
     /// <summary>Fills in the run's time, rates and options once its games are played.</summary>
