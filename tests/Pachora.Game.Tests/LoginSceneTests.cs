@@ -94,6 +94,7 @@ public sealed class LoginSceneTests : IAsyncLifetime
         await server.AddPhoneUserAsync("9876500001", "Ravi", "secret pass 1");
         var host = Device();
         Until(host, () => Shows(host, LoginSplash.LoginScreen), "the login form");
+        Assert.Equal(Login.NewTitle, host.World.FindComponent<Login>()!.Title!.Content);
         TypeInto(host, LoginSplash.PhoneField, "9876500001");
         host.Press(Key.Tab);
         host.Type("secret pass 1");
@@ -117,6 +118,8 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Until(host, () => Shows(host, LoginSplash.LoginScreen), "the login form");
         var login = host.World.FindComponent<Login>()!;
         Assert.Equal(remember ? ("9876500001", "secret pass 1", true) : ("", "", false), (login.MobileText!.Content, login.PasswordText!.Content, login.RememberMe!.IsOn));
+        // Only a player the form remembers is welcomed back.
+        Assert.Equal(remember ? Login.ReturningTitle : Login.NewTitle, login.Title!.Content);
     }
 
     [Theory]
@@ -152,8 +155,8 @@ public sealed class LoginSceneTests : IAsyncLifetime
     {
         var host = Device();
         Until(host, () => Shows(host, LoginSplash.LoginScreen), "the login form");
+        // The number alone: a code needs no password.
         TypeInto(host, LoginSplash.PhoneField, "987650000");
-        TypeInto(host, LoginSplash.PasswordField, "anything");
         host.Tap(LoginSplash.CodeLoginButton);
         Assert.Equal(Login.TenDigits, AlertText(host));
         Assert.False(Shows(host, LoginSplash.CodePanel));
@@ -181,6 +184,9 @@ public sealed class LoginSceneTests : IAsyncLifetime
         await server.AddPhoneUserAsync("9876500004", "Dev", "old password 1");
         var host = Device();
         Until(host, () => Shows(host, LoginSplash.LoginScreen), "the login form");
+        // The player had this device remember the old password.
+        host.Run(() => host.World.Preferences.SetString(Login.RememberIdKey, "9876500004"));
+        secrets.Set(Login.RememberPasswordKey, "old password 1");
         host.Tap(LoginSplash.ForgotButton);
         Assert.True(Shows(host, LoginSplash.ResetScreen));
         TypeInto(host, LoginSplash.ResetPhoneField, "9876500004");
@@ -212,8 +218,10 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Assert.False(Shows(host, LoginSplash.ResetScreen));
         Assert.False(host.Run(() => LoaderPanelHandler.sharedInstance!.IsLoaderEnabled));
 
-        TypeInto(host, LoginSplash.PhoneField, "9876500004");
-        TypeInto(host, LoginSplash.PasswordField, "new password 2");
+        // The form remembers the new password in place of the old one, and it logs in as it stands.
+        var login = host.World.FindComponent<Login>()!;
+        Assert.Equal(("9876500004", "new password 2", true), (login.MobileText!.Content, login.PasswordText!.Content, login.RememberMe!.IsOn));
+        Assert.Equal("new password 2", secrets.Get(Login.RememberPasswordKey));
         host.Tap(LoginSplash.LoginButton);
         Until(host, () => host.World.Scenes.ActiveSceneName == MenuScene.Name, "the menu");
         Assert.DoesNotContain(host.World.Log.Entries, e => e.Message.Contains("new password 2", StringComparison.Ordinal) || e.Message.Contains(second, StringComparison.Ordinal));

@@ -107,7 +107,7 @@ public static class LoginSplash
     private static Login BuildLogin(World world, Authentication auth)
     {
         var panel = Panel(world.CreateNode("LoginHolder"), LoginScreen, PanelAt, PanelSize, PanelColor);
-        Label(panel, "Title", new Vector2(0f, -226f), new Vector2(500f, 44f), "Welcome back", 32f, Ink, bold: true);
+        var title = Label(panel, "Title", new Vector2(0f, -226f), new Vector2(500f, 44f), Login.NewTitle, 32f, Ink, bold: true);
         FieldLabel(panel, "PhoneLabel", -180f, "Phone number");
         var phone = Field(panel, PhoneField, new Vector2(0f, -144f), FieldWidth, "10-digit mobile number", ContentType.Standard, 16);
         FieldLabel(panel, "PasswordLabel", -100f, "Password");
@@ -123,6 +123,7 @@ public static class LoginSplash
         login.MobileText = phone;
         login.PasswordText = password;
         login.RememberMe = remember;
+        login.Title = title;
         loginButton.OnClick.AddListener(login.LoginButtonButtonClicked);
         password.OnSubmit.AddListener(_ => login.LoginButtonButtonClicked());
         codeButton.OnClick.AddListener(login.VerifyPhoneNumber);

@@ -70,6 +70,8 @@ public sealed class ForgotPassword : Component
             var message = ServerReply.Text(reply, "message");
             if (!message.Contains("failed", StringComparison.Ordinal))
             {
+                var login = Authentication.SharedInstance?.LoginScreen?.GetComponent<Login>();
+                login?.PasswordChanged(body["mobile"], body["password"]);
                 Node.SetActive(false);
                 Authentication.SharedInstance?.LoginScreen?.SetActive(true);
             }

@@ -24,6 +24,12 @@ public sealed class Login : Component
 
     public Toggle? RememberMe;
 
+    /// <summary>The form's title: a welcome back only for a player this device remembers.</summary>
+    public Text? Title;
+
+    public const string NewTitle = "Log in";
+    public const string ReturningTitle = "Welcome back";
+
     /// <summary>Where the code sent by text message is typed, for the number in <see cref="CodeNumber"/>.</summary>
     public Node? CodePanel;
 
@@ -55,8 +61,9 @@ public sealed class Login : Component
     /// <summary>The one-time-code entry: a code goes by text message to the number, with its country code.</summary>
     public async void VerifyPhoneNumber()
     {
+        // A code stands in for the password: the number is all it needs.
         var mobile = MobileText?.Content ?? "";
-        if (mobile.Length == 0 || (PasswordText?.Content ?? "").Length == 0)
+        if (mobile.Length == 0)
         {
             Authentication.Alert(FillFields);
             return;
@@ -124,6 +131,15 @@ public sealed class Login : Component
             if (PasswordText != null) PasswordText.Content = "";
             RememberMe?.SetIsOnWithoutNotify(false);
         }
+        if (Title != null) Title.Content = remembered.Length > 0 ? ReturningTitle : NewTitle;
+    }
+
+    /// <summary>A password was set anew for a number: the form remembers the new one where it remembered the old.</summary>
+    internal void PasswordChanged(string mobile, string password)
+    {
+        if (RememberMe?.IsOn != true && World.Preferences.GetString(RememberIdKey) != mobile) return;
+        World.Preferences.SetString(RememberIdKey, mobile);
+        SecureStorages.For(World).Set(RememberPasswordKey, password);
     }
 
     protected override void OnDisable()
