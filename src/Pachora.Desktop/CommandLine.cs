@@ -33,6 +33,13 @@ public static class CommandLine
                 continue;
             }
 
+            if (name == "--verbose")
+            {
+                if (inline != null) return Fail($"{name} takes no value.");
+                options = options with { Verbose = true };
+                continue;
+            }
+
             if (name == "--no-picture-cache")
             {
                 if (inline != null) return Fail($"{name} takes no value.");

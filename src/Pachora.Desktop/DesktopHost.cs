@@ -24,7 +24,8 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Title);
+        var (width, height) = WindowSize.Fit(options.WindowWidth, options.WindowHeight, 0, 0);
+        Raylib.InitWindow(width, height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("The window could not be opened (no usable OpenGL on this display?).");
@@ -32,7 +33,16 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         }
         try
         {
-            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetWindowMinSize(WindowSize.MinWidth, WindowSize.MinHeight);
+            // The screen's size is known once the window is open: a size asked for beyond it is brought inside.
+            var monitor = Raylib.GetCurrentMonitor();
+            var fitted = WindowSize.Fit(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            if (fitted != (width, height))
+            {
+                Raylib.SetWindowSize(fitted.Width, fitted.Height);
+                Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - fitted.Width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - fitted.Height) / 2));
+            }
+            WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             return Loop();
         }
@@ -50,7 +60,10 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             DataFolder = dataFolder,
             Random = seed is { } s ? new SeededRandom(s) : null,
         });
-        world.Log.AddSink(WriteLog);
+        world.Log.AddSink(e =>
+        {
+            if (e.Level != LogLevel.Debug || options.Verbose) WriteLog(e);
+        });
         // Everything below runs as this world on this thread, so an await anywhere in game code comes back here.
         using var scope = world.Enter();
         using var audio = new RaylibAudioOutput(world.Log);
@@ -91,7 +104,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             last = start;
 
             var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            input.Poll(world.Input, box);
+            if (input.Poll(world.Input, box)) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
             audio.Update();
             cursor.Update(world);

@@ -28,6 +28,9 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Also prints the routine lines (every server request) on the console.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Keeps still pictures in textures; off paints every picture every frame (to compare the two).</summary>
     public bool CachePictures { get; init; } = true;
 
@@ -45,7 +48,7 @@ public sealed record DesktopOptions
 
           --data DIR          keep preferences and every other file of the game in DIR
                               (default: $XDG_DATA_HOME/pachora or ~/.local/share/pachora)
-          --size WxH          initial window size in pixels (default 1280x720)
+          --size WxH          initial window size in pixels (default 1280x720, at least 800x450, kept on the screen)
           --screenshot FILE   save a PNG of the window after the first frames, then exit
           --frames N          run N frames, then exit (with --screenshot: the frame captured, default 10)
           --fps N             frame rate cap (default 60; 0 for none)
@@ -55,6 +58,7 @@ public sealed record DesktopOptions
                               the screen the window opens with (default login; menu and start
                               run without a server)
           --no-picture-cache  paint every picture every frame instead of keeping still ones in textures
+          --verbose           also print the routine lines, such as every server request
           --help              show this text
 
         Headless, no window:

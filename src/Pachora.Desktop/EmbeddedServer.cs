@@ -10,7 +10,7 @@ namespace Pachora.Desktop;
 
 /// <summary>
 /// The game server inside the desktop program, for a machine with nothing else installed: it listens on a fixed
-/// loopback address with its database in the data folder. A window that finds a server already answering there
+/// loopback address with its database in the user's data folder. A window that finds a server already answering there
 /// uses that one instead, and takes over when it goes away (its window was closed).
 /// </summary>
 internal sealed class EmbeddedServer : IAsyncDisposable

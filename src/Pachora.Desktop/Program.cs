@@ -71,7 +71,10 @@ public static class Program
             && Uri.TryCreate(Pachora.Game.Core.GameSettings.ProcessDefault.Get("BaseUrl"), UriKind.Absolute, out var configured)
             && configured.IsLoopback && configured.Scheme == Uri.UriSchemeHttp)
         {
-            embedded = EmbeddedServer.StartOrJoinAsync(configured, EmbeddedServer.FolderIn(dataFolder), DesktopHost.Version, Console.WriteLine)
+            // One server database for each user of the computer, whichever window starts it: a window with its own
+            // data folder that takes over from another must find the accounts that one's players made.
+            var serverFolder = EmbeddedServer.FolderIn(DataFolders.Default(Environment.GetEnvironmentVariable));
+            embedded = EmbeddedServer.StartOrJoinAsync(configured, serverFolder, DesktopHost.Version, Console.WriteLine)
                 .GetAwaiter().GetResult();
         }
         try

@@ -9,8 +9,10 @@ internal sealed class RaylibInput
 {
     private readonly StringBuilder typed = new();
 
-    public void Poll(InputRouter input, Letterbox box)
+    /// <summary>Queues this frame's input; true when the player asked for fullscreen or back (F11, Alt+Enter).</summary>
+    public bool Poll(InputRouter input, Letterbox box)
     {
+        var toggle = false;
         var pointer = box.ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
         var inside = box.InsideCanvas(pointer);
@@ -24,16 +26,20 @@ internal sealed class RaylibInput
         if (typed.Length > 0) input.TypeText(typed.ToString());
 
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            if (ctrl && key == KeyboardKey.A) input.PressKey(Key.SelectAll);
+            // The window's own keys: the game never sees them, so Alt+Enter submits nothing.
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) toggle = true;
+            else if (ctrl && key == KeyboardKey.A) input.PressKey(Key.SelectAll);
             else if (ctrl && key == KeyboardKey.V) Paste(input);
             else if (KeyMap.TryMap(key, out var mapped)) input.PressKey(mapped);
         }
         // The first press arrived through GetKeyPressed; these are the repeats while the key is held.
         foreach (var key in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(key) && KeyMap.TryMap(key, out var mapped)) input.PressKey(mapped);
+        return toggle;
     }
 
     private static void Paste(InputRouter input)

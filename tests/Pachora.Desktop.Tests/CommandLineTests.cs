@@ -15,6 +15,7 @@ public class CommandLineTests
         { ["--help"], new DesktopOptions { ShowHelp = true } },
         { ["-h", "--data", "x"], new DesktopOptions { ShowHelp = true, DataFolder = "x" } },
         { ["--no-picture-cache", "--frames", "5"], new DesktopOptions { CachePictures = false, Frames = 5 } },
+        { ["--verbose", "--scene", "menu"], new DesktopOptions { Verbose = true, FirstScene = Pachora.Game.Scenes.MenuScene.Name } },
         { ["--server", "https://games.example.org/api"], new DesktopOptions { ServerUrl = new Uri("https://games.example.org/api/") } },
         { ["--server=http://127.0.0.1:5080/", "--scene", "menu"], new DesktopOptions { ServerUrl = new Uri("http://127.0.0.1:5080/"), FirstScene = Pachora.Game.Scenes.MenuScene.Name } },
     };
@@ -29,7 +30,7 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData(new[] { "--verbose" }, "Unknown option '--verbose'")]
+    [InlineData(new[] { "--loud" }, "Unknown option '--loud'")]
     [InlineData(new[] { "data" }, "Unknown option 'data'")]
     [InlineData(new[] { "--data" }, "--data needs a value")]
     [InlineData(new[] { "--data", "--frames", "3" }, "--data needs a value")]
@@ -43,6 +44,7 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--data", "a", "--data", "b" }, "--data is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--verbose=yes" }, "--verbose takes no value")]
     [InlineData(new[] { "--no-picture-cache=1" }, "--no-picture-cache takes no value")]
     [InlineData(new[] { "--server", "127.0.0.1:5080" }, "--server needs the game server's http or https address")]
     [InlineData(new[] { "--server", "file:///etc/passwd" }, "--server needs the game server's http or https address")]

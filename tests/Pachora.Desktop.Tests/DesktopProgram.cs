@@ -37,6 +37,7 @@ internal static class DesktopProgram
             info.ArgumentList.Add(DllPath);
             foreach (var a in args) info.ArgumentList.Add(a);
         }
+        info.Environment["XDG_DATA_HOME"] = UserData;
         if (environment != null)
             foreach (var (k, v) in environment) info.Environment[k] = v;
         return Run(info);
@@ -46,10 +47,14 @@ internal static class DesktopProgram
     public static Result RunHeadless(IEnumerable<string> args)
     {
         var info = Dotnet(args);
+        info.Environment["XDG_DATA_HOME"] = UserData;
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         return Run(info);
     }
+
+    // The embedded server keeps its database in the user's data folder: the tests' windows get one of their own.
+    private static readonly string UserData = Path.Combine(Path.GetTempPath(), "pachora-test-user-" + Environment.ProcessId);
 
     private static ProcessStartInfo Dotnet(IEnumerable<string> args)
     {

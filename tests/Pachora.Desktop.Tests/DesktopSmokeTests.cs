@@ -77,7 +77,8 @@ public sealed class DesktopSmokeTests : IDisposable
     {
         SkipWithoutWindow();
         var address = new Uri($"http://127.0.0.1:{FreePort()}/");
-        var env = new Dictionary<string, string> { ["PACHORA_BaseUrl"] = address.AbsoluteUri };
+        var user = temp.File("user");
+        var env = new Dictionary<string, string> { ["PACHORA_BaseUrl"] = address.AbsoluteUri, ["XDG_DATA_HOME"] = user };
         var shot = temp.File("login.png");
 
         var first = Task.Run(() => DesktopProgram.RunWindowed(["--data", temp.File("a"), "--frames", "600"], environment: env), TestContext.Current.CancellationToken);
@@ -88,15 +89,20 @@ public sealed class DesktopSmokeTests : IDisposable
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(40), "the first window's server never answered");
             await Task.Delay(100, TestContext.Current.CancellationToken);
         }
-        var second = DesktopProgram.RunWindowed(["--data", temp.File("b"), "--screenshot", shot, "--frames", "60"], environment: env);
+        var second = DesktopProgram.RunWindowed(["--data", temp.File("b"), "--screenshot", shot, "--frames", "60", "--verbose"], environment: env);
         var firstRun = await first;
 
         Assert.True(firstRun.ExitCode == 0, firstRun.ToString());
         Assert.Contains($"Started the game server at {address}", firstRun.Output);
+        // Routine requests are debug lines, printed only when asked for.
+        Assert.DoesNotContain("Server request", firstRun.Output);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Contains($"Using the game server another window started at {address}", second.Output);
         Assert.Contains("Server request 'getAppVersion': 200", second.Output);
-        Assert.True(File.Exists(Path.Combine(temp.File("a"), "server", "pachora.db")), "the first window's server keeps no database in its data folder");
+        // One database for the user of the computer, whichever window started the server, so that a window taking
+        // over finds the accounts made through the other.
+        Assert.True(File.Exists(Path.Combine(user, "pachora", "server", "pachora.db")), "the server keeps no database in the user's data folder");
+        Assert.False(Directory.Exists(Path.Combine(temp.File("a"), "server")), "the first window's server keeps a database of its own");
         Assert.False(Directory.Exists(Path.Combine(temp.File("b"), "server")), "the second window started a server of its own");
         // The login form: its light panel in the middle of the window.
         var panel = Mean(ImageCodec.Decode(File.ReadAllBytes(shot)), 600, 200, 80, 20);
@@ -134,6 +140,20 @@ public sealed class DesktopSmokeTests : IDisposable
         // The row of pawns and dice under the greeting, where most kept pictures are.
         var (row, _) = Difference(Crop(x, 620, 578, 390, 48), Crop(y, 620, 578, 390, 48));
         Assert.True(row < 0.5, $"mean difference {row:F3} per channel in the row of pawns and dice");
+    }
+
+    [Fact]
+    public void A_window_asked_larger_than_the_screen_opens_on_it_with_its_shape()
+    {
+        SkipWithoutWindow();
+        Assert.SkipWhen(DesktopProgram.HasDisplay, "The screen's size is known only on the virtual display the test makes.");
+        var shot = temp.File("huge.png");
+
+        var run = DesktopProgram.RunWindowed(["--screenshot", shot, "--scene", "start", "--size", "4000x3000"], screen: "1280x720x24");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageCodec.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((960, 720), (image.Width, image.Height));
     }
 
     [Fact]

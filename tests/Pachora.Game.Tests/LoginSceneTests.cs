@@ -338,6 +338,10 @@ public sealed class LoginSceneTests : IAsyncLifetime
 
         Until(host, () => Shown() == "20750", "the poll to bring the recharge");
         Assert.Equal(20750, host.Run(() => API.Instance.playerData!.amount));
+        // The poll is routine: its answers are debug lines, which a console shows only when asked to.
+        var polls = host.World.Log.Entries.Where(e => e.Message.StartsWith("Server request 'getUserBalance': 200", StringComparison.Ordinal)).ToList();
+        Assert.NotEmpty(polls);
+        Assert.All(polls, e => Assert.Equal(LogLevel.Debug, e.Level));
     }
 
     private HeadlessHost Device(string appVersion = "1.0", string? address = null)

@@ -23,6 +23,8 @@ public sealed class DebugLog
         lock (gate) sinks.Add(sink);
     }
 
+    public void Debug(string message) => Write(new LogEntry(LogLevel.Debug, message));
+
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));

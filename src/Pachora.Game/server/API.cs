@@ -130,7 +130,10 @@ public sealed class API
                 return "";
             }
             // The endpoint and the status only: a reply can hold the player's token.
-            log?.Info($"Server request '{endpoint}': {status}, {text.Length} characters.");
+            // The balance poll alone asks every five seconds: routine answers are debug lines.
+            var line = $"Server request '{endpoint}': {status}, {text.Length} characters.";
+            if (status is >= 200 and < 300) log?.Debug(line);
+            else log?.Info(line);
             return text;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
