@@ -66,6 +66,38 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void After_a_game_and_at_the_next_start_the_menu_shows_the_last_choices()
+    {
+        using var host = AtTheMenu();
+        host.Tap("FourPlayers");
+        host.Tap("Mode1");
+        host.Tap("ColourGreen");
+        host.Tap(MenuScene.PlayComputer);
+        host.Step(2);
+        var gui = host.World.FindComponent<GameGUIController>()!;
+        Assert.True(host.StepUntil(() => gui.playerObjects.Count == 4, 400));
+        host.Tap("LeaveButton");
+        host.Step(2);
+        // Leaving resets the game state; the menu takes the choices from the preferences.
+        Assert.NotNull(host.World.FindComponent<InitMenuScript>());
+        foreach (var chip in new[] { "FourPlayers", "Mode1", "ColourGreen" })
+            Assert.True(host.Get(chip).GetComponent<Toggle>()!.IsOn, chip);
+
+        // A new start with these preferences: the game state is new, the choices are the same.
+        host.Run(() =>
+        {
+            GameManager.Instance.resetAllData();
+            GameManager.Instance.type = MyGameType.TwoPlayer;
+            host.World.Scenes.LoadScene(MenuScene.Name);
+        });
+        host.Step();
+        foreach (var chip in new[] { "FourPlayers", "Mode1", "ColourGreen" })
+            Assert.True(host.Get(chip).GetComponent<Toggle>()!.IsOn, chip);
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal((MyGameType.FourPlayer, MyGameMode.Quick, 2), (gm.type, gm.mode, gm.isColorSelected));
+    }
+
+    [Fact]
     public void The_menu_starts_with_the_choices_already_made_and_keeps_them_when_a_value_is_out_of_range()
     {
         using var host = new HeadlessHost(new HeadlessHostOptions { Seed = 3 });

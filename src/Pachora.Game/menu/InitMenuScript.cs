@@ -19,6 +19,24 @@ public sealed class InitMenuScript : Component
     /// <summary>The matchmaking manager the games start through; the scene hands it over, else it is looked up.</summary>
     public PlayFabManager? playFabManager;
 
+    // The last choices, kept so that the menu shows them again after a game (which resets the game state) and at
+    // the next start.
+    public const string LastPlayersKey = "lastPlayers";
+    public const string LastModeKey = "lastMode";
+    public const string LastColourKey = "lastColour";
+
+    /// <summary>Puts the last choices the preferences keep into the game state, before the menu shows them.</summary>
+    public static void RestoreChoices(World world, GameManager gm)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(gm);
+        var prefs = world.Preferences;
+        if (prefs.HasKey(LastPlayersKey)) gm.type = prefs.GetInt(LastPlayersKey, 0) == 1 ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
+        if (prefs.HasKey(LastModeKey))
+            gm.mode = prefs.GetInt(LastModeKey, 0) switch { 1 => MyGameMode.Quick, 2 => MyGameMode.Master, _ => MyGameMode.Classic };
+        if (prefs.HasKey(LastColourKey)) gm.isColorSelected = Math.Clamp(prefs.GetInt(LastColourKey, 0), 0, 3);
+    }
+
     protected override void Start()
     {
         World.Time.TimeScale = 1f;
@@ -33,6 +51,8 @@ public sealed class InitMenuScript : Component
     {
         if (index == 0) Gm.type = MyGameType.TwoPlayer;
         else if (index == 1) Gm.type = MyGameType.FourPlayer;
+        else return;
+        World.Preferences.SetInt(LastPlayersKey, index);
     }
 
     /// <summary>0 Classic, 1 Quick, 2 Master; anything else changes nothing.</summary>
@@ -45,12 +65,15 @@ public sealed class InitMenuScript : Component
             2 => MyGameMode.Master,
             _ => Gm.mode,
         };
+        if (index is >= 0 and <= 2) World.Preferences.SetInt(LastModeKey, index);
     }
 
     /// <summary>The colour choice 0..3 that turns the board at the start of a game; anything else changes nothing.</summary>
     public void SetColor(int index)
     {
-        if (index is >= 0 and <= 3) Gm.isColorSelected = index;
+        if (index is not (>= 0 and <= 3)) return;
+        Gm.isColorSelected = index;
+        World.Preferences.SetInt(LastColourKey, index);
     }
 
     /// <summary>A game against the computer.</summary>

@@ -46,6 +46,7 @@ public static class MenuScene
         var manager = world.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>()
             ?? world.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
         var gm = GameManager.Instance;
+        InitMenuScript.RestoreChoices(world, gm);
 
         var bg = Backdrop(world);
 
