@@ -65,6 +65,22 @@ public class MenuSceneTests
         Assert.True(rolls > 0, $"nobody rolled in the second game (turn {gmx.currentPlayer?.id}, stopTimer {gmx.stopTimer}, me {gmx.myPlayerIndex})");
     }
 
+    [Theory]
+    [InlineData(MenuScene.PlayComputer)]
+    [InlineData(MenuScene.PlayLocal)]
+    public void A_game_of_two_shows_no_pawns_in_its_empty_corners_from_its_first_frame(string play)
+    {
+        using var host = AtTheMenu();
+        host.Tap("TwoPlayers");
+        host.Tap(play);
+        host.Step();
+        var gui = host.World.FindComponent<GameGUIController>()!;
+        // Still in the start banner's blinks: the seats are not dealt yet.
+        Assert.Empty(gui.playerObjects);
+        Assert.All(new[] { 1, 3 }, slot => Assert.All(gui.PlayersPawns[slot]!.objectsArray, p => Assert.False(p!.ActiveInHierarchy)));
+        Assert.All(new[] { 0, 2 }, slot => Assert.All(gui.PlayersPawns[slot]!.objectsArray, p => Assert.True(p!.ActiveInHierarchy)));
+    }
+
     [Fact]
     public void After_a_game_and_at_the_next_start_the_menu_shows_the_last_choices()
     {

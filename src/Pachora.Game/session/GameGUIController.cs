@@ -156,6 +156,10 @@ public sealed class GameGUIController : Component, ITurnManager
             // Turning the picture clockwise on screen by a quarter per step brings the chosen colour to slot 0.
             if (ludoBoard != null) ludoBoard.LocalRotation = 90f * k;
         }
+        // A game on this device knows its seats already: the empty corners' pawns are not shown while the banner
+        // blinks, only to vanish when the seats are dealt.
+        if (!Online && gm.opponentsIDs.Count(o => !string.IsNullOrEmpty(o)) == 1)
+            foreach (var slot in EmptySlotsOfTwo()) HidePawns(slot);
 
         // Games on this device have no prize and keep a commission of 0; online games, which read theirs from the
         // server, are not played yet.
@@ -284,6 +288,7 @@ public sealed class GameGUIController : Component, ITurnManager
                 Players[hidden]?.SetActive(false);
                 break;
             case 2 when SecondPlayerOnDiagonal:
+                foreach (var slot in EmptySlotsOfTwo()) HidePawns(slot);
                 if (ComputerTwoPlayerGame)
                 {
                     ActivePlayers = [.. ComputerWithOnePlayers];
@@ -294,12 +299,9 @@ public sealed class GameGUIController : Component, ITurnManager
                     set[1]?.SetActive(false);
                     set[3]?.SetActive(false);
                 }
-                HidePawns(1);
-                HidePawns(3);
                 break;
             case 2:
-                HidePawns(2);
-                HidePawns(3);
+                foreach (var slot in EmptySlotsOfTwo()) HidePawns(slot);
                 if (ComputerTwoPlayerGame)
                 {
                     ActivePlayers = [.. ComputerWithOnePlayers];
@@ -321,6 +323,9 @@ public sealed class GameGUIController : Component, ITurnManager
         foreach (var widget in Players.Concat(LocalPlayers).Concat(ComputerWithOnePlayers))
             if (widget != null && !ActivePlayers.Contains(widget)) widget.SetActive(false);
     }
+
+    // The corners a game of two leaves empty: the two between them when they sit opposite, else the last two.
+    private int[] EmptySlotsOfTwo() => SecondPlayerOnDiagonal ? [1, 3] : [2, 3];
 
     private void HidePawns(int slot)
     {
