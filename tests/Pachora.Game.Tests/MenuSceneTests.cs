@@ -82,6 +82,60 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void The_menu_is_played_with_the_keyboard_and_a_window_over_it_takes_the_keys()
+    {
+        using var host = AtTheMenu();
+        var keys = host.World.FindComponent<MenuKeyboard>()!;
+        Assert.Null(keys.Current);
+        string? At() => keys.Current?.Node.Name;
+
+        host.Press(Key.Tab);
+        Assert.Equal("TwoPlayers", At());
+        host.Press(Key.Right);
+        host.Press(Key.Right);
+        Assert.Equal("FourPlayers", At());
+        host.Press(Key.Enter);
+        host.Press(Key.Down);
+        Assert.Equal("Mode1", At());
+        host.Press(Key.Space);
+        host.Press(Key.Down);
+        host.Press(Key.Right);
+        host.Press(Key.Right);
+        Assert.Equal("ColourYellow", At());
+        host.Press(Key.Enter);
+        // Down from the fourth colour: the nearest of the two play buttons, then Tab round to the mute switch.
+        host.Press(Key.Down);
+        Assert.Equal(MenuScene.PlayLocal, At());
+        host.Press(Key.Tab);
+        host.Press(Key.Tab);
+        Assert.Equal(MenuScene.SoundToggle, At());
+        host.Press(Key.Tab);
+        Assert.Equal("TwoPlayers", At());
+        var ring = host.World.Find("KeyboardRing")!;
+        Assert.True(ring.ActiveInHierarchy);
+        Assert.Same(host.Get("TwoPlayers").Parent, ring.Parent);
+
+        // The saved games window covers the menu: the keys move and tap nothing under it.
+        host.Tap(MenuScene.SavedGamesButton);
+        host.Press(Key.Tab);
+        host.Press(Key.Enter);
+        Assert.Equal("TwoPlayers", At());
+        Assert.True(host.Get("FourPlayers").GetComponent<Toggle>()!.IsOn);
+        host.Tap("CloseSavedGames");
+
+        host.Press(Key.Up);
+        Assert.Equal("TwoPlayers", At());
+        for (var i = 0; i < 3; i++) host.Press(Key.Down);
+        host.Press(Key.Left);
+        Assert.Equal(MenuScene.PlayComputer, At());
+        host.Press(Key.Enter);
+        host.Step(3);
+        var gm = host.Run(() => GameManager.Instance);
+        Assert.Equal((MyGameType.FourPlayer, MyGameMode.Quick, 3, true), (gm.type, gm.mode, gm.isColorSelected, gm.isPlayingWithComputer));
+        Assert.NotNull(host.World.FindComponent<GameGUIController>());
+    }
+
+    [Fact]
     public void After_a_game_and_at_the_next_start_the_menu_shows_the_last_choices()
     {
         using var host = AtTheMenu();

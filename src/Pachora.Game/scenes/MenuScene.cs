@@ -124,6 +124,8 @@ public static class MenuScene
         setting.toggle = mute;
         setting.Refresh();
         mute.OnValueChanged.AddListener(_ => setting.OnVaueChanged());
+        var keyboard = menuNode.AddComponent<MenuKeyboard>();
+        keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [computer, local], [savedButton, mute]]);
         SessionSounds.AddMusic(bg);
         LoginSplash.AddQuitQuestion(world);
     }
