@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Pachora.Desktop;
+
+/// <summary>Fitting shaped text to a width: lines broken at spaces, and a line too wide shortened with "…".</summary>
+internal static class TextFit
+{
+    public const string Ellipsis = "\u2026";
+
+    /// <summary>
+    /// <paramref name="line"/> when it fits <paramref name="maxEm"/>; else its longest start, cut between
+    /// characters as a reader sees them (never inside a conjunct or an emoji), that fits with "…" after it.
+    /// </summary>
+    public static string Shorten(TextShaper shaper, string line, bool bold, float maxEm)
+    {
+        if (shaper.Shape(line, bold).Advance <= maxEm) return line;
+        var starts = StringInfo.ParseCombiningCharacters(line);
+        // Binary search for the most text elements that still fit with the ellipsis.
+        int lo = 0, hi = starts.Length - 1;
+        var best = -1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (shaper.Shape(Cut(line, starts, mid + 1), bold).Advance <= maxEm)
+            {
+                best = mid;
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+        if (best >= 0) return Cut(line, starts, best + 1);
+        return shaper.Shape(Ellipsis, bold).Advance <= maxEm ? Ellipsis : "";
+    }
+
+    /// <summary>The paragraph in lines no wider than <paramref name="maxEm"/>, broken at spaces; a word wider than that keeps a line of its own.</summary>
+    public static List<string> Wrap(TextShaper shaper, string paragraph, bool bold, float maxEm)
+    {
+        var lines = new List<string>();
+        var current = "";
+        foreach (var word in paragraph.Split(' '))
+        {
+            var candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && shaper.Shape(candidate, bold).Advance > maxEm)
+            {
+                lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+        lines.Add(current);
+        return lines;
+    }
+
+    // The first n text elements, without the spaces before the cut, and the ellipsis.
+    private static string Cut(string line, int[] starts, int n)
+    {
+        var end = n < starts.Length ? starts[n] : line.Length;
+        return string.Concat(line.AsSpan(0, end).TrimEnd(), Ellipsis);
+    }
+}
