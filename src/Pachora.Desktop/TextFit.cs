@@ -13,8 +13,9 @@ internal static class TextFit
     /// </summary>
     public static string Shorten(TextShaper shaper, string line, bool bold, float maxEm)
     {
-        if (shaper.Shape(line, bold).Advance <= maxEm) return line;
-        var starts = StringInfo.ParseCombiningCharacters(line);
+        var whole = shaper.Shape(line, bold);
+        if (whole.Advance <= maxEm) return line;
+        var starts = CutPoints(line, whole);
         // Binary search for the most text elements that still fit with the ellipsis.
         int lo = 0, hi = starts.Length - 1;
         var best = -1;
@@ -55,6 +56,17 @@ internal static class TextFit
         }
         lines.Add(current);
         return lines;
+    }
+
+    /// <summary>
+    /// Where a line may be cut: at the start of a text element that also starts a cluster of the shaped line, so a
+    /// conjunct, which the text elements split after its virama, stays whole.
+    /// </summary>
+    public static int[] CutPoints(string line, ShapedText shaped)
+    {
+        var clusters = new HashSet<int>();
+        foreach (var g in shaped.Glyphs) clusters.Add(g.Cluster);
+        return [.. StringInfo.ParseCombiningCharacters(line).Where(clusters.Contains)];
     }
 
     // The first n text elements, without the spaces before the cut, and the ellipsis.

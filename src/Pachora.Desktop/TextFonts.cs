@@ -19,6 +19,7 @@ internal sealed class TextFonts : IDisposable
     private readonly int emojiRegular = -1;
     private readonly int emojiBold = -1;
     private readonly Dictionary<(int Codepoint, bool Bold, bool Emoji), int> chosen = [];
+    private bool? hasBold;
 
     public TextFonts(FontCatalog catalog)
     {
@@ -49,14 +50,14 @@ internal sealed class TextFonts : IDisposable
     /// <summary>The first face that opens: its metrics set the size of every line.</summary>
     public TextFace? Primary(bool bold)
     {
-        foreach (var id in order[bold ? 1 : 0])
+        foreach (var id in Order(bold))
             if (Face(id) is { } f) return f;
         return null;
     }
 
     public int PrimaryId(bool bold)
     {
-        foreach (var id in order[bold ? 1 : 0])
+        foreach (var id in Order(bold))
             if (Face(id) != null) return id;
         return -1;
     }
@@ -81,7 +82,7 @@ internal sealed class TextFonts : IDisposable
         var emoji = bold ? emojiBold : emojiRegular;
         if (emojiStyle && Face(emoji) is { } e && e.HasGlyph(codepoint)) id = emoji;
         else
-            foreach (var candidate in order[bold ? 1 : 0])
+            foreach (var candidate in Order(bold))
                 if (Face(candidate) is { } f && f.HasGlyph(codepoint))
                 {
                     id = candidate;
@@ -94,6 +95,14 @@ internal sealed class TextFonts : IDisposable
     /// <summary>Characters drawn in colour from the emoji face when it has them: pictographs, and any character asked for as emoji.</summary>
     public static bool IsEmojiStyle(Rune rune, Rune? next) =>
         next is { Value: 0xFE0F } || rune.Value is >= 0x1F000 and <= 0x1FAFF;
+
+    // Bold text takes the regular faces when no bold face opens.
+    private int[] Order(bool bold)
+    {
+        if (!bold) return order[0];
+        hasBold ??= order[1].Any(id => Face(id) != null);
+        return hasBold.Value ? order[1] : order[0];
+    }
 
     public void Dispose()
     {

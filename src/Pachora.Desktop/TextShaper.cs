@@ -39,8 +39,11 @@ internal sealed class TextShaper(TextFonts fonts) : IDisposable
     /// The text as it is shaped, of the same UTF-16 length: an unpaired surrogate and a control character become
     /// the fallback mark, a tab a space.
     /// </summary>
-    public static string Clean(string text)
+    public static string Clean(string text) => Clean(text, out _);
+
+    private static string Clean(string text, out int marks)
     {
+        marks = 0;
         StringBuilder? sb = null;
         for (var i = 0; i < text.Length; i++)
         {
@@ -57,6 +60,7 @@ internal sealed class TextShaper(TextFonts fonts) : IDisposable
             else if (char.IsControl(c)) replacement = (char)TextFonts.FallbackMark;
             if (replacement is { } r)
             {
+                if (r != ' ') marks++;
                 sb ??= new StringBuilder(text, 0, i, text.Length);
                 sb.Append(r);
             }
@@ -72,10 +76,9 @@ internal sealed class TextShaper(TextFonts fonts) : IDisposable
 
     private ShapedText ShapeNew(string original, bool bold)
     {
-        var text = Clean(original);
+        var text = Clean(original, out var fallbacks);
         glyphs.Clear();
         var pen = 0f;
-        var fallbacks = 0;
         var runFace = -1;
         var runStart = 0;
         var i = 0;
