@@ -16,17 +16,15 @@ internal sealed class NodeRenderer : IDisposable
     /// <summary>The colour of the bars beside or above and below the canvas.</summary>
     public static readonly RColor BarColor = new(8, 10, 24, 255);
 
-    private readonly FontCache fonts;
     private readonly TextureCache textures = new();
     private readonly PictureCache pictures = new();
-    private readonly TextRenderer text;
+    private readonly ITextRenderer text;
     private readonly ScissorStack scissors = new();
     private double time;
 
     public NodeRenderer(DebugLog log, SpritePainters? painters = null, bool cachePictures = true)
     {
-        fonts = new FontCache(log);
-        text = new TextRenderer(fonts);
+        text = CreateText(log);
         Painters = painters ?? new SpritePainters(log);
         if (painters == null) GamePainters.AddTo(Painters);
         if (cachePictures) Painters.Cache ??= pictures;
@@ -59,7 +57,7 @@ internal sealed class NodeRenderer : IDisposable
     {
         scissors.Clear();
         Raylib.EndBlendMode();
-        fonts.EndFrame();
+        text.EndFrame();
         textures.EndFrame();
         pictures.EndFrame();
     }
@@ -68,7 +66,32 @@ internal sealed class NodeRenderer : IDisposable
     {
         textures.Dispose();
         pictures.Dispose();
-        fonts.Dispose();
+        text.Dispose();
+    }
+
+    /// <summary>Shaped text from the system's fonts; raylib's own font path when no font can be shaped here.</summary>
+    internal static ITextRenderer CreateText(DebugLog log)
+    {
+        TextFonts? fonts = null;
+        try
+        {
+            fonts = new TextFonts(FontCatalog.FromSystem());
+            if (fonts.Any)
+            {
+                var shaper = new TextShaper(fonts);
+                var atlas = new GlyphAtlas(fonts, new GlyphRasterizer(), new RaylibGlyphPages());
+                var primary = fonts.Primary(false)!.Entry;
+                log.Info($"Fonts: {Path.GetFileName(primary.File)} and {fonts.Count - 1} more for other scripts.");
+                return new ShapedTextRenderer(shaper, atlas);
+            }
+            log.Warning("No font that can be shaped was found; text uses raylib's font, and letters outside Latin show as '?'.");
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log.Warning($"Text shaping is not available here ({e.GetType().Name}: {e.Message}); letters outside Latin show as '?'.");
+        }
+        fonts?.Dispose();
+        return new BuiltInTextRenderer(new FontCache(log));
     }
 
     private void DrawNode(Node node, in Matrix3x2 parent, DrawState state)

@@ -155,6 +155,37 @@ public class InputTests
         Assert.Equal("Xa🎲i", name.TextComponent!.Content);
     }
 
+    [Theory]
+    [InlineData("a👨\u200D👩\u200D👧b", new[] { 0, 1, 6, 7 })]   // a family emoji is one character
+    [InlineData("नमस्ते", new[] { 0, 1, 2, 4, 6 })]               // a letter keeps its virama and its vowel sign
+    [InlineData("e\u0301🇮🇳x", new[] { 0, 2, 4, 5 })]              // e with an accent, a flag of two letters
+    public void The_caret_steps_over_whole_characters(string text, int[] stops)
+    {
+        using var host = new HeadlessHost();
+        InputField field = null!;
+        host.Run(() => field = MakeField(host.World.CreateNode("canvas"), "name", new Vector2(100, 100)));
+        host.Tap("name");
+        host.Type(text);
+        var back = new List<int> { field.CaretPosition };
+        for (var i = 0; i < stops.Length; i++)
+        {
+            host.Press(Key.Left);
+            back.Add(field.CaretPosition);
+        }
+        Assert.Equal(stops.Reverse().Append(0), back);
+        var forward = new List<int>();
+        for (var i = 0; i < stops.Length; i++)
+        {
+            host.Press(Key.Right);
+            forward.Add(field.CaretPosition);
+        }
+        Assert.Equal(stops.Skip(1).Append(stops[^1]), forward);
+        // Backspace still takes one code point, so a vowel sign can be typed again.
+        host.Press(Key.End);
+        host.Press(Key.Backspace);
+        Assert.Equal(text.EnumerateRunes().Count() - 1, field.Content.EnumerateRunes().Count());
+    }
+
     [Fact]
     public void Keys_pressed_without_a_focused_field_are_reported_to_the_game()
     {

@@ -8,14 +8,14 @@ namespace Pachora.Game.Tests;
 /// <summary>A headless device logged in as "Asha" and showing the menu, with the game scene ready to open.</summary>
 internal static class MenuDevice
 {
-    public static HeadlessHost AtTheMenu(int seed = 3, string? dataFolder = null)
+    public static HeadlessHost AtTheMenu(int seed = 3, string? dataFolder = null, string username = "Asha")
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Seed = seed, FrameTime = 0.05f, DataFolder = dataFolder });
         host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
         host.World.Scenes.Register(GameScene.Name, GameScene.Build);
         host.Run(() =>
         {
-            API.Instance.playerData = new PlayerData { username = "Asha" };
+            API.Instance.playerData = new PlayerData { username = username };
             host.World.Scenes.LoadScene(MenuScene.Name);
         });
         host.Step(2);

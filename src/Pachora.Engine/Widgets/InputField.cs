@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 
@@ -116,10 +117,10 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
                 Changed();
                 break;
             case Key.Left:
-                caret = Math.Max(0, caret - 1);
+                caret = Boundary(caret, forward: false);
                 break;
             case Key.Right:
-                caret = Math.Min(runes.Count, caret + 1);
+                caret = Boundary(caret, forward: true);
                 break;
             case Key.Home:
                 caret = 0;
@@ -163,6 +164,24 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
             }
             runes.Insert(caret++, rune);
         }
+    }
+
+    // The caret steps over a whole character as a reader sees it (a letter with its marks, an emoji with its joiners),
+    // not into the middle of one, where it could not be shown.
+    private int Boundary(int from, bool forward)
+    {
+        var previous = 0;
+        var at = 0;
+        var e = StringInfo.GetTextElementEnumerator(Content);
+        while (e.MoveNext())
+        {
+            var next = at + ((string)e.Current).EnumerateRunes().Count();
+            if (forward && next > from) return next;
+            if (!forward && next >= from) return from > at ? at : previous;
+            previous = at;
+            at = next;
+        }
+        return forward ? runes.Count : previous;
     }
 
     private bool Accepts(Rune rune) => ContentType switch

@@ -19,6 +19,9 @@ public sealed class Text : Component, ITouchTarget
     /// <summary>Breaks lines at spaces to fit the rectangle's width.</summary>
     public bool WordWrap { get; set; }
 
+    /// <summary>What a line wider than the rectangle does; wrapped lines are shortened only where one word is too wide.</summary>
+    public TextOverflow Overflow { get; set; }
+
     /// <summary>Text catches no taps unless asked to.</summary>
     public bool RaycastTarget { get; set; }
 

@@ -141,7 +141,8 @@ public static class MenuScene
         Sprited(card, "AvatarRim", new Vector2(-118f, 0f), new Vector2(68f, 68f), "circle", StartScene.Blue);
         var avatar = Box(card, "Avatar", new Vector2(-118f, 0f), new Vector2(62f, 62f), Color.White);
         avatar.Sprite = GameManager.Instance.avatarMy ?? Sprite.Named("avatar/0");
-        Label(card, PlayerName, new Vector2(32f, -15f), new Vector2(210f, 28f), player.username, 20f, Ink, bold: true, HorizontalAlign.Left);
+        Label(card, PlayerName, new Vector2(32f, -15f), new Vector2(210f, 28f), player.username, 20f, Ink, bold: true, HorizontalAlign.Left)
+            .Overflow = TextOverflow.Ellipsis;
         Sprited(card, "Coin", new Vector2(-62f, 16f), new Vector2(26f, 26f), "coin", Color.White);
         var balance = Label(card, Balance, new Vector2(48f, 16f), new Vector2(190f, 26f), "0", 20f, Color.FromHex("#E65100"), bold: true, HorizontalAlign.Left);
         balance.Node.AddComponent<UpdateCoinsFrameValue>().label = balance;

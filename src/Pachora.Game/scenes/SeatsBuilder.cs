@@ -16,6 +16,7 @@ public static class SeatsBuilder
     public const float AvatarSize = 84f;
     public const float RingSize = 98f;
     public const int TurnTokens = 3;
+    public const float NameWidth = 148f;
 
     /// <summary>Where each slot's widget sits: slot 0 bottom-left (the local player), then clockwise.</summary>
     public static readonly Vector2[] SeatPositions = [new(150f, 590f), new(150f, 130f), new(1130f, 130f), new(1130f, 590f)];
@@ -83,10 +84,7 @@ public static class SeatsBuilder
         var chatWindow = Panel(canvas, "ChatWindow", new Vector2(1060f, 400f), new Vector2(360f, 440f));
         var chat = BuildChat(chatWindow);
         chatWindow.SetActive(false);
-        var tips = Panel(canvas, "TIPObject", BoardBuilder.BoardCentre, new Vector2(520f, 300f));
-        AddText(tips, "Text", "Roll a six to bring a pawn out. Land on a rival to send it home. Stars and start squares are safe.",
-            Vector2.Zero, new Vector2(480f, 260f), 18f).Color = Dark;
-        tips.SetActive(false);
+        var tips = BuildHelp(canvas);
         var invitation = Panel(canvas, "InvitationDialog", BoardBuilder.BoardCentre, new Vector2(420f, 240f));
         invitation.SetActive(false);
         // The save dialog dims the whole table, so nothing under it takes a tap while it is open.
@@ -209,7 +207,9 @@ public static class SeatsBuilder
         clock.myTimer = slot == 0;
         clock.isLocalPlayer = slot == 0;
 
-        var name = AddText(main, "Name", "", new Vector2(0f, AvatarSize / 2f + 18f), new Vector2(200f, 24f), 18f, bold: true);
+        // As wide as the room left of the auto-roll switch, which sits beside it on the board side.
+        var name = AddText(main, "Name", "", new Vector2(0f, AvatarSize / 2f + 18f), new Vector2(NameWidth, 24f), 18f, bold: true);
+        name.Overflow = TextOverflow.Ellipsis;
 
         var tokens = main.AddChild("MissedTurns");
         tokens.LocalPosition = new Vector2(0f, AvatarSize / 2f + 40f);
@@ -292,6 +292,71 @@ public static class SeatsBuilder
         return new SeatParts(w, ring, diceController.Node, bubble, bubbleText.Node, bubbleImage);
     }
 
+    // The help panel: the rules in a sentence, then what each mode, the dots under an avatar and "Auto" mean, in
+    // wrapped lines beside their names, and a button that closes it.
+    private static Node BuildHelp(Node canvas)
+    {
+        var panel = Panel(canvas, "TIPObject", BoardBuilder.BoardCentre, new Vector2(600f, 500f));
+        AddText(panel, "Title", "How to play", new Vector2(0f, -212f), new Vector2(540f, 36f), 24f, bold: true).Color = Dark;
+        var intro = Paragraph(panel, "Rules", "Roll a six to bring a pawn out of its yard. Land on a rival's pawn to send it back. Stars and start squares are safe.",
+            new Vector2(0f, -150f), new Vector2(540f, 60f));
+        intro.Align = HorizontalAlign.Center;
+        (string Name, string Text, float Lines)[] rows =
+        [
+            ("Classic", "Bring all four pawns home to win.", 1f),
+            ("1 Goti", "The first pawn home wins.", 1f),
+            ("2 Goti", "Bring two pawns home to win. Two of your pawns on one square join: they move only on even rolls, by half the roll, and no pawn can pass them.", 3f),
+            ("", "Missed turns left. A turn whose ring runs out of time takes one; in online and pass-and-play games a player with none left is out.", 3f),
+            ("Auto", "When it is ticked, your dice rolls by itself and, if several pawns can move, one is chosen for you.", 2f),
+        ];
+        const float left = -270f;
+        const float nameWidth = 96f;
+        const float lineHeight = 21f;
+        var y = -104f;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var (name, text, lines) = rows[i];
+            var height = lines * lineHeight;
+            var row = panel.AddChild($"Help{i + 1}");
+            row.LocalPosition = new Vector2(0f, y + height / 2f);
+            row.Size = new Vector2(540f, height);
+            if (name.Length > 0)
+            {
+                var label = AddText(row, "Name", name, new Vector2(left + nameWidth / 2f, 0f), new Vector2(nameWidth, height), 16f, bold: true);
+                label.Color = Dark;
+                label.Align = HorizontalAlign.Left;
+                label.VerticalAlign = VerticalAlign.Top;
+            }
+            else
+            {
+                // The dots as they are drawn under an avatar.
+                for (var t = 0; t < TurnTokens; t++)
+                {
+                    var dot = row.AddChild($"Token{t + 1}");
+                    dot.LocalPosition = new Vector2(left + 8f + t * 18f, -height / 2f + 10f);
+                    dot.Size = new Vector2(10f);
+                    AddImage(dot, "ui/dot").Color = Dark;
+                }
+            }
+            Paragraph(row, "Text", text, new Vector2(left + nameWidth + (540f - nameWidth) / 2f, 0f), new Vector2(540f - nameWidth, height));
+            y += height + 14f;
+        }
+        var close = AddButton(panel, "CloseHelp", "Close", new Vector2(0f, 208f), new Vector2(160f, 44f));
+        close.GetComponent<Button>()!.OnClick.AddListener(() => panel.SetActive(false));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static Text Paragraph(Node parent, string name, string content, Vector2 position, Vector2 size)
+    {
+        var text = AddText(parent, name, content, position, size, 16f);
+        text.Color = Dark;
+        text.WordWrap = true;
+        text.Align = HorizontalAlign.Left;
+        text.VerticalAlign = VerticalAlign.Top;
+        return text;
+    }
+
     private static PlayerInfoController BuildPlayerInfo(Node canvas)
     {
         var window = Panel(canvas, "PlayerInfoWindow", BoardBuilder.BoardCentre, new Vector2(420f, 320f));
@@ -303,6 +368,7 @@ public static class SeatsBuilder
         avatar.CornerRadius = AvatarSize / 2f;
         var name = AddText(window, "PlayerName", "", new Vector2(60f, -80f), new Vector2(240f, 32f), 24f, bold: true);
         name.Color = Dark;
+        name.Overflow = TextOverflow.Ellipsis;
         var referral = AddText(window, "ReferralCode", "", new Vector2(60f, -40f), new Vector2(240f, 24f), 18f);
         referral.Color = Dark;
         var earnings = AddText(window, "TotalEarningsValue", "", new Vector2(60f, 0f), new Vector2(240f, 24f), 18f);
@@ -369,6 +435,7 @@ public static class SeatsBuilder
             var name = AddText(line, "Name", "", new Vector2(10f, 0f), new Vector2(220f, 32f), 24f, bold: true);
             name.Color = Dark;
             name.Align = HorizontalAlign.Left;
+            name.Overflow = TextOverflow.Ellipsis;
             var prize = line.AddChild("Prize");
             prize.LocalPosition = new Vector2(190f, 0f);
             prize.Size = new Vector2(110f, 36f);

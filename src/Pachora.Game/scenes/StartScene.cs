@@ -172,6 +172,7 @@ public static class StartScene
         var group = choice.AddComponent<ToggleGroup>();
 
         var greeting = Label(column, Greeting, new Vector2(0f, 100f), new Vector2(width, 44f), "Hello, player!", 32f, Ink, bold: true);
+        greeting.Overflow = TextOverflow.Ellipsis;
         var seatLine = Label(column, SeatLine, new Vector2(0f, 138f), new Vector2(width, 22f), "", 14f, Muted);
         // The game's own pawns and dice, as the board draws them.
         for (var i = 0; i < 4; i++)

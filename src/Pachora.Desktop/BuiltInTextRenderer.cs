@@ -8,14 +8,15 @@ using RColor = Raylib_cs.Color;
 namespace Pachora.Desktop;
 
 /// <summary>
-/// Lays out and draws text widgets: lines broken at '\n' (and at spaces to fit, with word wrap), aligned in the
-/// node's rectangle, each line at whole pixels, measured with the font it is drawn with. Draws the caret of a
-/// focused input field after the shown text.
+/// Text with raylib's own font path, for a machine where no font can be shaped: one glyph per character of the
+/// loaded set (Latin, a few symbols), the rest as '?'. Lines broken at '\n' (and at spaces to fit, with word wrap),
+/// aligned in the node's rectangle, each line at whole pixels, measured with the font it is drawn with. Draws the
+/// caret of a focused input field after the shown text.
 /// </summary>
-internal sealed unsafe class TextRenderer(FontCache fonts)
+internal sealed unsafe class BuiltInTextRenderer(FontCache fonts) : ITextRenderer
 {
     private const double BlinkPeriod = 1.06;
-    private readonly ConditionalWeakTable<Text, TextLayout> layouts = [];
+    private readonly ConditionalWeakTable<Text, BuiltInTextLayout> layouts = [];
     private InputField? caretField;
     private int caretPosition = -1;
     private int caretLength = -1;
@@ -61,6 +62,10 @@ internal sealed unsafe class TextRenderer(FontCache fonts)
             DrawCaret(field, face, frame, firstX, firstY, color, time);
     }
 
+    public void EndFrame() => fonts.EndFrame();
+
+    public void Dispose() => fonts.Dispose();
+
     public float Measure(FontFace face, string s)
     {
         if (s.Length == 0) return 0f;
@@ -94,7 +99,7 @@ internal sealed unsafe class TextRenderer(FontCache fonts)
         _ => rect.X + (rect.Width - width) / 2f,
     };
 
-    private TextLayout Layout(Text text, FontFace face, float width)
+    private BuiltInTextLayout Layout(Text text, FontFace face, float width)
     {
         var content = text.Content ?? "";
         var layout = layouts.GetOrCreateValue(text);
@@ -131,10 +136,10 @@ internal sealed unsafe class TextRenderer(FontCache fonts)
         return layout;
     }
 
-    private void Add(TextLayout layout, FontFace face, string line)
+    private void Add(BuiltInTextLayout layout, FontFace face, string line)
     {
         line = line.TrimEnd('\r');
-        layout.Lines.Add(new TextLine(Utf8(line), Measure(face, line)));
+        layout.Lines.Add(new BuiltInTextLine(Utf8(line), Measure(face, line)));
     }
 
     private static byte[] Utf8(string s)

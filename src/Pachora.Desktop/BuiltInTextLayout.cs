@@ -1,7 +1,7 @@
 namespace Pachora.Desktop;
 
 /// <summary>A text's lines at one font and width, kept until the text, the font or the width changes.</summary>
-internal sealed class TextLayout
+internal sealed class BuiltInTextLayout
 {
     public string Content { get; set; } = "";
 
@@ -13,7 +13,7 @@ internal sealed class TextLayout
 
     public bool Wrap { get; set; }
 
-    public List<TextLine> Lines { get; } = [];
+    public List<BuiltInTextLine> Lines { get; } = [];
 
     public bool Matches(string content, FontFace face, float wrapWidth, bool wrap) =>
         FontTexture == face.Font.Texture.Id && Size == face.Size && Wrap == wrap && (!wrap || WrapWidth == wrapWidth)
