@@ -33,6 +33,8 @@ internal sealed class ShapedTextRenderer(TextShaper shaper, GlyphAtlas atlas) : 
 
     public GlyphAtlas Atlas { get; } = atlas;
 
+    private static readonly RColor Selection = new(30, 136, 229, 90);
+
     public void Draw(Text text, in PixelFrame frame, RectangleF rect, RColor color, InputField? field, double time)
     {
         var pixelSize = (int)MathF.Round(text.FontSize * MathF.Abs(frame.ScaleY));
@@ -79,6 +81,13 @@ internal sealed class ShapedTextRenderer(TextShaper shaper, GlyphAtlas atlas) : 
             {
                 firstX = x;
                 firstY = top;
+            }
+            // A field's whole text selected: a band under it, within the field.
+            if (i == 0 && focused && field!.AllSelected)
+            {
+                var left = MathF.Max(x, clipLeft);
+                var right = MathF.Min(x + width, clipRight);
+                if (right > left) Shapes.Rect(new RectangleF(left, top, right - left, size), Selection);
             }
             if (color.A > 0 && line.Shaped.Glyphs.Length > 0) DrawLine(line, frame, x, top + ascent, emPx, raster, size, color, clipLeft, clipRight);
             y += size + gap;

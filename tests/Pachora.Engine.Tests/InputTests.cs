@@ -244,6 +244,8 @@ public class InputTests
     [InlineData(ContentType.Pin, "12a34", "1234")]
     [InlineData(ContentType.IntegerNumber, "-12-3", "-123")]
     [InlineData(ContentType.Standard, "a\nb", "ab")]
+    [InlineData(ContentType.Phone, "+91 98765-4+3210", "+919876543210")]
+    [InlineData(ContentType.Phone, "98+7", "987")]
     public void A_field_takes_only_what_its_content_type_accepts(ContentType type, string typed, string expected)
     {
         using var host = new HeadlessHost();
@@ -256,6 +258,46 @@ public class InputTests
         host.Tap("f");
         host.Type(typed);
         Assert.Equal(expected, field.Content);
+    }
+
+    [Theory]
+    [InlineData("typed", "Meera", "Meera")]
+    [InlineData("pasted", "Meera", "Meera")]
+    [InlineData("backspace", "", "")]
+    [InlineData("delete", "", "")]
+    [InlineData("moved", "Z", "Old nameZ")]
+    public void Select_all_marks_the_whole_text_for_the_next_edit_and_a_move_ends_it(string edit, string input, string expected)
+    {
+        using var host = new HeadlessHost();
+        InputField field = null!;
+        host.Run(() => field = MakeField(host.World.CreateNode("c"), "f", new Vector2(50, 50)));
+        host.Tap("f");
+        host.Type("Old name");
+        host.Press(Key.SelectAll);
+        Assert.True(field.AllSelected);
+        switch (edit)
+        {
+            case "typed":
+                host.Type(input);
+                break;
+            case "pasted":
+                host.Run(() => host.World.Input.Paste(input));
+                host.Step();
+                break;
+            case "backspace":
+                host.Press(Key.Backspace);
+                break;
+            case "delete":
+                host.Press(Key.Delete);
+                break;
+            case "moved":
+                host.Press(Key.End);
+                host.Type(input);
+                break;
+        }
+        Assert.Equal(expected, field.Content);
+        Assert.False(field.AllSelected);
+        Assert.Equal(field.Content.Length, field.CaretPosition);
     }
 
     private static InputField MakeField(Node parent, string name, Vector2 position)

@@ -12,4 +12,6 @@ public enum ContentType
     Digits,
     /// <summary>Digits only, shown as mask characters.</summary>
     Pin,
+    /// <summary>A phone number: digits, and one "+" before them for a country code.</summary>
+    Phone,
 }

@@ -51,6 +51,16 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
 
     public bool IsFocused { get; private set; }
 
+    // Select all (Ctrl+A) marks the whole text: the next character typed or pasted replaces it, a deletion clears
+    // it, and any move of the caret ends it.
+    private bool allSelected;
+
+    /// <summary>Set by a form whose check this field failed; the next change of its text clears it.</summary>
+    public bool Invalid { get; set; }
+
+    /// <summary>The whole text is selected.</summary>
+    public bool AllSelected => allSelected && IsFocused && runes.Count > 0;
+
     /// <summary>Caret position in runes from the start.</summary>
     public int CaretPosition => caret;
 
@@ -68,6 +78,7 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
         {
             runes.Clear();
             caret = 0;
+            allSelected = false;
             Insert(value ?? "", limitAndFilter: false);
             caret = runes.Count;
             Changed();
@@ -99,13 +110,36 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
     public void ReceiveText(string text)
     {
         if (!Interactable) return;
-        var before = runes.Count;
+        var replaced = AllSelected;
+        allSelected = false;
+        var before = replaced ? Content : null;
+        if (replaced)
+        {
+            runes.Clear();
+            caret = 0;
+        }
+        var count = runes.Count;
         Insert(text, limitAndFilter: true);
-        if (runes.Count != before) Changed();
+        if (runes.Count != count || (replaced && Content != before)) Changed();
     }
 
     public void ReceiveKey(Key key)
     {
+        if (key == Key.SelectAll)
+        {
+            allSelected = runes.Count > 0;
+            caret = runes.Count;
+            return;
+        }
+        if (AllSelected && key is Key.Backspace or Key.Delete && Interactable)
+        {
+            allSelected = false;
+            runes.Clear();
+            caret = 0;
+            Changed();
+            return;
+        }
+        allSelected = false;
         switch (key)
         {
             case Key.Backspace when caret > 0 && Interactable:
@@ -141,6 +175,7 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
     public void OnFocusChanged(bool focused)
     {
         IsFocused = focused;
+        allSelected = false;
         if (focused) caret = runes.Count;
         else OnEndEdit.Invoke(Content);
     }
@@ -188,11 +223,13 @@ public sealed class InputField : Component, IPointerClickHandler, ITextReceiver
     {
         ContentType.IntegerNumber => Rune.IsDigit(rune) || (rune.Value == '-' && caret == 0 && (runes.Count == 0 || runes[0].Value != '-')),
         ContentType.Digits or ContentType.Pin => rune.Value is >= '0' and <= '9',
+        ContentType.Phone => rune.Value is >= '0' and <= '9' || (rune.Value == '+' && caret == 0 && (runes.Count == 0 || runes[0].Value != '+')),
         _ => true,
     };
 
     private void Changed()
     {
+        Invalid = false;
         Refresh();
         OnValueChanged.Invoke(Content);
     }

@@ -109,11 +109,11 @@ public static class LoginSplash
         var panel = Panel(world.CreateNode("LoginHolder"), LoginScreen, PanelAt, PanelSize, PanelColor);
         var title = Label(panel, "Title", new Vector2(0f, -226f), new Vector2(500f, 44f), Login.NewTitle, 32f, Ink, bold: true);
         FieldLabel(panel, "PhoneLabel", -180f, "Phone number");
-        var phone = Field(panel, PhoneField, new Vector2(0f, -144f), FieldWidth, "10-digit mobile number", ContentType.Standard, 16);
+        var phone = Field(panel, PhoneField, new Vector2(0f, -144f), FieldWidth, "10-digit mobile number", ContentType.Phone, 16);
         FieldLabel(panel, "PasswordLabel", -100f, "Password");
         var password = Field(panel, PasswordField, new Vector2(0f, -64f), FieldWidth, "Your password", ContentType.Password, 128);
         phone.Next = password;
-        var remember = Chip(panel, RememberToggle, new Vector2(-130f, -2f), "Remember me", StartScene.Blue, group: null, width: 220f);
+        var remember = Chip(panel, RememberToggle, new Vector2(-115f, -2f), "Remember me", StartScene.Blue, group: null, width: 250f);
 
         var loginButton = FriendlyButton(panel, LoginButton, new Vector2(0f, 72f), new Vector2(FieldWidth, 60f), "Log in", 24f, StartScene.Green, StartScene.GreenDark);
         var codeButton = FriendlyButton(panel, CodeLoginButton, new Vector2(0f, 140f), new Vector2(FieldWidth, 48f), "Sign in with a code by SMS", 18f, StartScene.Blue, StartScene.BlueDark);
@@ -194,7 +194,7 @@ public static class LoginSplash
         var panel = Panel(world.CreateNode("ResetHolder"), ResetScreen, PanelAt, PanelSize, PanelColor);
         Label(panel, "Title", new Vector2(0f, -226f), new Vector2(500f, 44f), "Reset your password", 32f, Ink, bold: true);
         FieldLabel(panel, "PhoneLabel", -180f, "Phone number");
-        var phone = Field(panel, ResetPhoneField, new Vector2(-70f, -144f), FieldWidth - 140f, "10-digit mobile number", ContentType.Standard, 16);
+        var phone = Field(panel, ResetPhoneField, new Vector2(-70f, -144f), FieldWidth - 140f, "10-digit mobile number", ContentType.Phone, 16);
         var send = FriendlyButton(panel, SendCodeButton, new Vector2(172f, -144f), new Vector2(128f, 52f), "Send code", 18f, StartScene.Blue, StartScene.BlueDark);
         FieldLabel(panel, "CodeLabel", -100f, "Code from the SMS");
         var code = Field(panel, ResetCodeField, new Vector2(0f, -64f), FieldWidth, "6 digits", ContentType.Digits, 6);

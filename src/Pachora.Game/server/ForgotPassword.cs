@@ -19,6 +19,7 @@ public sealed class ForgotPassword : Component
         var mobile = MobileNo?.Content ?? "";
         if (mobile.Length == 0)
         {
+            Login.Mark(MobileNo, true);
             Authentication.Alert(Login.FillFields);
             return;
         }
@@ -47,6 +48,7 @@ public sealed class ForgotPassword : Component
         if ((OTPfield?.Content ?? "").Length != 6)
         {
             loader?.DisableLoader();
+            Login.Mark(OTPfield, true);
             Authentication.Alert(Login.InvalidCode);
             return;
         }

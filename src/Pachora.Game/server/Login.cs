@@ -47,6 +47,8 @@ public sealed class Login : Component
         var password = PasswordText?.Content ?? "";
         if (mobile.Length == 0 || password.Length == 0)
         {
+            Mark(MobileText, mobile.Length == 0);
+            Mark(PasswordText, password.Length == 0);
             Authentication.Alert(FillFields);
             return;
         }
@@ -65,17 +67,21 @@ public sealed class Login : Component
         var mobile = MobileText?.Content ?? "";
         if (mobile.Length == 0)
         {
+            Mark(MobileText, true);
             Authentication.Alert(FillFields);
             return;
         }
-        if (mobile.Length != 10)
+        // Ten digits are an Indian number; a number with its country code ("+" and 8 to 15 digits) goes as typed.
+        var international = mobile.StartsWith('+');
+        if (international ? mobile.Length is < 9 or > 16 : mobile.Length != 10)
         {
+            Mark(MobileText, true);
             Authentication.Alert(TenDigits);
             return;
         }
         var loader = LoaderPanelHandler.sharedInstance;
         loader?.ShowLoader();
-        var number = "+91" + mobile;
+        var number = international ? mobile : "+91" + mobile;
         try
         {
             var reply = ServerReply.Map(await API.Instance.CommunicateWithAPI(new Dictionary<string, object?> { ["mobile"] = number }, API.SEND_OTP));
@@ -107,6 +113,7 @@ public sealed class Login : Component
         var code = CodeText?.Content ?? "";
         if (code.Length != 6 || CodeMobile.Length == 0)
         {
+            Mark(CodeText, true);
             Authentication.Alert(InvalidCode);
             return;
         }
@@ -132,6 +139,12 @@ public sealed class Login : Component
             RememberMe?.SetIsOnWithoutNotify(false);
         }
         if (Title != null) Title.Content = remembered.Length > 0 ? ReturningTitle : NewTitle;
+    }
+
+    /// <summary>Marks a field the form's check refused, until its text changes.</summary>
+    internal static void Mark(InputField? field, bool invalid)
+    {
+        if (field != null && invalid) field.Invalid = true;
     }
 
     /// <summary>A password was set anew for a number: the form remembers the new one where it remembered the old.</summary>

@@ -19,6 +19,7 @@ public sealed class Signup : Component
         var name = UserName?.Content ?? "";
         if (name.Length == 0)
         {
+            Login.Mark(UserName, true);
             AlertObj?.SetActive(true);
             Invoke(nameof(AlertObj), AlertObject.ShowSeconds, () => AlertObj?.SetActive(false));
             return;
@@ -52,6 +53,8 @@ public sealed class Signup : Component
             else
             {
                 loader?.DisableLoader();
+                // The server refused the name itself (its length, its characters).
+                Login.Mark(UserName, true);
                 Authentication.Alert(message);
             }
         }
@@ -63,6 +66,9 @@ public sealed class Signup : Component
             Authentication.Alert(ProblemInSignUp);
         }
     }
+
+    // A name is all the panel asks for: the field takes the keys at once.
+    protected override void OnEnable() => UserName?.Focus();
 
     protected override void OnDisable()
     {
