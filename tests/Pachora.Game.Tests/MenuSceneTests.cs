@@ -45,6 +45,7 @@ public class MenuSceneTests
         host.Step(200);
 
         host.Tap("LeaveButton");
+        host.Tap("ConfirmLeave");
         host.Step(2);
         Assert.NotNull(host.World.FindComponent<InitMenuScript>());
         Assert.Null(host.World.FindComponent<GameGUIController>());

@@ -22,6 +22,8 @@ public static class SeatsBuilder
 
     private static readonly Vector2 CanvasSize = new(1280f, 720f);
     private static readonly Color Dark = Color.FromHex("#263238");
+    private static readonly Color Light = Color.FromHex("#ECEFF1");
+    private static readonly Color LightEdge = Color.FromHex("#B0BEC5");
 
     public static GameGUIController Build(World world, Node canvas, BoardParts board)
     {
@@ -83,29 +85,37 @@ public static class SeatsBuilder
         var chatWindow = Panel(canvas, "ChatWindow", new Vector2(1060f, 400f), new Vector2(360f, 440f));
         var chat = BuildChat(chatWindow);
         chatWindow.SetActive(false);
+        // Under the help and the player's card: the table dims, and a tap beside the panel closes it.
+        var shade = canvas.AddChild("DialogShade");
+        shade.LocalPosition = new Vector2(640f, 360f);
+        shade.Size = CanvasSize;
+        var shadeImage = shade.AddComponent<Image>();
+        shadeImage.Color = new Color(0, 0, 0, 90);
+        shadeImage.RaycastTarget = true;
+        var shadeButton = shade.AddComponent<Button>();
+        shade.SetActive(false);
         var tips = Panel(canvas, "TIPObject", BoardBuilder.BoardCentre, new Vector2(520f, 300f));
         AddText(tips, "Text", "Roll a six to bring a pawn out. Land on a rival to send it home. Stars and start squares are safe.",
             Vector2.Zero, new Vector2(480f, 260f), 18f).Color = Dark;
         tips.SetActive(false);
         var invitation = Panel(canvas, "InvitationDialog", BoardBuilder.BoardCentre, new Vector2(420f, 240f));
         invitation.SetActive(false);
-        // The save dialog dims the whole table, so nothing under it takes a tap while it is open.
-        var saving = canvas.AddChild("SavingWindow");
-        saving.LocalPosition = new Vector2(640f, 360f);
-        saving.Size = new Vector2(1280f, 720f);
-        var dim = saving.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 150);
-        dim.RaycastTarget = true;
-        var savingPanel = Panel(saving, "Panel", BoardBuilder.BoardCentre - saving.LocalPosition, new Vector2(480f, 380f));
-        AddText(savingPanel, "Title", "Save this game?", new Vector2(0f, -150f), new Vector2(440f, 40f), 24f, bold: true).Color = Dark;
-        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -106f), new Vector2(440f, 28f), 18f);
+        // The save dialog dims the whole table, so nothing under it takes a tap while it is open. Its three answers
+        // look as different as they are: keep the game, throw it away, or go back to it.
+        var (saving, savingPanel) = Question(canvas, "SavingWindow", new Vector2(480f, 390f), "Save this game?", -156f);
+        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -112f), new Vector2(440f, 28f), 18f);
         when.Color = Dark;
-        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -72f), new Vector2(440f, 24f), 14f).Color = Dark;
-        AddButton(savingPanel, "SaveButton", "Save and leave", new Vector2(0f, -10f), new Vector2(300f, 48f));
-        AddButton(savingPanel, "LeaveWithoutSaving", "Leave without saving", new Vector2(0f, 52f), new Vector2(300f, 44f));
-        AddButton(savingPanel, "KeepPlaying", "Keep playing", new Vector2(0f, 110f), new Vector2(300f, 40f));
+        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -78f), new Vector2(440f, 24f), 14f).Color = Dark;
+        UiKit.FriendlyButton(savingPanel, "SaveButton", new Vector2(0f, -14f), new Vector2(320f, 56f), "Save and leave", 20f, StartScene.Green, StartScene.GreenDark);
+        UiKit.FriendlyButton(savingPanel, "LeaveWithoutSaving", new Vector2(0f, 60f), new Vector2(320f, 48f), "Leave without saving", 18f, StartScene.Red, StartScene.RedDark);
+        UiKit.FriendlyButton(savingPanel, "KeepPlaying", new Vector2(0f, 130f), new Vector2(320f, 48f), "Keep playing", 18f, Light, LightEdge, Dark);
         saving.AddComponent<SavingWindow>().DisplayTimeText = when;
         saving.SetActive(false);
+        var (leaving, leavingPanel) = Question(canvas, "LeaveDialog", new Vector2(460f, 300f), "Leave this game?", -104f);
+        AddText(leavingPanel, "Hint", "The game ends here; a game against the computer is not saved.", new Vector2(0f, -56f), new Vector2(420f, 24f), 14f).Color = Dark;
+        UiKit.FriendlyButton(leavingPanel, "KeepPlaying", new Vector2(0f, 14f), new Vector2(300f, 56f), "Keep playing", 20f, StartScene.Green, StartScene.GreenDark);
+        UiKit.FriendlyButton(leavingPanel, "ConfirmLeave", new Vector2(0f, 88f), new Vector2(300f, 48f), "Leave the game", 18f, StartScene.Red, StartScene.RedDark);
+        leaving.SetActive(false);
         var info = BuildPlayerInfo(canvas);
         var finish = BuildFinishWindow(canvas);
 
@@ -152,6 +162,8 @@ public static class SeatsBuilder
         chat.myChatBubbleImage = bubbleImages[0];
         gui.invitiationDialog = invitation;
         gui.SavingWindow = saving;
+        gui.LeaveDialog = leaving;
+        gui.DialogShade = shade;
         gui.TIPObject = tips;
         gui.myTurnSource = myTurn;
         gui.oppoTurnSource = oppoTurn;
@@ -162,11 +174,10 @@ public static class SeatsBuilder
         leaveButton.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(false));
         saving.FindInSubtree("SaveButton")!.GetComponent<Button>()!.OnClick.AddListener(gui.SaveGame);
         saving.FindInSubtree("LeaveWithoutSaving")!.GetComponent<Button>()!.OnClick.AddListener(gui.LoadmenuScene);
-        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(() =>
-        {
-            gui.isgameOverManually = false;
-            saving.SetActive(false);
-        });
+        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(gui.KeepPlaying);
+        leaving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(gui.KeepPlaying);
+        leaving.FindInSubtree("ConfirmLeave")!.GetComponent<Button>()!.OnClick.AddListener(gui.ConfirmLeave);
+        shadeButton.OnClick.AddListener(() => gui.CloseTopDialog());
         finish.Node.FindInSubtree("FinishLeaveButton")!.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(true));
         return gui;
     }
@@ -458,6 +469,20 @@ public static class SeatsBuilder
             var s = t < 0.08f ? 0.5f + 0.5f * (t / 0.08f) : t > 0.92f ? Math.Max(0f, (1f - t) / 0.08f) : 1f;
             node.LocalScale = new Vector3(s, s, 1f);
         });
+
+    /// <summary>A question over the whole table: the canvas dimmed (catching every tap), a panel with its title.</summary>
+    private static (Node Root, Node Panel) Question(Node canvas, string name, Vector2 size, string title, float titleY)
+    {
+        var root = canvas.AddChild(name);
+        root.LocalPosition = new Vector2(640f, 360f);
+        root.Size = CanvasSize;
+        var dim = root.AddComponent<Image>();
+        dim.Color = new Color(0, 0, 0, 150);
+        dim.RaycastTarget = true;
+        var panel = Panel(root, "Panel", BoardBuilder.BoardCentre - root.LocalPosition, size);
+        AddText(panel, "Title", title, new Vector2(0f, titleY), new Vector2(size.X - 40f, 40f), 24f, bold: true).Color = Dark;
+        return (root, panel);
+    }
 
     private static Node Panel(Node parent, string name, Vector2 position, Vector2 size)
     {

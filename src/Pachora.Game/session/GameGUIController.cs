@@ -93,6 +93,13 @@ public sealed class GameGUIController : Component, ITurnManager
     public Node? ChatButton;
     public Node? invitiationDialog;
     public Node? SavingWindow;
+
+    /// <summary>Asks before a game against the computer is given up.</summary>
+    public Node? LeaveDialog;
+
+    /// <summary>Dims the table under the help and player panels; a tap on it closes them.</summary>
+    public Node? DialogShade;
+
     public Node? TIPObject;
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;
@@ -108,6 +115,15 @@ public sealed class GameGUIController : Component, ITurnManager
         {
             var gm = Gm;
             return gm.isLocalMultiplayer && gm.isPlayingWithComputer && gm.requiredPlayers == 2;
+        }
+    }
+
+    private bool ComputerGame
+    {
+        get
+        {
+            var gm = Gm;
+            return gm.isLocalMultiplayer && gm.isPlayingWithComputer;
         }
     }
 
@@ -163,6 +179,63 @@ public sealed class GameGUIController : Component, ITurnManager
     }
 
     protected override void OnDestroy() => World.Time.TimeScale = 1f;
+
+    // The time scale the game ran at before a window covered the board.
+    private float scaleUnderCover = 1f;
+    private bool covered;
+
+    protected override void Update() => CoverBoard();
+
+    /// <summary>
+    /// A window covers the board of a game on this device (the save or leave question, the help, a player's card):
+    /// nobody can play it meanwhile, so the game stands still, its turn clock included, until the window closes.
+    /// An online game goes on at the other devices, so it never stands.
+    /// </summary>
+    public bool BoardIsCovered =>
+        Gm.isLocalMultiplayer && !FinishWindowActive
+        && (Shown(SavingWindow) || Shown(LeaveDialog) || Shown(PlayerInfoWindow) || Shown(TIPObject));
+
+    private static bool Shown(Node? node) => node is { ActiveInHierarchy: true };
+
+    /// <summary>Stops or restarts the game's time as a window covers or uncovers the board.</summary>
+    private void CoverBoard()
+    {
+        DialogShade?.SetActive(!FinishWindowActive && (Shown(PlayerInfoWindow) || Shown(TIPObject)));
+        var now = BoardIsCovered;
+        if (now == covered) return;
+        covered = now;
+        var time = World.Time;
+        if (now)
+        {
+            scaleUnderCover = time.TimeScale;
+            time.TimeScale = 0f;
+        }
+        else
+        {
+            time.TimeScale = scaleUnderCover;
+        }
+    }
+
+    /// <summary>Closes the window on top of the table; false when none is open. Escape does this before anything else.</summary>
+    public bool CloseTopDialog()
+    {
+        if (Shown(PlayerInfoWindow)) PlayerInfoWindow!.SetActive(false);
+        else if (Shown(SavingWindow) || Shown(LeaveDialog)) KeepPlaying();
+        else if (Shown(TIPObject)) TIPObject!.SetActive(false);
+        else if (Shown(ChatWindow)) ShowHideChatWindow();
+        else return false;
+        CoverBoard();
+        return true;
+    }
+
+    /// <summary>The save or leave question is taken back: the game goes on where it stood.</summary>
+    public void KeepPlaying()
+    {
+        isgameOverManually = false;
+        SavingWindow?.SetActive(false);
+        LeaveDialog?.SetActive(false);
+        CoverBoard();
+    }
 
     private IEnumerator Countdown()
     {
@@ -460,26 +533,25 @@ public sealed class GameGUIController : Component, ITurnManager
         SetTurn();
     }
 
-    /// <summary>Shows the ring of the current seat only.</summary>
+    /// <summary>
+    /// Shows the ring of the current seat only, full: every turn gets its whole time, and a time-out of an earlier
+    /// turn no longer holds back this one's.
+    /// </summary>
     public void StartTimer()
     {
         for (var i = 0; i < playerObjects.Count; i++)
             if (i != currentPlayerIndex) playerObjects[i].timer?.SetActive(false);
-        if (currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count) playerObjects[currentPlayerIndex].timer?.SetActive(true);
-    }
-
-    /// <summary>Gives the current seat a full ring again; games on this device never restart it.</summary>
-    public void restartTimer()
-    {
-        if (Gm.isLocalMultiplayer) return;
+        if (currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count) return;
+        Gm.resetTurnVariables();
+        playerObjects[currentPlayerIndex].timer?.SetActive(true);
         CurrentTimer()?.restartTimer();
     }
 
-    public void PauseTimers()
-    {
-        if (Gm.isLocalMultiplayer) return;
-        CurrentTimer()?.Pause();
-    }
+    /// <summary>Gives the current seat a full ring again: after its roll shows and when it goes on after a move.</summary>
+    public void restartTimer() => CurrentTimer()?.restartTimer();
+
+    /// <summary>Stops the current seat's ring while its roll or its move is shown.</summary>
+    public void PauseTimers() => CurrentTimer()?.Pause();
 
     public void StopTimers()
     {
@@ -495,6 +567,7 @@ public sealed class GameGUIController : Component, ITurnManager
         if (!IsActive(seat)) return;
         var player = playerObjects[seat];
         PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(player.avatar, player.name, player.data ?? new MyPlayerData());
+        CoverBoard();
     }
 
     public void ShowHideChatWindow()
@@ -505,7 +578,11 @@ public sealed class GameGUIController : Component, ITurnManager
         if (ChatButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = open ? ChatOpenText : ChatClosedText;
     }
 
-    public void TIPButton() => TIPObject?.SetActive(!TIPObject.ActiveSelf);
+    public void TIPButton()
+    {
+        TIPObject?.SetActive(!TIPObject.ActiveSelf);
+        CoverBoard();
+    }
 
     /// <summary>The leave button; <paramref name="finishWindow"/> is true from the end-of-game window.</summary>
     public void LeaveGame(bool finishWindow)
@@ -516,6 +593,7 @@ public sealed class GameGUIController : Component, ITurnManager
         if (PassAndPlay && !finishWindow)
         {
             SavingWindow?.SetActive(true);
+            CoverBoard();
             return;
         }
         if (LocalPlayerFinished && !finishWindow)
@@ -523,6 +601,26 @@ public sealed class GameGUIController : Component, ITurnManager
             ShowGameFinishWindow();
             return;
         }
+        if (ComputerGame && !finishWindow && LeaveDialog != null)
+        {
+            // A game against the computer is lost by leaving it, so the player is asked first.
+            LeaveDialog.SetActive(true);
+            CoverBoard();
+            return;
+        }
+        LeaveRoomAndGoToMenu();
+    }
+
+    /// <summary>The leave question is answered: the game is given up and the menu opens.</summary>
+    public void ConfirmLeave()
+    {
+        isgameOverManually = true;
+        LeaveDialog?.SetActive(false);
+        LeaveRoomAndGoToMenu();
+    }
+
+    private void LeaveRoomAndGoToMenu()
+    {
         // Refused by the room service when there is no connection, as in games on this device.
         var rooms = RoomServices.For(World);
         rooms.LocalPlayerIsInactive = true;
@@ -726,6 +824,14 @@ public sealed class GameGUIController : Component, ITurnManager
         if (finished) return;
         (Gm.miniGame as IMatchBoard)?.SeatLeft(i);
         foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<ISeatPawn>()?.GoToInitPosition(true);
+    }
+
+    /// <summary>A pass-and-play seat ran out of missed-turn tokens: it is out, and the game may be over.</summary>
+    public void SeatTimedOut(int seat)
+    {
+        if (FinishWindowActive || seat < 0 || seat >= playerObjects.Count) return;
+        setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
     }
 
     /// <summary>The room service reported that the player with this actor number left.</summary>
