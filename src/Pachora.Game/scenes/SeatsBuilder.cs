@@ -179,6 +179,7 @@ public static class SeatsBuilder
         leaving.FindInSubtree("ConfirmLeave")!.GetComponent<Button>()!.OnClick.AddListener(gui.ConfirmLeave);
         shadeButton.OnClick.AddListener(() => gui.CloseTopDialog());
         finish.Node.FindInSubtree("FinishLeaveButton")!.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(true));
+        finish.PlayAgainButton!.GetComponent<Button>()!.OnClick.AddListener(gui.PlayAgain);
         return gui;
     }
 
@@ -350,6 +351,8 @@ public static class SeatsBuilder
         var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(560f, 480f));
         var status = AddText(panel, "GameStatusText", "", new Vector2(0f, -200f), new Vector2(500f, 48f), 32f, bold: true);
         status.Color = Dark;
+        var result = AddText(panel, "ResultText", "", new Vector2(0f, -160f), new Vector2(500f, 30f), 20f, bold: true);
+        result.Color = Color.FromHex("#E65100");
 
         const int lines = 4;
         var main = new Node?[lines];
@@ -384,7 +387,11 @@ public static class SeatsBuilder
             prize.LocalPosition = new Vector2(190f, 0f);
             prize.Size = new Vector2(110f, 36f);
             AddImage(prize, "ui/coin-bar");
-            var prizeText = AddText(prize, "PrizeText", "0", Vector2.Zero, prize.Size, 18f, bold: true);
+            var coin = prize.AddChild("Coin");
+            coin.LocalPosition = new Vector2(-prize.Size.X / 2f + 20f, 0f);
+            coin.Size = new Vector2(24f);
+            AddImage(coin, "coin");
+            var prizeText = AddText(prize, "PrizeText", "0", new Vector2(12f, 0f), prize.Size - new Vector2(24f, 0f), 18f, bold: true);
             // Only the first two places have a prize line.
             if (i >= 2) prize.SetActive(false);
             main[i] = line;
@@ -395,7 +402,14 @@ public static class SeatsBuilder
             prizeTexts[i] = prizeText;
             places[i] = place;
         }
-        AddButton(panel, "FinishLeaveButton", "Leave", new Vector2(0f, 200f), new Vector2(200f, 48f));
+        var buttons = panel.AddChild("Buttons");
+        buttons.LocalPosition = new Vector2(0f, 200f);
+        var again = UiKit.FriendlyButton(buttons, "PlayAgainButton", new Vector2(-120f, 0f), new Vector2(210f, 52f), "Play again", 20f, StartScene.Green, StartScene.GreenDark);
+        var leave = UiKit.FriendlyButton(buttons, "FinishLeaveButton", new Vector2(120f, 0f), new Vector2(210f, 52f), "Leave", 20f, StartScene.Blue, StartScene.BlueDark);
+        // Over the panel, so the pieces fall in front of it.
+        var confetti = window.AddChild("Celebration");
+        confetti.Size = CanvasSize;
+        var celebration = confetti.AddComponent<WinCelebration>();
         window.SetActive(false);
 
         var controller = root.AddComponent<GameFinishWindowController>();
@@ -408,6 +422,12 @@ public static class SeatsBuilder
         controller.prizeText = prizeTexts;
         controller.placeIndicators = places;
         controller.GameStatusText = status;
+        controller.ResultText = result;
+        controller.Panel = panel;
+        controller.Buttons = buttons;
+        controller.PlayAgainButton = again.Node;
+        controller.LeaveButton = leave.Node;
+        controller.Celebration = celebration;
         root.SetActive(true);
         return controller;
     }

@@ -956,7 +956,31 @@ public sealed class GameGUIController : Component, ITurnManager
         var others = new List<PlayerObject>();
         for (var i = 0; i < playerObjects.Count; i++)
             if (Avatar(i) is { Active: true, finished: false }) others.Add(playerObjects[i]);
-        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is not { } window) return;
+        window.LocalPlayerId = myId;
+        window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+    }
+
+    /// <summary>
+    /// From the end-of-game window of a game on this device: the same kind of game starts again with the same seats
+    /// (the same opponents, names and pictures), a first seat drawn anew and a new roll source.
+    /// </summary>
+    public void PlayAgain()
+    {
+        if (Online) return;
+        var gm = Gm;
+        gm.playerObjects = null;
+        gm.currentPlayer = null;
+        gm.resetTurnVariables();
+        World.Preferences.SetString(StaticStrings.PlaySavedGame, "null");
+        if (gm.playfabManager is PlayFabManager manager)
+        {
+            if (ComputerGame) manager.PlayofflineMode();
+            else manager.PlayOfflineWithReal();
+            return;
+        }
+        gm.firstPlayerInGame = World.Random.Range(0, playerObjects.Count);
+        World.Scenes.LoadScene(SceneNames.GameScene);
     }
 
     public void FacebookShare()
