@@ -645,7 +645,7 @@ public sealed class GameGUIController : Component, ITurnManager
             LoadmenuScene();
             return;
         }
-        var now = DateTime.Now;
+        var now = (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
         var data = new GameData
         {
             Date = now.ToString("D", CultureInfo.CurrentCulture),
@@ -656,6 +656,7 @@ public sealed class GameGUIController : Component, ITurnManager
             mode = (int)gm.mode,
             colour = gm.isColorSelected,
             finished = [.. playersFinished.Select(p => playerObjects.IndexOf(p))],
+            names = [.. playerObjects.Select(p => p.name)],
         };
         if (match != null)
         {
@@ -698,9 +699,10 @@ public sealed class GameGUIController : Component, ITurnManager
             data._PD_List.Add(entry);
         }
         var map = SavedGames.Read(World);
-        map[SavedGames.KeyOf(data)] = SavedGames.ToJson(data);
+        var key = SavedGames.NewKey(map, data);
+        map[key] = SavedGames.ToJson(data);
         SavedGames.Write(World, map);
-        World.Log.Info($"Game saved as '{SavedGames.KeyOf(data)}' ({map.Count} saved).");
+        World.Log.Info($"Game saved as '{key}' ({map.Count} saved).");
         LoadmenuScene();
     }
 
