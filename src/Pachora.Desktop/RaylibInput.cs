@@ -8,13 +8,18 @@ namespace Pachora.Desktop;
 internal sealed class RaylibInput
 {
     private readonly StringBuilder typed = new();
+    private System.Numerics.Vector2 lastPointer;
 
     public void Poll(InputRouter input, Letterbox box)
     {
         var pointer = box.ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
         var inside = box.InsideCanvas(pointer);
-        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Tap(pointer);
+        // Press, drag and release, so a list can be dragged; a press on anything else is a tap at once.
+        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pointer);
+        else if (input.IsHolding && Raylib.IsMouseButtonDown(MouseButton.Left) && pointer != lastPointer) input.PointerMove(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pointer);
+        lastPointer = pointer;
         var wheel = Raylib.GetMouseWheelMove();
         if (inside && wheel != 0f) input.Scroll(pointer, wheel);
 

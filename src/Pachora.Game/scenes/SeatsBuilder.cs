@@ -82,7 +82,8 @@ public static class SeatsBuilder
         AddText(start, "Label", "START", Vector2.Zero, start.Size, 48f, bold: true).Color = Dark;
         start.SetActive(false);
 
-        var chatWindow = Panel(canvas, "ChatWindow", new Vector2(1060f, 400f), new Vector2(360f, 440f));
+        // In the right-hand column between its two seats, so their avatars and dice stay in sight while it is open.
+        var chatWindow = Panel(canvas, "ChatWindow", ChatCentre, ChatSize);
         var chat = BuildChat(chatWindow);
         chatWindow.SetActive(false);
         // Under the help and the player's card: the table dims, and a tap beside the panel closes it.
@@ -432,37 +433,50 @@ public static class SeatsBuilder
         return controller;
     }
 
-    // The chat window's two button areas: preset messages in two columns that scroll, the emoji below them.
+    public static readonly Vector2 ChatCentre = new(1125f, 369f);
+    public static readonly Vector2 ChatSize = new(300f, 246f);
+
+    // The chat window's two button areas: the preset messages in a list that scrolls by wheel and by drag, the
+    // emoji below it.
     private static ChatWindowController BuildChat(Node window)
     {
-        AddText(window, "Title", "Chat", new Vector2(0f, -196f), new Vector2(320f, 32f), 24f, bold: true).Color = Dark;
         var viewport = window.AddChild("Messages");
-        viewport.LocalPosition = new Vector2(0f, -40f);
-        viewport.Size = new Vector2(340f, 260f);
+        viewport.LocalPosition = new Vector2(0f, -54f);
+        viewport.Size = new Vector2(284f, 124f);
         var grid = viewport.AddChild("Grid");
         grid.Pivot = Vector2.Zero;
-        grid.Size = new Vector2(340f, 0f);
-        ButtonGrid(grid, 2, new Vector2(164f, 38f)).FitContent = true;
-        viewport.AddComponent<ScrollList>().Content = grid;
+        grid.Size = new Vector2(276f, 0f);
+        var rows = ButtonGrid(grid, 1, new Vector2(268f, 30f));
+        rows.RowSpacing = 4f;
+        rows.FitContent = true;
+        var bar = viewport.AddChild("ScrollBar");
+        bar.Size = new Vector2(4f, 16f);
+        var barImage = bar.AddComponent<Image>();
+        barImage.Color = Dark.WithAlpha((byte)110);
+        barImage.CornerRadius = 2f;
+        barImage.RaycastTarget = false;
+        var scroll = viewport.AddComponent<ScrollList>();
+        scroll.Content = grid;
+        scroll.Indicator = bar;
 
         var emoji = window.AddChild("Emoji");
-        emoji.LocalPosition = new Vector2(0f, 150f);
-        emoji.Size = new Vector2(340f, 110f);
-        ButtonGrid(emoji, 6, new Vector2(50f, 50f));
+        emoji.LocalPosition = new Vector2(0f, 66f);
+        emoji.Size = new Vector2(284f, 100f);
+        ButtonGrid(emoji, 6, new Vector2(40f, 40f));
 
         var chat = window.AddComponent<ChatWindowController>();
         chat.gridView = grid;
         chat.horizontalEmojiView = emoji;
         chat.ChatMessageButtonPrefab = static (parent, text) =>
         {
-            var n = AddButton(parent, "ChatMessage", text, Vector2.Zero, new Vector2(164f, 38f));
+            var n = AddButton(parent, "ChatMessage", text, Vector2.Zero, new Vector2(268f, 30f));
             n.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 14f;
             return n.GetComponent<Button>()!;
         };
         chat.ChatEmojiButtonPrefab = static (parent, sprite) =>
         {
             var n = parent.AddChild("ChatEmoji");
-            n.Size = new Vector2(46f, 46f);
+            n.Size = new Vector2(38f, 38f);
             var image = n.AddComponent<Image>();
             image.Sprite = sprite;
             image.RaycastTarget = true;
