@@ -71,6 +71,18 @@ public static class SeatsBuilder
         firstPrize.SetActive(false);
         var secondPrizeText = AddText(prizeBar, "SecondPrizeText", "", new Vector2(70f, 0f), new Vector2(140f, 28f), 18f);
         prizeBar.SetActive(false);
+        // Above the board, in the colour of the seat whose turn it is.
+        var statusNode = topBar.AddChild("TurnStatus");
+        statusNode.LocalPosition = new Vector2(640f, 15f);
+        statusNode.Size = new Vector2(340f, 26f);
+        var statusBack = statusNode.AddComponent<Image>();
+        statusBack.CornerRadius = 13f;
+        statusBack.RaycastTarget = false;
+        var statusText = AddText(statusNode, "Label", "", Vector2.Zero, statusNode.Size, 18f, bold: true);
+        var status = statusNode.AddComponent<TurnStatus>();
+        status.Label = statusText;
+        status.Back = statusBack;
+        statusNode.SetActive(false);
         var tipButton = AddButton(topBar, "TipButton", "?", new Vector2(1040f, 28f), new Vector2(44f, 36f));
         var chatButton = AddButton(topBar, "ChatButton", GameGUIController.ChatClosedText, new Vector2(1112f, 28f), new Vector2(84f, 36f));
         var leaveButton = AddButton(topBar, "LeaveButton", "Leave", new Vector2(1208f, 28f), new Vector2(92f, 36f));
@@ -166,6 +178,7 @@ public static class SeatsBuilder
         gui.LeaveDialog = leaving;
         gui.DialogShade = shade;
         gui.TIPObject = tips;
+        gui.turnStatus = status;
         gui.myTurnSource = myTurn;
         gui.oppoTurnSource = oppoTurn;
         gui.WinSound = win;
@@ -263,18 +276,37 @@ public static class SeatsBuilder
         var diceController = BoardBuilder.MakeDice(w, $"Dice{slot + 1}", slot, board, isMyDice: slot == 0);
         diceController.Node.LocalPosition = new Vector2(towardBoard, 0f);
 
+        diceController.noMoveObject!.LocalPosition = new Vector2(towardBoard, -BoardBuilder.DiceSize / 2f - 16f);
+
+        // Automatic rolls: a white pill with a check box and a dark label, green with a white label while on.
         var toggleNode = w.AddChild("AutoRoll");
-        toggleNode.LocalPosition = new Vector2(towardBoard, BoardBuilder.DiceSize / 2f + 24f);
-        toggleNode.Size = new Vector2(72f, 24f);
-        AddImage(toggleNode, "ui/toggle").RaycastTarget = true;
-        var check = toggleNode.AddChild("Check");
-        check.LocalPosition = new Vector2(-24f, 0f);
-        check.Size = new Vector2(18f);
-        AddImage(check, "ui/check");
-        AddText(toggleNode, "Label", "Auto", new Vector2(10f, 0f), new Vector2(48f, 24f), 14f);
+        toggleNode.LocalPosition = new Vector2(towardBoard, BoardBuilder.DiceSize / 2f + 26f);
+        toggleNode.Size = new Vector2(84f, 28f);
+        var pillImage = toggleNode.AddComponent<Image>();
+        pillImage.Color = Color.White;
+        pillImage.CornerRadius = 14f;
+        pillImage.RaycastTarget = true;
+        var box = toggleNode.AddChild("Box");
+        box.LocalPosition = new Vector2(-24f, 0f);
+        box.Size = new Vector2(18f);
+        var boxImage = box.AddComponent<Image>();
+        boxImage.Color = Color.FromHex("#CFD8DC");
+        boxImage.CornerRadius = 4f;
+        boxImage.RaycastTarget = false;
+        var check = box.AddChild("Check");
+        check.Size = new Vector2(16f);
+        AddImage(check, "ui/check").Color = StartScene.GreenDark;
+        var autoLabel = AddText(toggleNode, "Label", "Auto", new Vector2(12f, 0f), new Vector2(52f, 28f), 16f, bold: true);
+        autoLabel.Color = Dark;
         var toggle = toggleNode.AddComponent<Toggle>();
         toggle.Graphic = check;
         check.SetActive(false);
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            pillImage.Color = on ? StartScene.Green : Color.White;
+            boxImage.Color = on ? Color.White : Color.FromHex("#CFD8DC");
+            autoLabel.Color = on ? Color.White : Dark;
+        });
 
         var bubble = w.AddChild("ChatBubble");
         bubble.LocalPosition = new Vector2(left ? 70f : -70f, -AvatarSize / 2f - 30f);

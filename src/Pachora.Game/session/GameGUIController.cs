@@ -22,6 +22,12 @@ public sealed class GameGUIController : Component, ITurnManager
     public const string MenuSceneName = SceneNames.MenuScene;
     public const string ChatOpenText = "X";
     public const string ChatClosedText = "CHAT";
+    public const string YourTurnText = "Your turn";
+
+    private static readonly Color Ink = Color.FromHex("#263238");
+
+    // Each seat's colour, as its pawns show it.
+    private readonly List<Color> seatColours = [];
 
     /// <summary>Seconds the start banner is shown, then hidden, three times over.</summary>
     public const float BannerBlink = 0.2f;
@@ -101,6 +107,9 @@ public sealed class GameGUIController : Component, ITurnManager
     public Node? DialogShade;
 
     public Node? TIPObject;
+
+    /// <summary>Says whose turn it is, above the board.</summary>
+    public TurnStatus? turnStatus;
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
@@ -444,7 +453,10 @@ public sealed class GameGUIController : Component, ITurnManager
         seat.homeLockObjects = HomeLockObjects[slot];
 
         seat.AvatarObject = widget;
+        while (seatColours.Count <= seatIndex) seatColours.Add(Color.White);
+        seatColours[seatIndex] = SlotColour(slot);
         if (widget?.GetComponent<PlayerAvatarController>() is not { } avatar) return;
+        avatar.AutoRollToggle?.OnValueChanged.AddListener(on => AutoRollChanged(seatIndex, on));
         if (avatar.Name != null) avatar.Name.Content = seat.name;
         // Games on this device show their seats' pictures too: the opponents' avatars are drawn for them at start.
         if (avatar.Avatar != null && seat.avatar != null) avatar.Avatar.Sprite = seat.avatar;
@@ -453,6 +465,51 @@ public sealed class GameGUIController : Component, ITurnManager
     }
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    /// <summary>The colour of the pawns in a board slot, as the colour choice turned them.</summary>
+    private Color SlotColour(int slot)
+    {
+        var k = Gm.isColorSelected;
+        return PawnColorsSprite[((slot - k) % 4 + 4) % 4]?.Name switch
+        {
+            "pawn/01" => Color.FromHex("#1E88E5"),
+            "pawn/02" => Color.FromHex("#E53935"),
+            "pawn/03" => Color.FromHex("#43A047"),
+            "pawn/04" => Color.FromHex("#FDD835"),
+            _ => Ink,
+        };
+    }
+
+    /// <summary>What the line above the board says for a seat's turn: "Your turn", or whose it is by name.</summary>
+    public string TurnText(int seat)
+    {
+        var player = playerObjects[seat];
+        // The seat of this device's own player; at a pass-and-play table the others are named.
+        if (player.id == myId) return YourTurnText;
+        var name = string.IsNullOrWhiteSpace(player.name) ? "Player " + (seat + 1).ToString(CultureInfo.InvariantCulture) : player.name;
+        return name + "'s turn";
+    }
+
+    private void ShowWhoseTurn()
+    {
+        if (turnStatus == null || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count) return;
+        var colour = currentPlayerIndex < seatColours.Count ? seatColours[currentPlayerIndex] : Ink;
+        // Yellow is too light for white words.
+        var ink = colour.R > 200 && colour.G > 180 ? Ink : Color.White;
+        turnStatus.ShowTurn(TurnText(currentPlayerIndex), colour, ink);
+    }
+
+    /// <summary>
+    /// A seat's automatic rolls were switched: the line above the board says what that means, and switched on in its
+    /// own turn the dice rolls now.
+    /// </summary>
+    private void AutoRollChanged(int seat, bool on)
+    {
+        if (seat < 0 || seat >= playerObjects.Count || FinishWindowActive) return;
+        var whose = playerObjects[seat].id == myId ? "your" : playerObjects[seat].name + "'s";
+        turnStatus?.Note(on ? $"Auto on: {whose} dice rolls by itself" : $"Auto off: tap the dice to roll", 3f);
+        if (on && seat == currentPlayerIndex) Dice(playerObjects[seat])?.AutoRollNow();
+    }
 
     /// <summary>Moves the turn to the next seat after <paramref name="current"/> that still plays.</summary>
     public void setCurrentPlayerIndex(int current)
@@ -479,6 +536,7 @@ public sealed class GameGUIController : Component, ITurnManager
         var current = playerObjects[currentPlayerIndex];
         Dice(current)?.DisableDiceShadow();
         Gm.currentPlayer = current;
+        ShowWhoseTurn();
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
@@ -750,6 +808,7 @@ public sealed class GameGUIController : Component, ITurnManager
             Dice(seat)?.EnableDiceShadow();
         }
         Gm.currentPlayer = current;
+        ShowWhoseTurn();
         board?.BeginHandTurn();
         var dice = Dice(current);
         dice?.DisableDiceShadow();
@@ -955,6 +1014,7 @@ public sealed class GameGUIController : Component, ITurnManager
     public void ShowGameFinishWindow()
     {
         FinishWindowActive = true;
+        turnStatus?.Clear();
         var others = new List<PlayerObject>();
         for (var i = 0; i < playerObjects.Count; i++)
             if (Avatar(i) is { Active: true, finished: false }) others.Add(playerObjects[i]);
