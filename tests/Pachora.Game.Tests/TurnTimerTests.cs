@@ -189,7 +189,13 @@ public class TurnTimerTests
         {
             // In pass-and-play each seat has three missed turns; all but the last seat ran out of them and are out.
             Assert.Equal(1, f.Gui.ActivePlayersInRoom);
-            Assert.Equal(others, f.Gui.playerObjects.Count(p => p.AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf));
+            var outOfTime = f.Gui.playerObjects.Where(p => p.AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf).ToList();
+            Assert.Equal(others, outOfTime.Count);
+            Assert.All(outOfTime, p => Assert.False(p.timer!.GetComponent<UpdatePlayerTimer>()!.AlertLastChance!.ActiveSelf));
+            // The seat left at the table is the winner, and the window says so.
+            var left = f.Gui.playerObjects.Single(p => !outOfTime.Contains(p));
+            Assert.Equal(GameFinishWindowController.GameOverText, f.FinishWindow.GameStatusText!.Content);
+            Assert.Equal(left.name + " won!", f.FinishWindow.ResultText!.Content);
         }
     }
 

@@ -74,6 +74,8 @@ public sealed class GameFinishWindowController : Component
 
         var online = GameManager.Instance.payoutCoins > 0;
         var me = RoomServices.For(World).LocalActorNumber.ToString(CultureInfo.InvariantCulture);
+        // Said even when nobody was placed: the last seat left after the others ran out of time.
+        if (!online && GameStatusText != null) GameStatusText.Content = GameOverText;
         for (var i = 0; i < playersFinished.Count; i++)
         {
             var player = playersFinished[i];
@@ -106,7 +108,7 @@ public sealed class GameFinishWindowController : Component
     private void Layout(int lines, bool online)
     {
         if (Panel == null) return;
-        var height = 240f + LineHeight * Math.Max(2, lines);
+        var height = 240f + LineHeight * Math.Max(1, lines);
         Panel.Size = Panel.Size with { Y = height };
         var top = -height / 2f;
         if (GameStatusText != null) GameStatusText.Node.LocalPosition = new Vector2(0f, top + 44f);

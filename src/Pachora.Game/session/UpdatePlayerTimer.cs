@@ -171,6 +171,7 @@ public sealed class UpdatePlayerTimer : Component
         {
             if (passAndPlay)
             {
+                AlertLastChance?.SetActive(false);
                 // A seat at this device with no tokens left is out of the game, as a player who left the room.
                 gui?.SeatTimedOut(seat);
                 return;
