@@ -72,7 +72,7 @@ public sealed class SavedGamesTests : IDisposable
             var (key, record) = Assert.Single(map);
             Assert.EndsWith("4", key);
             // Compact, in the field order of the record.
-            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\],"mode":0,"colour":0,"finished":\[\],"names":\["Player 1","Player 2","Player 3","Asha"\]\}$""", record);
+            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\],"mode":0,"colour":0,"finished":\[\],"names":\["Player 1","Player 2","Player 3","Asha"\],"tokens":\[\d,\d,\d,\d\]\}$""", record);
 
             host.Tap(MenuScene.SavedGamesButton);
             var row = host.World.FindComponent<DataWindow>()!;
@@ -227,5 +227,51 @@ public sealed class SavedGamesTests : IDisposable
         host.Tap("ConfirmDelete");
         Assert.Null(host.World.FindComponent<DataWindow>());
         Assert.Equal("{}", Saved(host));
+    }
+
+    [Fact]
+    public void A_resumed_game_keeps_each_seats_missed_turns_and_a_seat_out_of_them_stays_out()
+    {
+        using (var host = Device())
+        {
+            host.Tap("FourPlayers");
+            host.Tap(MenuScene.PlayLocal);
+            host.Step(2);
+            var gui = PlayUntilSeated(host);
+            // Nobody plays: every 20 s a seat misses its turn; the first seat has missed three after 180 s.
+            host.StepSeconds(190f);
+            Assert.Equal(3, gui.ActivePlayersInRoom);
+            host.Tap("LeaveButton");
+            host.Tap("SaveButton");
+            host.Step(2);
+            Assert.Null(host.World.FindComponent<GameGUIController>());
+        }
+
+        using (var again = Device(seed: 77))
+        {
+            again.Tap(MenuScene.SavedGamesButton);
+            again.Tap(again.World.FindComponent<DataWindow>()!.Node.FindInSubtree("Resume")!);
+            again.Step(2);
+            var gui = PlayUntilSeated(again);
+            again.Step();
+            var board = again.World.FindComponent<LudoGameController>()!;
+            var rings = gui.playerObjects.Select(p => p.timer!.GetComponent<UpdatePlayerTimer>()!).ToArray();
+            var tokens = rings.Select(r => r.TurnObject!.ChildCount).ToArray();
+
+            Assert.Equal(1, tokens.Count(t => t == 0));
+            Assert.Equal(3, tokens.Count(t => t == 1));
+            Assert.Equal(tokens, again.Run(() => Enumerable.Range(0, 4).Select(s => (int)board.Match.Seat(s).Tokens).ToArray()));
+            Assert.Equal(3, gui.ActivePlayersInRoom);
+            var outSeat = Array.IndexOf(tokens, 0);
+            Assert.True(gui.playerObjects[outSeat].AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf);
+            Assert.NotEqual(outSeat, gui.currentPlayerIndex);
+            Assert.All(rings.Where((_, s) => s != outSeat), r => Assert.True(r.AlertLastChance!.ActiveSelf));
+
+            // One more missed turn and the seat holding the turn is out too.
+            var holder = gui.currentPlayerIndex;
+            again.StepSeconds(20.5f);
+            Assert.Equal(2, gui.ActivePlayersInRoom);
+            Assert.True(gui.playerObjects[holder].AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf);
+        }
     }
 }

@@ -723,6 +723,7 @@ public sealed class GameGUIController : Component, ITurnManager
             data.isDiceRolled = match.Phase == MatchPhase.AwaitMove;
             data.diceNumber = data.isDiceRolled ? match.LastRoll : 0;
             data.finished = [.. match.Places.ToArray().Select(p => (int)p)];
+            data.tokens = [.. Enumerable.Range(0, match.SeatCount).Select(s => (int)match.Seat(s).Tokens)];
         }
         else
         {
@@ -798,6 +799,7 @@ public sealed class GameGUIController : Component, ITurnManager
         foreach (var seat in playerObjects)
             if (seat.pawns.Length > 0) seat.finishedPawns = seat.pawns.Count(n => n?.GetComponent<ISeatPawn>() is { IsHome: true });
         foreach (var finished in data.finished ?? []) RestoreFinished(finished, board);
+        for (var seat = 0; seat < (data.tokens?.Count ?? 0); seat++) RestoreTokens(seat, data.tokens![seat], board);
 
         currentPlayerIndex = data.currentPlayer;
         var current = playerObjects[currentPlayerIndex];
@@ -828,6 +830,15 @@ public sealed class GameGUIController : Component, ITurnManager
         var place = TakePlace(seatIndex);
         Avatar(seatIndex)?.setPositionSprite(place);
         board?.Match.Finish(seatIndex);
+    }
+
+    /// <summary>A seat gets back the missed-turn tokens it had; one that had run out of them is out again.</summary>
+    private void RestoreTokens(int seatIndex, int tokens, IMatchBoard? board)
+    {
+        if (playersFinished.Contains(playerObjects[seatIndex])) return;
+        board?.Match.SetTokens(seatIndex, tokens);
+        playerObjects[seatIndex].timer?.GetComponent<UpdatePlayerTimer>()?.KeepTokens(tokens);
+        if (tokens == 0) setPlayerDisconnected(seatIndex);
     }
 
     /// <summary>The seat takes the next place: out of play, its name and dice gone, the crown for the first.</summary>

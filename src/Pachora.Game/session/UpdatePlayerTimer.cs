@@ -126,6 +126,14 @@ public sealed class UpdatePlayerTimer : Component
         return ReferenceEquals(seats[match.Current].timer, Node) ? match : null;
     }
 
+    /// <summary>Shows <paramref name="left"/> tokens, as a saved game had them, with the last-chance notice for one.</summary>
+    public void KeepTokens(int left)
+    {
+        if (TurnObject == null) return;
+        for (var i = TurnObject.ChildCount - 1; i >= Math.Max(0, left); i--) TurnObject.GetChild(i).Destroy();
+        AlertLastChance?.SetActive(left == 1);
+    }
+
     /// <summary>Takes token <paramref name="index"/> away, as another device reported a missed turn of this seat.</summary>
     public void RemoveTurn(int index)
     {
