@@ -24,11 +24,6 @@ public sealed class GameGUIController : Component, ITurnManager
     public const string ChatClosedText = "CHAT";
     public const string YourTurnText = "Your turn";
 
-    private static readonly Color Ink = Color.FromHex("#263238");
-
-    // Each seat's colour, as its pawns show it.
-    private readonly List<Color> seatColours = [];
-
     /// <summary>Seconds the start banner is shown, then hidden, three times over.</summary>
     public const float BannerBlink = 0.2f;
 
@@ -39,6 +34,15 @@ public sealed class GameGUIController : Component, ITurnManager
     /// rules, never by the device's own culture.
     /// </summary>
     private static readonly CompareInfo SeatIdCollation = CultureInfo.GetCultureInfo("en-US").CompareInfo;
+
+    private static readonly Color Ink = Color.FromHex("#263238");
+
+    // Each seat's colour, as its pawns show it.
+    private readonly List<Color> seatColours = [];
+
+    // The time scale the game ran at before a window covered the board.
+    private float scaleUnderCover = 1f;
+    private bool covered;
 
     // The running game, per scene.
     public List<PlayerObject> playerObjects = [];
@@ -188,10 +192,6 @@ public sealed class GameGUIController : Component, ITurnManager
     }
 
     protected override void OnDestroy() => World.Time.TimeScale = 1f;
-
-    // The time scale the game ran at before a window covered the board.
-    private float scaleUnderCover = 1f;
-    private bool covered;
 
     protected override void Update() => CoverBoard();
 
