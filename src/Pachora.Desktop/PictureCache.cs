@@ -98,15 +98,15 @@ internal sealed class PictureCache : IPictureCache, IDisposable
         Shapes.UseSolid(0, Vector2.Zero);
         try
         {
+            // The large ones first: each is painted into a texture of its own, and ending that texture's painting
+            // ends any other's, so one among the small ones would send the small ones after it onto the screen.
             var large = 0;
+            foreach (var (key, (paint, painter)) in pending)
+                if (IsLarge(key) && large++ < LargePerFrame) PaintLarge(key, paint, painter);
             var small = false;
             foreach (var (key, (paint, painter)) in pending)
             {
-                if (key.Width > CellMaxSide || key.Height > CellMaxSide)
-                {
-                    if (large++ < LargePerFrame) PaintLarge(key, paint, painter);
-                    continue;
-                }
+                if (IsLarge(key)) continue;
                 if (!small)
                 {
                     EnsureAtlas();
@@ -265,6 +265,8 @@ internal sealed class PictureCache : IPictureCache, IDisposable
 
     // The middle of the white block; the atlas is stored bottom up.
     private static Vector2 SolidUv => new(SolidSide / 2f / AtlasSide, (AtlasSide - SolidSide / 2f) / AtlasSide);
+
+    private static bool IsLarge(in Key key) => key.Width > CellMaxSide || key.Height > CellMaxSide;
 
     private static Key KeyOf(in SpritePaint paint) =>
         new(paint.Name, (int)MathF.Round(paint.Rect.Width), (int)MathF.Round(paint.Rect.Height),

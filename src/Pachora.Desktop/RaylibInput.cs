@@ -8,6 +8,7 @@ namespace Pachora.Desktop;
 internal sealed class RaylibInput
 {
     private readonly StringBuilder typed = new();
+    private System.Numerics.Vector2 lastPointer;
 
     /// <summary>Queues this frame's input; true when the player asked for fullscreen or back (F11, Alt+Enter).</summary>
     public bool Poll(InputRouter input, Letterbox box)
@@ -16,7 +17,11 @@ internal sealed class RaylibInput
         var pointer = box.ToCanvas(Raylib.GetMousePosition());
         input.PointerPosition = pointer;
         var inside = box.InsideCanvas(pointer);
-        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Tap(pointer);
+        // Press, drag and release, so a list can be dragged; a press on anything else is a tap at once.
+        if (inside && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(pointer);
+        else if (input.IsHolding && Raylib.IsMouseButtonDown(MouseButton.Left) && pointer != lastPointer) input.PointerMove(pointer);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(pointer);
+        lastPointer = pointer;
         var wheel = Raylib.GetMouseWheelMove();
         if (inside && wheel != 0f) input.Scroll(pointer, wheel);
 

@@ -522,6 +522,17 @@ public sealed class Match
         SeatAt(seat).SixRun = sixRun;
     }
 
+    /// <summary>
+    /// A seat's missed-turn tokens, as a saved board is restored. A seat restored with none left is still in the
+    /// match; taking it out is <see cref="SeatLeft"/>'s work.
+    /// </summary>
+    public void SetTokens(int seat, int tokens)
+    {
+        CheckSeat(seat);
+        if (tokens is < 0 or > byte.MaxValue) throw new ArgumentOutOfRangeException(nameof(tokens), tokens, "A seat holds 0 to 255 tokens.");
+        SeatAt(seat).Tokens = (byte)tokens;
+    }
+
     /// <summary>Whether the seat has captured, as a saved board is restored.</summary>
     public void SetCanEnterHome(int seat, bool value)
     {

@@ -58,4 +58,36 @@ public sealed class AutoplayTests : IDisposable
         var panel = Mean(end, 600, 400, 80, 60);
         Assert.True(panel.R > 200 && panel.G > 200 && panel.B > 200, $"no end-of-game window in the middle ({panel})");
     }
+
+    [Fact]
+    public void A_two_seat_game_ends_in_a_window_with_its_medals_avatars_and_coloured_buttons()
+    {
+        var reason = DesktopProgram.WindowUnavailableReason();
+        if (reason != null) Assert.Skip(reason);
+        var shots = temp.File("shots");
+        var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = NullSoundDevice.Write(temp.Path) };
+
+        // The winner's crown and medal appear in the frame the window opens, the pictures all painted at once.
+        var run = DesktopProgram.RunWindowed(
+            ["autoplay", "--players", "2", "--mode", "Quick", "--color", "1", "--seed", "3", "--speed", "50",
+             "--screenshots", shots, "--data", temp.File("data")],
+            environment: env);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var end = ImageCodec.Decode(File.ReadAllBytes(Path.Combine(shots, "end-of-game.png")));
+        // Two lines: the panel is 400 high round the board's centre, its first line 140 below its top (y 300), the
+        // second 80 lower; the medal 214 left of the middle, the avatar 150; the buttons 52 above its foot (y 508).
+        for (var line = 0; line < 2; line++)
+        {
+            var y = 300 + 80 * line;
+            var medal = Mean(end, 640 - 214 - 16, y - 2, 4, 4);
+            Assert.True(Distance(medal, (245, 247, 250)) > 60, $"no medal on line {line} ({medal})");
+            var avatar = Mean(end, 640 - 150 - 20, y - 20, 40, 40);
+            Assert.True(Distance(avatar, (245, 247, 250)) > 80, $"no avatar on line {line} ({avatar})");
+        }
+        var playAgain = Mean(end, 640 - 120 - 90, 512, 30, 8);
+        Assert.True(playAgain.G > 130 && playAgain.R < 110 && playAgain.B < 110, $"Play again is not green ({playAgain})");
+        var leave = Mean(end, 640 + 120 - 90, 512, 30, 8);
+        Assert.True(leave.B > 180 && leave.R < 90, $"Leave is not blue ({leave})");
+    }
 }

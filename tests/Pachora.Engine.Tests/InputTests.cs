@@ -117,6 +117,59 @@ public class InputTests
     }
 
     [Fact]
+    public void A_list_is_dragged_by_its_rows_and_its_gaps_and_only_a_press_let_go_unmoved_taps_a_row()
+    {
+        using var host = new HeadlessHost();
+        var clicks = new List<string>();
+        ScrollList list = null!;
+        host.Run(() =>
+        {
+            // No picture of its own: between the rows there is nothing to catch the pointer but the list.
+            var viewport = host.World.CreateNode("viewport");
+            viewport.LocalPosition = new Vector2(200, 200);
+            viewport.Size = new Vector2(200, 100);
+            list = viewport.AddComponent<ScrollList>();
+            var content = viewport.AddChild("content");
+            content.Size = new Vector2(200, 600);
+            list.Content = content;
+            var layout = content.AddComponent<VerticalLayout>();
+            layout.Spacing = 10f;
+            for (var i = 0; i < 10; i++)
+                MakeButton(content, $"row{i}", Vector2.Zero, new Vector2(200, 50), clicks);
+            MakeButton(host.World.CreateNode("outside"), "elsewhere", new Vector2(500, 500), new Vector2(50, 50), clicks);
+        });
+        host.Step();
+
+        // Dragged up by 90 from row 1: the content follows and nothing is tapped.
+        host.Drag(new Vector2(200, 230), new Vector2(200, 140));
+        Assert.Equal(90f, list.Offset.Y);
+        Assert.Empty(clicks);
+
+        // Pressed and let go without moving (a tremor under the threshold): the row under it is tapped on release.
+        host.Run(() => host.World.Input.PointerDown(new Vector2(200, 150)));
+        host.Step();
+        Assert.Empty(clicks);
+        host.Run(() => host.World.Input.PointerMove(new Vector2(203, 152)));
+        host.Run(() => host.World.Input.PointerUp(new Vector2(203, 152)));
+        host.Step();
+        Assert.Equal(["row1"], clicks);
+
+        // The wheel over the gap between two rows still scrolls; a drag past the end stops at the end.
+        host.Wheel(new Vector2(200, 175), -1f);
+        Assert.Equal(150f, list.Offset.Y);
+        host.Drag(new Vector2(200, 240), new Vector2(200, -900));
+        Assert.Equal(500f, list.Offset.Y);
+
+        // Away from any list a press is a tap at once, as before.
+        host.Run(() => host.World.Input.PointerDown(new Vector2(500, 500)));
+        host.Step();
+        Assert.Equal(["row1", "elsewhere"], clicks);
+        host.Run(() => host.World.Input.PointerUp(new Vector2(500, 500)));
+        host.Step();
+        Assert.Equal(["row1", "elsewhere"], clicks);
+    }
+
+    [Fact]
     public void Typed_text_and_editing_keys_reach_only_the_focused_field()
     {
         using var host = new HeadlessHost();

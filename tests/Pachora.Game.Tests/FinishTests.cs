@@ -198,4 +198,112 @@ public class FinishTests
         Assert.False(f.Avatar(3).leftRoomObject!.ActiveSelf);
         Assert.Equal(4, f.Gui.playersFinished.Count + f.Gui.ActivePlayersInRoom);
     }
+
+    public static TheoryData<string, int, int, string[], string, bool> Results => new()
+    {
+        // kind, others, first seat, finishing ids, what the window says, whether it celebrates
+        { "computer", 1, 1, [SessionFixture.LocalUser], "You won!", true },
+        { "computer", 1, 0, ["_BOT0"], "Computer 1 won. You came 2nd.", false },
+        { "computer", 3, 0, ["_BOT1", SessionFixture.LocalUser, "_BOT0"], "Computer 2 won. You came 2nd.", false },
+        { "computer", 3, 0, [SessionFixture.LocalUser, "_BOT0", "_BOT2"], "You won!", true },
+        // Everyone at a pass-and-play table plays here: the window names the winner and celebrates.
+        { "pass-and-play", 1, 0, ["_BOT0"], "Player 1 won!", true },
+        { "pass-and-play", 3, 0, ["_BOT2", SessionFixture.LocalUser, "_BOT0"], "Player 3 won!", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void The_end_window_says_who_won_and_the_local_players_place_and_celebrates_a_win_at_this_device(
+        string kind, int others, int first, string[] order, string said, bool celebrates)
+    {
+        using var f = new SessionFixture(kind == "computer" ? SessionFixture.Computer(others, first) : SessionFixture.PassAndPlay(others, first));
+        f.StartGame();
+
+        f.Run(() =>
+        {
+            foreach (var id in order) f.Gui.SetFinishGame(id, true);
+        });
+
+        var window = f.FinishWindow;
+        Assert.True(f.Gui.FinishWindowActive);
+        Assert.Equal(GameFinishWindowController.GameOverText, window.GameStatusText!.Content);
+        Assert.Equal(said, window.ResultText!.Content);
+        Assert.Equal(celebrates, window.Celebration!.Playing);
+        Assert.Equal(celebrates ? WinCelebration.PieceCount : 0, window.Celebration.PiecesShown);
+        // A game on this device offers the same game again beside Leave, and shows no prize of 0.
+        Assert.True(window.PlayAgainButton!.ActiveInHierarchy);
+        Assert.True(window.LeaveButton!.ActiveInHierarchy);
+        Assert.False(window.PrizeMainObjects[0]!.ActiveSelf);
+        // The panel holds its lines and its buttons below them.
+        var lines = window.AvatarsMain.Count(l => l!.ActiveSelf);
+        var lastLine = window.AvatarsMain[lines - 1]!.LocalPosition.Y + 36f;
+        Assert.True(window.Buttons!.LocalPosition.Y - 26f > lastLine, "the buttons overlap the last line");
+        Assert.True(window.Buttons.LocalPosition.Y + 26f < window.Panel!.Size.Y / 2f, "the buttons stick out of the panel");
+
+        f.Host.StepSeconds(WinCelebration.Duration + 0.1f);
+        Assert.False(window.Celebration.Playing);
+        Assert.Equal(0, window.Celebration.PiecesShown);
+    }
+
+    [Fact]
+    public void Online_a_win_says_YOU_WON_with_the_coins_won_and_offers_no_play_again()
+    {
+        using var f = new SessionFixture(gm =>
+        {
+            gm.payoutCoins = 100;
+            gm.isLocalMultiplayer = false;
+            gm.isPlayingWithComputer = false;
+            gm.requiredPlayers = 2;
+            gm.firstPlayerInGame = 0;
+            gm.opponentsIDs[0] = "2";
+            gm.opponentsNames[0] = "Ravi";
+        });
+        f.Run(() => f.Host.World.Services.Set<Pachora.Game.Platform.IRoomService>(new RecordingRoomService()));
+        f.StartGame();
+
+        f.Run(() => f.Gui.SetFinishGame("1", true));
+        f.Run(() => f.Gui.SetFinishGame("2", false));
+
+        var window = f.FinishWindow;
+        Assert.True(f.Gui.FinishWindowActive);
+        Assert.Equal(GameFinishWindowController.YouWonText, window.GameStatusText!.Content);
+        Assert.Equal("You won 200 coins!", window.ResultText!.Content);
+        Assert.True(window.Celebration!.Playing);
+        Assert.True(window.PrizeMainObjects[0]!.ActiveSelf);
+        Assert.Equal("200", window.prizeText[0]!.Content);
+        Assert.False(window.PlayAgainButton!.ActiveSelf);
+        Assert.Equal(0f, window.LeaveButton!.LocalPosition.X);
+    }
+
+    [Theory]
+    [InlineData(MenuScene.PlayComputer, "FourPlayers")]
+    [InlineData(MenuScene.PlayComputer, "TwoPlayers")]
+    [InlineData(MenuScene.PlayLocal, "FourPlayers")]
+    public void Play_again_starts_the_same_kind_of_game_with_the_same_seats(string play, string players)
+    {
+        using var host = MenuDevice.AtTheMenu(seed: 5);
+        host.Tap(players);
+        host.Tap("Mode2");
+        var first = MenuDevice.Play(host, play);
+        PlayerObject[] Seats(GameGUIController gui) => [.. gui.playerObjects];
+        var before = Seats(first);
+        var (computer, mode) = host.Run(() => (GameManager.Instance.isPlayingWithComputer, GameManager.Instance.mode));
+        host.Run(() =>
+        {
+            foreach (var seat in first.playerObjects.Skip(1)) first.SetFinishGame(seat.id, true);
+        });
+        Assert.True(first.FinishWindowActive);
+
+        host.Tap("PlayAgainButton");
+        host.Step(2);
+        var second = MenuDevice.Seated(host);
+
+        Assert.NotSame(first, second);
+        Assert.False(second.FinishWindowActive);
+        Assert.Equal(before.Select(p => (p.id, p.name, p.avatar?.Name)), Seats(second).Select(p => (p.id, p.name, p.avatar?.Name)));
+        Assert.Equal((computer, mode), host.Run(() => (GameManager.Instance.isPlayingWithComputer, GameManager.Instance.mode)));
+        Assert.Equal(MyGameMode.Master, mode);
+        Assert.All(second.playerObjects.SelectMany(p => p.pawns), n => Assert.Equal(-1, n!.GetComponent<Pachora.Game.Board.LudoPawnController>()!.currentPosition));
+        Assert.All(second.playerObjects, p => Assert.True(p.AvatarObject!.GetComponent<PlayerAvatarController>()!.Active));
+    }
 }

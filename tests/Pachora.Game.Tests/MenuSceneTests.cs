@@ -45,6 +45,7 @@ public class MenuSceneTests
         host.Step(200);
 
         host.Tap("LeaveButton");
+        host.Tap("ConfirmLeave");
         host.Step(2);
         Assert.NotNull(host.World.FindComponent<InitMenuScript>());
         Assert.Null(host.World.FindComponent<GameGUIController>());
@@ -147,6 +148,7 @@ public class MenuSceneTests
         var gui = host.World.FindComponent<GameGUIController>()!;
         Assert.True(host.StepUntil(() => gui.playerObjects.Count == 4, 400));
         host.Tap("LeaveButton");
+        host.Tap("ConfirmLeave");
         host.Step(2);
         // Leaving resets the game state; the menu takes the choices from the preferences.
         Assert.NotNull(host.World.FindComponent<InitMenuScript>());

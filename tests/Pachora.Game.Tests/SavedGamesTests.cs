@@ -72,12 +72,14 @@ public sealed class SavedGamesTests : IDisposable
             var (key, record) = Assert.Single(map);
             Assert.EndsWith("4", key);
             // Compact, in the field order of the record.
-            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\],"mode":0,"colour":0,"finished":\[\]\}$""", record);
+            Assert.Matches("""^\{"Date":"[^"]*","Time":"[^"]*","Day":"[A-Z][a-z]{2}","numberofPlayers":4,"currentPlayer":\d,"isDiceRolled":true,"diceNumber":\d,"_PD_List":\[\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}(,\{"dicePos":\[-?\d+,-?\d+,-?\d+,-?\d+\],"playerIndex":\d\}){3}\],"mode":0,"colour":0,"finished":\[\],"names":\["Player 1","Player 2","Player 3","Asha"\],"tokens":\[\d,\d,\d,\d\]\}$""", record);
 
             host.Tap(MenuScene.SavedGamesButton);
             var row = host.World.FindComponent<DataWindow>()!;
-            Assert.Equal(key[..^1], row.UpperObj!.Content);
-            Assert.Equal("Date :- " + key[..^1] + " Game Type - 4 Players", row.InfoObj!.Content);
+            // The date once, then the mode and the players.
+            var data = JsonSerializer.Deserialize<GameData>(record, new JsonSerializerOptions { IncludeFields = true })!;
+            Assert.Equal(data.Date + " " + data.Time, row.UpperObj!.Content);
+            Assert.Equal("Classic \u00B7 4 players: Player 1, Player 2, Player 3, Asha", row.InfoObj!.Content);
             host.Tap(row.Node.FindInSubtree("Resume")!);
             host.Step(2);
             var gui = PlayUntilSeated(host);
@@ -118,11 +120,14 @@ public sealed class SavedGamesTests : IDisposable
         host.Run(() => host.World.Preferences.SetString(StaticStrings.SaveGameString, JsonSerializer.Serialize(map)));
         host.Tap(MenuScene.SavedGamesButton);
         var row = Assert.Single(host.World.FindComponents<DataWindow>());
-        Assert.Equal("Mon1 May 10:00", row.UpperObj!.Content);
+        // A record from before the list named modes and players still lists, by its date and player count.
+        Assert.Equal("1 May 10:00", row.UpperObj!.Content);
+        Assert.Equal("2 players", row.InfoObj!.Content);
         Assert.Contains(host.World.Log.Entries, e => e.Message.Contains("Tue2 May 11:004", StringComparison.Ordinal));
 
         // Deleting a game keeps the others in the map, unreadable ones included: nothing is lost silently.
         host.Tap(row.Node.FindInSubtree("Delete")!);
+        host.Tap("ConfirmDelete");
         Assert.Empty(host.World.FindComponents<DataWindow>());
         Assert.Equal(["Tue2 May 11:004", "Wed3 May 12:002"], JsonSerializer.Deserialize<Dictionary<string, string>>(Saved(host))!.Keys);
     }
@@ -137,5 +142,136 @@ public sealed class SavedGamesTests : IDisposable
         var gui = PlayUntilSeated(host);
         Assert.All(Positions(gui), seat => Assert.All(seat, p => Assert.Equal(-1, p)));
         Assert.Equal("null", host.Run(() => host.World.Preferences.GetString(StaticStrings.PlaySavedGame, "null")));
+    }
+
+    private static void SaveAPassAndPlayGame(HeadlessHost host, int rolls)
+    {
+        host.Tap(MenuScene.PlayLocal);
+        host.Step(2);
+        var gui = PlayUntilSeated(host);
+        var board = host.World.FindComponent<LudoGameController>()!;
+        for (var i = 0; i < rolls; i++)
+        {
+            host.Run(() =>
+            {
+                if (board.DiceOf(GameManager.Instance.currentPlayer!)?.button is { Interactable: true, IsActiveAndEnabled: true } dice) dice.Click();
+            });
+            host.Step(30);
+        }
+        host.Tap("LeaveButton");
+        host.Tap("SaveButton");
+        host.Step(2);
+        Assert.Null(host.World.FindComponent<GameGUIController>());
+    }
+
+    [Fact]
+    public void Two_games_saved_in_the_same_minute_are_both_kept_and_each_resumes()
+    {
+        using var host = Device();
+        var clock = new FixedClock(new DateTimeOffset(2026, 12, 24, 19, 28, 5, TimeSpan.Zero));
+        host.Run(() => host.World.Services.Set<TimeProvider>(clock));
+
+        SaveAPassAndPlayGame(host, rolls: 0);
+        clock.Now = clock.Now.AddSeconds(40);
+        SaveAPassAndPlayGame(host, rolls: 6);
+
+        var map = JsonSerializer.Deserialize<Dictionary<string, string>>(Saved(host))!;
+        Assert.Equal(2, map.Count);
+        Assert.All(map.Keys, k => Assert.EndsWith("2", k));
+        Assert.Equal(2, map.Values.Distinct().Count());
+        host.Tap(MenuScene.SavedGamesButton);
+        var rows = host.World.FindComponents<DataWindow>();
+        Assert.Equal(2, rows.Count);
+        Assert.Single(rows.Select(r => r.UpperObj!.Content).Distinct());
+
+        // Each resumes its own game, and leaves the list alone.
+        host.Tap(rows[1].Node.FindInSubtree("Resume")!);
+        host.Step(2);
+        PlayUntilSeated(host);
+        var left = JsonSerializer.Deserialize<Dictionary<string, string>>(Saved(host))!;
+        Assert.Equal([map.Keys.First()], left.Keys);
+    }
+
+    [Fact]
+    public void Deleting_a_saved_game_asks_first_and_escape_takes_the_question_back_before_the_list()
+    {
+        using var host = Device();
+        SaveAPassAndPlayGame(host, rolls: 0);
+        var saved = Saved(host);
+        host.Tap(MenuScene.SavedGamesButton);
+        var row = host.World.FindComponent<DataWindow>()!;
+
+        host.Tap(row.Node.FindInSubtree("Delete")!);
+        Assert.True(host.Get("DeleteQuestion").ActiveSelf);
+        Assert.Contains(row.SavedAt, host.Get("Which").GetComponent<Text>()!.Content);
+        Assert.Equal(saved, Saved(host));
+        host.Tap("KeepSavedGame");
+        Assert.Null(host.Find("DeleteQuestion"));
+        Assert.Equal(saved, Saved(host));
+
+        host.Tap(row.Node.FindInSubtree("Delete")!);
+        host.Press(Key.Escape);
+        Assert.Null(host.Find("DeleteQuestion"));
+        Assert.NotNull(host.Find(MenuScene.SavedGamesWindow));
+        Assert.Equal(saved, Saved(host));
+        host.Press(Key.Escape);
+        Assert.Null(host.Find(MenuScene.SavedGamesWindow));
+        Assert.Null(host.Find(LoginSplash.QuitPanel));
+        host.Press(Key.Escape);
+        Assert.NotNull(host.Find(LoginSplash.QuitPanel));
+        host.Press(Key.Escape);
+
+        host.Tap(MenuScene.SavedGamesButton);
+        row = host.World.FindComponent<DataWindow>()!;
+        host.Tap(row.Node.FindInSubtree("Delete")!);
+        host.Tap("ConfirmDelete");
+        Assert.Null(host.World.FindComponent<DataWindow>());
+        Assert.Equal("{}", Saved(host));
+    }
+
+    [Fact]
+    public void A_resumed_game_keeps_each_seats_missed_turns_and_a_seat_out_of_them_stays_out()
+    {
+        using (var host = Device())
+        {
+            host.Tap("FourPlayers");
+            host.Tap(MenuScene.PlayLocal);
+            host.Step(2);
+            var gui = PlayUntilSeated(host);
+            // Nobody plays: every 20 s a seat misses its turn; the first seat has missed three after 180 s.
+            host.StepSeconds(190f);
+            Assert.Equal(3, gui.ActivePlayersInRoom);
+            host.Tap("LeaveButton");
+            host.Tap("SaveButton");
+            host.Step(2);
+            Assert.Null(host.World.FindComponent<GameGUIController>());
+        }
+
+        using (var again = Device(seed: 77))
+        {
+            again.Tap(MenuScene.SavedGamesButton);
+            again.Tap(again.World.FindComponent<DataWindow>()!.Node.FindInSubtree("Resume")!);
+            again.Step(2);
+            var gui = PlayUntilSeated(again);
+            again.Step();
+            var board = again.World.FindComponent<LudoGameController>()!;
+            var rings = gui.playerObjects.Select(p => p.timer!.GetComponent<UpdatePlayerTimer>()!).ToArray();
+            var tokens = rings.Select(r => r.TurnObject!.ChildCount).ToArray();
+
+            Assert.Equal(1, tokens.Count(t => t == 0));
+            Assert.Equal(3, tokens.Count(t => t == 1));
+            Assert.Equal(tokens, again.Run(() => Enumerable.Range(0, 4).Select(s => (int)board.Match.Seat(s).Tokens).ToArray()));
+            Assert.Equal(3, gui.ActivePlayersInRoom);
+            var outSeat = Array.IndexOf(tokens, 0);
+            Assert.True(gui.playerObjects[outSeat].AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf);
+            Assert.NotEqual(outSeat, gui.currentPlayerIndex);
+            Assert.All(rings.Where((_, s) => s != outSeat), r => Assert.True(r.AlertLastChance!.ActiveSelf));
+
+            // One more missed turn and the seat holding the turn is out too.
+            var holder = gui.currentPlayerIndex;
+            again.StepSeconds(20.5f);
+            Assert.Equal(2, gui.ActivePlayersInRoom);
+            Assert.True(gui.playerObjects[holder].AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf);
+        }
     }
 }

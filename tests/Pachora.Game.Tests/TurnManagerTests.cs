@@ -347,6 +347,11 @@ public class TurnManagerTests
 
         f.Host.Tap("LeaveButton");
         f.Host.Step();
+        // A game against the computer is not given up at one tap: the player is asked, and the game waits.
+        Assert.Equal(GameScene.Name, f.Host.World.Scenes.ActiveSceneName);
+        Assert.True(f.Gui.LeaveDialog!.ActiveSelf);
+        f.Host.Tap("ConfirmLeave");
+        f.Host.Step();
 
         Assert.Equal(GameGUIController.MenuSceneName, f.Host.World.Scenes.ActiveSceneName);
         var gm = f.Game;

@@ -1,6 +1,7 @@
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
+using Pachora.Game.Session;
 
 namespace Pachora.Game.Tests;
 
@@ -24,7 +25,8 @@ public class TurnTimerTests
 
         f.Host.StepSeconds(0.2f);
         Assert.Same(f.Seat(Other), f.Game.currentPlayer);
-        Assert.True(f.Game.stopTimer);
+        // The next turn starts with its own clock: a time-out in it counts again.
+        Assert.False(f.Game.stopTimer);
         // Hidden with the turn, the ring is full again for the next turn.
         Assert.False(ring.Node.ActiveSelf);
         Assert.Equal(1f, ring.timer.FillAmount);
@@ -32,7 +34,7 @@ public class TurnTimerTests
     }
 
     [Fact]
-    public void The_warning_sounds_once_a_game_and_later_time_outs_of_a_local_game_pass_nothing()
+    public void Every_time_out_of_a_computer_game_passes_the_turn_and_the_warning_sounds_once_a_game()
     {
         using var f = new SessionFixture(SessionFixture.Computer(1, first: Me));
         f.StartGame();
@@ -49,12 +51,16 @@ public class TurnTimerTests
         Assert.Same(f.Seat(Other), f.Game.currentPlayer);
         Assert.False(warning.IsPlaying);
 
-        Assert.True(f.Host.StepUntil(() => f.Game.currentPlayer == f.Seat(Me), maxFrames: 4000), "The turn never came back.");
-        f.Host.StepSeconds(30f);
-        // The rings of a local game are never restarted, so the flag of the first time-out holds for the game.
+        for (var round = 0; round < 3; round++)
+        {
+            Assert.True(f.Host.StepUntil(() => f.Game.currentPlayer == f.Seat(Me), maxFrames: 4000), "The turn never came back.");
+            Assert.InRange(f.Ring(Me).timer!.FillAmount, 0.99f, 1f);
+            f.Host.StepSeconds(19.8f);
+            Assert.Same(f.Seat(Me), f.Game.currentPlayer);
+            f.Host.StepSeconds(0.3f);
+            Assert.Same(f.Seat(Other), f.Game.currentPlayer);
+        }
         Assert.Equal(1, Warnings());
-        Assert.Same(f.Seat(Me), f.Game.currentPlayer);
-        Assert.True(f.Game.stopTimer);
     }
 
     [Fact]
@@ -64,12 +70,10 @@ public class TurnTimerTests
         f.StartGame();
         var ring = f.Ring(Me);
 
-        // Games on this device never pause through the turn manager.
-        f.Run(() => f.Gui.PauseTimers());
-        Assert.False(ring.paused);
-
         f.Host.StepSeconds(10f);
-        f.Run(() => ring.Pause());
+        // Games on this device pause through the turn manager as online games do, while a roll or a move is shown.
+        f.Run(() => f.Gui.PauseTimers());
+        Assert.True(ring.paused);
         var fill = ring.timer!.FillAmount;
         f.Host.StepSeconds(15f);
         Assert.Equal(fill, ring.timer.FillAmount);
@@ -125,17 +129,93 @@ public class TurnTimerTests
     }
 
     [Fact]
-    public void A_pass_and_play_ring_of_another_person_running_out_keeps_the_turn()
+    public void In_pass_and_play_the_ring_of_every_seat_costs_that_seat_a_token_and_passes_the_turn()
     {
         using var f = new SessionFixture(SessionFixture.PassAndPlay(1, first: Other));
         f.StartGame();
 
-        f.Host.StepSeconds(25f);
+        f.Host.StepSeconds(20.1f);
 
-        Assert.Same(f.Seat(Other), f.Game.currentPlayer);
-        Assert.True(f.Game.stopTimer);
-        Assert.Equal(3, f.Ring(Other).TurnObject!.ChildCount);
+        Assert.Same(f.Seat(Me), f.Game.currentPlayer);
+        Assert.Equal(2, f.Ring(Other).TurnObject!.ChildCount);
         Assert.Equal(3, f.Ring(Me).TurnObject!.ChildCount);
+        Assert.Equal(2, f.Run(() => f.Board.Match.Seat(Other).Tokens));
+        Assert.InRange(f.Ring(Me).timer!.FillAmount, 0.99f, 1f);
+
+        f.Host.StepSeconds(20f);
+        Assert.Same(f.Seat(Other), f.Game.currentPlayer);
+        Assert.Equal(2, f.Ring(Me).TurnObject!.ChildCount);
+    }
+
+    public static TheoryData<string, int, MyGameMode> IdleGames => new()
+    {
+        { "pass-and-play", 1, MyGameMode.Classic },
+        { "pass-and-play", 3, MyGameMode.Master },
+        // The bots play their turns; the person at the device never does.
+        { "computer", 1, MyGameMode.Quick },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdleGames))]
+    public void A_game_on_this_device_where_nobody_at_it_ever_plays_still_ends(string kind, int others, MyGameMode mode)
+    {
+        using var f = new SessionFixture(kind == "computer" ? SessionFixture.Computer(others, first: Me, mode: mode) : SessionFixture.PassAndPlay(others, first: 0));
+        f.StartGame();
+        var me = f.SeatOf(SessionFixture.LocalUser);
+        var myTurnsMissed = 0;
+        PlayerObject? last = null;
+        var ended = f.Host.StepUntil(() =>
+        {
+            var current = f.Game.currentPlayer;
+            if (current != null && !ReferenceEquals(current, last))
+            {
+                // Every turn, however the last one ended, starts with a whole ring.
+                Assert.InRange(current.timer!.GetComponent<UpdatePlayerTimer>()!.timer!.FillAmount, 0.99f, 1f);
+                if (last != null && ReferenceEquals(last, f.Seat(me))) myTurnsMissed++;
+                last = current;
+            }
+            return f.Gui.FinishWindowActive;
+        }, maxFrames: 40_000);
+
+        Assert.True(ended, $"The game never ended: turn of {f.Game.currentPlayer?.id}, active {f.Gui.ActivePlayersInRoom}, stopTimer {f.Game.stopTimer}.");
+        Assert.True(f.FinishWindow.Window!.ActiveSelf);
+        if (kind == "computer")
+        {
+            // Against the computer a time-out only passes the turn: the person keeps the seat to the end.
+            Assert.True(myTurnsMissed >= 2, $"only {myTurnsMissed} missed turns were seen");
+            Assert.False(f.Avatar(me).leftRoomObject!.ActiveSelf);
+        }
+        else
+        {
+            // In pass-and-play each seat has three missed turns; all but the last seat ran out of them and are out.
+            Assert.Equal(1, f.Gui.ActivePlayersInRoom);
+            var outOfTime = f.Gui.playerObjects.Where(p => p.AvatarObject!.GetComponent<PlayerAvatarController>()!.leftRoomObject!.ActiveSelf).ToList();
+            Assert.Equal(others, outOfTime.Count);
+            Assert.All(outOfTime, p => Assert.False(p.timer!.GetComponent<UpdatePlayerTimer>()!.AlertLastChance!.ActiveSelf));
+            // The seat left at the table is the winner, and the window says so.
+            var left = f.Gui.playerObjects.Single(p => !outOfTime.Contains(p));
+            Assert.Equal(GameFinishWindowController.GameOverText, f.FinishWindow.GameStatusText!.Content);
+            Assert.Equal(left.name + " won!", f.FinishWindow.ResultText!.Content);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_roll_made_late_in_the_turn_gives_the_whole_time_again_to_choose_and_the_clock_stands_while_it_is_shown(bool computer)
+    {
+        using var f = new SessionFixture(computer ? SessionFixture.Computer(1, first: Me) : SessionFixture.PassAndPlay(1, first: Me));
+        f.StartGame();
+        var ring = f.Ring(Me);
+        var dice = f.Board.DiceOf(f.Seat(Me))!;
+
+        f.Host.StepSeconds(12f);
+        Assert.InRange(ring.timer!.FillAmount, 0.35f, 0.45f);
+        f.Run(() => dice.button!.Click());
+        // While the dice tumbles the clock stands.
+        Assert.True(ring.paused);
+        Assert.True(f.Host.StepUntil(() => !dice.diceAnim!.ActiveSelf, maxFrames: 100));
+        Assert.InRange(ring.timer.FillAmount, 0.99f, 1f);
     }
 
     [Fact]

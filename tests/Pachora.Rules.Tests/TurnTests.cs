@@ -73,6 +73,19 @@ public class TurnTests
     }
 
     [Fact]
+    public void Tokens_restored_from_a_saved_game_count_on_and_a_bad_count_is_refused()
+    {
+        var m = Table.New(seats: 2, kind: MatchKind.PassAndPlay);
+        m.SetTokens(0, 1);
+        Assert.Equal(1, m.Seat(0).Tokens);
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.SetTokens(0, 256));
+        Assert.Throws<ArgumentOutOfRangeException>(() => m.SetTokens(0, -1));
+        Assert.Equal(1, m.Seat(0).Tokens);
+        var r = m.TimeOut();
+        Assert.Equal((0, true, true), (r.TokensLeft, r.SeatOut, r.GameOver));
+    }
+
+    [Fact]
     public void Against_the_computer_a_time_out_only_passes_the_turn()
     {
         var m = Table.New(kind: MatchKind.Computer);

@@ -102,6 +102,32 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Presses at <paramref name="from"/>, moves in <paramref name="moves"/> steps to <paramref name="to"/> and lets go
+    /// there, a frame for each, as a mouse held down and dragged would.
+    /// </summary>
+    public void Drag(Vector2 from, Vector2 to, int moves = 5)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(moves, 1);
+        Run(() => World.Input.PointerDown(from));
+        Step();
+        for (var i = 1; i <= moves; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / (float)moves);
+            Run(() => World.Input.PointerMove(at));
+            Step();
+        }
+        Run(() => World.Input.PointerUp(to));
+        Step();
+    }
+
+    /// <summary>Turns the mouse wheel over a canvas point (positive is away from the user) and steps one frame.</summary>
+    public void Wheel(Vector2 canvasPoint, float notches)
+    {
+        Run(() => World.Input.Scroll(canvasPoint, notches));
+        Step();
+    }
+
     /// <summary>Types text into the focused field and steps one frame.</summary>
     public void Type(string text)
     {

@@ -7,4 +7,7 @@ internal enum InputEventKind
     Key,
     Paste,
     Scroll,
+    PointerDown,
+    PointerMove,
+    PointerUp,
 }

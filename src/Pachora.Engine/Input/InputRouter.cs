@@ -13,6 +13,16 @@ public sealed class InputRouter
     private readonly Queue<InputEvent> queue = new();
     private readonly HashSet<Key> pressed = [];
 
+    // A press held over something that can be dragged: where it began, what it would tap, and whether it has moved
+    // far enough to be a drag.
+    private IDragHandler? dragTarget;
+    private Vector2 pressedAt;
+    private Vector2 lastPointer;
+    private bool dragging;
+
+    /// <summary>Canvas units a held pointer moves before its press is a drag rather than a tap.</summary>
+    public const float DragThreshold = 8f;
+
     internal InputRouter(World world) => this.world = world;
 
     /// <summary>The field that receives typed text, or null.</summary>
@@ -49,6 +59,21 @@ public sealed class InputRouter
 
     public void Scroll(Vector2 canvasPoint, float delta) => Enqueue(new InputEvent(InputEventKind.Scroll, canvasPoint, Delta: delta));
 
+    /// <summary>
+    /// The pointer went down. Over something that can be dragged (a scroll list's rows) the tap waits for the release;
+    /// anywhere else it is delivered at once, as <see cref="Tap"/> does.
+    /// </summary>
+    public void PointerDown(Vector2 canvasPoint) => Enqueue(new InputEvent(InputEventKind.PointerDown, canvasPoint));
+
+    /// <summary>The pointer moved while held down.</summary>
+    public void PointerMove(Vector2 canvasPoint) => Enqueue(new InputEvent(InputEventKind.PointerMove, canvasPoint));
+
+    /// <summary>The pointer was let go.</summary>
+    public void PointerUp(Vector2 canvasPoint) => Enqueue(new InputEvent(InputEventKind.PointerUp, canvasPoint));
+
+    /// <summary>A press over something draggable is being held and has not yet been let go.</summary>
+    public bool IsHolding => dragTarget != null;
+
     public void Focus(ITextReceiver? receiver)
     {
         if (ReferenceEquals(Focused, receiver)) return;
@@ -59,11 +84,13 @@ public sealed class InputRouter
     }
 
     /// <summary>The topmost node under the point whose widget is a touch target, or null.</summary>
-    public Node? HitTest(Vector2 canvasPoint)
+    public Node? HitTest(Vector2 canvasPoint) => HitTest(canvasPoint, scrollAreas: false);
+
+    private Node? HitTest(Vector2 canvasPoint, bool scrollAreas)
     {
         Node? hit = null;
         var order = world.DrawOrder;
-        for (var i = 0; i < order.Count; i++) HitTest(order[i], canvasPoint, ref hit);
+        for (var i = 0; i < order.Count; i++) HitTest(order[i], canvasPoint, scrollAreas, ref hit);
         return hit;
     }
 
@@ -120,7 +147,8 @@ public sealed class InputRouter
                 break;
             case InputEventKind.Scroll:
                 PointerPosition = e.Point;
-                for (var n = HitTest(e.Point); n != null; n = n.Parent)
+                // The wheel moves what is under it even between its rows, so a scrolling area counts as hit.
+                for (var n = HitTest(e.Point, scrollAreas: true); n != null; n = n.Parent)
                 {
                     if (Handler<IScrollHandler>(n) is { } s)
                     {
@@ -129,7 +157,60 @@ public sealed class InputRouter
                     }
                 }
                 break;
+            case InputEventKind.PointerDown:
+                PointerPosition = e.Point;
+                PressAt(e.Point);
+                break;
+            case InputEventKind.PointerMove:
+                PointerPosition = e.Point;
+                MoveTo(e.Point);
+                break;
+            case InputEventKind.PointerUp:
+                PointerPosition = e.Point;
+                Release(e.Point);
+                break;
         }
+    }
+
+    private void PressAt(Vector2 point)
+    {
+        dragTarget = null;
+        dragging = false;
+        for (var n = HitTest(point, scrollAreas: true); n != null; n = n.Parent)
+        {
+            if (Handler<IDragHandler>(n) is not { } d) continue;
+            dragTarget = d;
+            pressedAt = point;
+            lastPointer = point;
+            return;
+        }
+        DeliverTap(point);
+    }
+
+    private void MoveTo(Vector2 point)
+    {
+        if (dragTarget == null) return;
+        if (!dragging && Vector2.Distance(point, pressedAt) < DragThreshold) return;
+        dragging = true;
+        var delta = point - lastPointer;
+        lastPointer = point;
+        if (dragTarget is Component { IsActiveAndEnabled: false })
+        {
+            dragTarget = null;
+            return;
+        }
+        dragTarget.OnDrag(delta);
+    }
+
+    private void Release(Vector2 point)
+    {
+        if (dragTarget == null) return;
+        MoveTo(point);
+        var tap = !dragging;
+        dragTarget = null;
+        dragging = false;
+        // A press that never moved is a tap where it began.
+        if (tap) DeliverTap(pressedAt);
     }
 
     private void DeliverTap(Vector2 point)
@@ -151,16 +232,16 @@ public sealed class InputRouter
         return null;
     }
 
-    private static void HitTest(Node node, Vector2 point, ref Node? hit)
+    private static void HitTest(Node node, Vector2 point, bool scrollAreas, ref Node? hit)
     {
         if (!node.ActiveInHierarchy) return;
         var inside = node.ContainsPoint(point);
         foreach (var c in node.components)
         {
             if (!c.IsActiveAndEnabled) continue;
-            if (inside && c is ITouchTarget { RaycastTarget: true }) hit = node;
+            if (inside && (c is ITouchTarget { RaycastTarget: true } || (scrollAreas && c is IScrollHandler))) hit = node;
             if (!inside && c is IClipsChildren { ClipChildren: true }) return;
         }
-        for (var i = 0; i < node.ChildCount; i++) HitTest(node.GetChild(i), point, ref hit);
+        for (var i = 0; i < node.ChildCount; i++) HitTest(node.GetChild(i), point, scrollAreas, ref hit);
     }
 }

@@ -4,13 +4,21 @@ namespace Pachora.Engine;
 
 /// <summary>
 /// A viewport over a taller (or wider) content node. Children show and catch taps only inside the viewport; the
-/// mouse wheel moves the content. Put the rows under <see cref="Content"/>, whose top-left sits at the viewport's.
+/// mouse wheel anywhere over it moves the content, and so does dragging it: a press on a row that moves is a drag,
+/// one let go where it was is the row's tap. Put the rows under <see cref="Content"/>, whose top-left sits at the
+/// viewport's.
 /// </summary>
-public sealed class ScrollList : Component, IScrollHandler, IClipsChildren
+public sealed class ScrollList : Component, IScrollHandler, IDragHandler, IClipsChildren
 {
     private Vector2 offset;
 
     public Node? Content { get; set; }
+
+    /// <summary>
+    /// A thin bar along the viewport's right edge (a child of the viewport) that shows how much of the content is in
+    /// view and where; hidden while everything fits.
+    /// </summary>
+    public Node? Indicator { get; set; }
 
     public bool Vertical { get; set; } = true;
 
@@ -56,6 +64,13 @@ public sealed class ScrollList : Component, IScrollHandler, IClipsChildren
         else if (Horizontal) Offset = offset with { X = offset.X - delta * ScrollStep };
     }
 
+    /// <summary>The content follows the pointer.</summary>
+    public void OnDrag(Vector2 delta)
+    {
+        if (Vertical) Offset = offset with { Y = offset.Y - delta.Y };
+        else if (Horizontal) Offset = offset with { X = offset.X - delta.X };
+    }
+
     protected override void LateUpdate() => Offset = offset;
 
     private void Place()
@@ -64,5 +79,13 @@ public sealed class ScrollList : Component, IScrollHandler, IClipsChildren
         var rect = Node.LocalRect;
         Content.Pivot = Vector2.Zero;
         Content.LocalPosition = new Vector2(rect.X - offset.X, rect.Y - offset.Y);
+        if (Indicator == null || !Vertical) return;
+        var max = MaxOffset.Y;
+        Indicator.SetActive(max > 0f);
+        if (max <= 0f) return;
+        var length = Math.Max(16f, rect.Height * rect.Height / Content.Size.Y);
+        Indicator.Pivot = new Vector2(1f, 0f);
+        Indicator.Size = Indicator.Size with { Y = length };
+        Indicator.LocalPosition = new Vector2(rect.Right, rect.Y + (rect.Height - length) * (offset.Y / max));
     }
 }

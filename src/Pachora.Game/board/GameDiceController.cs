@@ -32,6 +32,10 @@ public sealed class GameDiceController : Component, ISeatDice
     public Node? notInteractable;
     public Node? highlightBoard;
     public Node? BackButton;
+
+    /// <summary>Says that the roll shown lets the seat move nothing; it goes at the seat's next roll.</summary>
+    public Node? noMoveObject;
+
     public int steps;
     public List<int> UpPriority = [.. Enumerable.Range(0, 32), .. Enumerable.Range(69, 7)];
     public List<int> DownPriority = [.. Enumerable.Range(32, 37)];
@@ -41,6 +45,8 @@ public sealed class GameDiceController : Component, ISeatDice
     public int bb;
 
     private int rollTurn = -1;
+    // The face the dice last came to rest on, kept in sight until the next roll; 0 before its first roll.
+    private int shownValue;
     private bool[] isUp = [];
     private bool[] isDown = [];
     // Reused by every drawing-order call: each list's pawns in ascending square order, with their squares.
@@ -105,6 +111,7 @@ public sealed class GameDiceController : Component, ISeatDice
     {
         steps = value;
         rollTurn = controller?.TurnNumber ?? -1;
+        noMoveObject?.SetActive(false);
         diceValueObject?.SetActive(false);
         if (diceAnim == null)
         {
@@ -137,6 +144,7 @@ public sealed class GameDiceController : Component, ISeatDice
             controller?.BotTurn(false);
             return;
         }
+        noMoveObject?.SetActive(false);
         if (current is { isBot: true })
         {
             SetTappable(true);
@@ -147,7 +155,7 @@ public sealed class GameDiceController : Component, ISeatDice
         }
         Vibrate();
         controller?.gUIController?.MyTurnSound?.Play();
-        diceValueObject?.SetActive(true);
+        ShowLastFace();
         SetTappable(true);
         arrowObject?.SetActive(true);
         highlightBoard?.SetActive(true);
@@ -157,6 +165,7 @@ public sealed class GameDiceController : Component, ISeatDice
     /// <summary>A pass-and-play seat's turn begins.</summary>
     public void EnableOpponentLocal()
     {
+        noMoveObject?.SetActive(false);
         controller?.BeginHandTurn();
         SetTappable(true);
         Vibrate();
@@ -166,7 +175,7 @@ public sealed class GameDiceController : Component, ISeatDice
 
     public void DisableShot()
     {
-        diceValueObject?.SetActive(false);
+        ShowLastFace();
         SetTappable(false);
         arrowObject?.SetActive(false);
         highlightBoard?.SetActive(false);
@@ -177,12 +186,9 @@ public sealed class GameDiceController : Component, ISeatDice
     {
         arrowObject?.SetActive(false);
         highlightBoard?.SetActive(false);
-        diceValueObject?.SetActive(false);
-        if (TwoSeatsWithBots())
-        {
-            if (button != null) button.Enabled = false;
-            diceValueObject?.SetActive(true);
-        }
+        // The last roll stays in sight until the next one, on every dice.
+        ShowLastFace();
+        if (TwoSeatsWithBots() && button != null) button.Enabled = false;
         AdjustPriority();
     }
 
@@ -191,16 +197,27 @@ public sealed class GameDiceController : Component, ISeatDice
     {
         arrowObject?.SetActive(true);
         highlightBoard?.SetActive(true);
-        diceValueObject?.SetActive(true);
-        if (TwoSeatsWithBots())
+        ShowLastFace();
+        if (TwoSeatsWithBots() && button != null)
         {
-            if (button != null)
-            {
-                button.Enabled = true;
-                button.Interactable = true;
-            }
-            diceValueObject?.SetActive(true);
+            button.Enabled = true;
+            button.Interactable = true;
         }
+    }
+
+    /// <summary>The seat's roll lets it move nothing: the dice says so beside its face.</summary>
+    public void ShowNoMove() => noMoveObject?.SetActive(true);
+
+    /// <summary>
+    /// Automatic rolls were switched on: when it is this dice's seat's turn and the dice waits for its tap, it rolls
+    /// now instead of from the next turn on.
+    /// </summary>
+    public void AutoRollNow()
+    {
+        var seat = Gm.currentPlayer;
+        if (seat == null || !ReferenceEquals(seat.dice, Node) || button is not { Interactable: true, Enabled: true }) return;
+        controller?.BotTurn(false);
+        SetTappable(false);
     }
 
     /// <summary>Resumes a saved game in the middle of a turn, with its roll already shown.</summary>
@@ -267,10 +284,21 @@ public sealed class GameDiceController : Component, ISeatDice
 
     private void ShowFace(int value)
     {
+        if (value is >= 1 and <= 6) shownValue = value;
         if (diceValueObject == null) return;
         if (diceValueObject.GetComponent<Image>() is { } face && value is >= 1 and <= 6) face.Sprite = diceValueSprites[value - 1];
         diceValueObject.SetActive(true);
     }
+
+    // A dice that has not rolled yet shows a blank body rather than a face it never rolled.
+    private void ShowLastFace()
+    {
+        if (shownValue > 0) ShowFace(shownValue);
+        else diceValueObject?.SetActive(false);
+    }
+
+    /// <summary>The face the dice shows at rest, 0 before its first roll.</summary>
+    public int ShownValue => shownValue;
 
     /// <summary>The match draws and applies the roll; the dice mirrors its counters and starts the animation. 0: no roll.</summary>
     private int Draw()

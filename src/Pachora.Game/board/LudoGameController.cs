@@ -134,6 +134,7 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
             if (playedByBot) StartRoutine(movePawn(ChooseBotPawn(steps), true));
             return;
         }
+        if (seat != null) DiceOf(seat)?.ShowNoMove();
         gUIController?.PauseTimers();
         FinishTurnLater(online ? 1f : 0.3f);
     }

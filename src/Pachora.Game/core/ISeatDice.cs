@@ -20,4 +20,7 @@ public interface ISeatDice
     void EnableOpponentLocal();
 
     void LoadPrevDice(int playerIndex, int value);
+
+    /// <summary>Automatic rolls were switched on: a dice waiting for its seat's tap rolls now.</summary>
+    void AutoRollNow();
 }

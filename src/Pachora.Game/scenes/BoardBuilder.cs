@@ -169,6 +169,8 @@ public static class BoardBuilder
         };
     }
 
+    public const string NoMoveText = "No move";
+
     /// <summary>Builds a seat's dice under <paramref name="parent"/> (the seat's avatar widget).</summary>
     public static GameDiceController MakeDice(Node parent, string name, int slot, BoardParts board, bool isMyDice)
     {
@@ -205,6 +207,23 @@ public static class BoardBuilder
         arrow.AddComponent<ArrowAnim>();
         arrow.SetActive(false);
         dice.arrowObject = arrow;
+
+        // Beside the dice rather than on it, so it stays bright when the dice fades for the next seat's turn.
+        var noMove = parent.AddChild(name + "NoMove");
+        noMove.Size = new Vector2(84f, 22f);
+        var pill = noMove.AddComponent<Image>();
+        pill.Color = new Color(38, 50, 56, 220);
+        pill.CornerRadius = 11f;
+        pill.RaycastTarget = false;
+        var label = noMove.AddChild("Label");
+        label.Size = noMove.Size;
+        var text = label.AddComponent<Text>();
+        text.Content = NoMoveText;
+        text.FontSize = 14f;
+        text.Bold = true;
+        text.Color = Color.White;
+        noMove.SetActive(false);
+        dice.noMoveObject = noMove;
         return dice;
     }
 

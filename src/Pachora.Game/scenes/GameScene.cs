@@ -37,5 +37,6 @@ public static class GameScene
         var keys = canvas.AddComponent<Session.GameKeyboard>();
         keys.board = controller;
         keys.leaveButton = canvas.FindInSubtree("LeaveButton")?.GetComponent<Button>();
+        keys.gui = gui;
     }
 }

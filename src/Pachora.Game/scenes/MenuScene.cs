@@ -128,6 +128,7 @@ public static class MenuScene
         keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [computer, local], [savedButton, mute]]);
         SessionSounds.AddMusic(bg);
         LoginSplash.AddQuitQuestion(world);
+        world.FindComponent<QuitOnEscapeOrBack>(includeInactive: true)?.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
     }
 
     // Who is logged in: the avatar, the name and the balance, which follows the player record.
@@ -175,6 +176,20 @@ public static class MenuScene
 
         var close = FriendlyButton(panel, "CloseSavedGames", new Vector2(0f, 222f), new Vector2(200f, 48f), "Close", 18f, StartScene.Blue, StartScene.BlueDark);
         close.OnClick.AddListener(() => window.SetActive(false));
+
+        // Deleting asks first, over the list, naming the game.
+        var question = window.AddChild("DeleteQuestion");
+        question.Size = window.Size;
+        var shade = question.AddComponent<Image>();
+        shade.Color = Color.Black.WithAlpha((byte)110);
+        shade.RaycastTarget = true;
+        var box = Box(question, "Panel", Vector2.Zero, new Vector2(480f, 230f), PanelColor, 24f).Node;
+        Label(box, "Title", new Vector2(0f, -70f), new Vector2(440f, 36f), "Delete this saved game?", 26f, Ink, bold: true);
+        list.DeleteQuestionText = Label(box, "Which", new Vector2(0f, -28f), new Vector2(440f, 24f), "", 16f, Muted);
+        FriendlyButton(box, "ConfirmDelete", new Vector2(-110f, 50f), new Vector2(190f, 52f), "Delete", 20f, StartScene.Red, StartScene.RedDark).OnClick.AddListener(list.ConfirmRemove);
+        FriendlyButton(box, "KeepSavedGame", new Vector2(110f, 50f), new Vector2(190f, 52f), "Keep it", 20f, StartScene.Blue, StartScene.BlueDark).OnClick.AddListener(list.CancelRemove);
+        question.SetActive(false);
+        list.DeleteQuestion = question;
         window.SetActive(false);
         return window;
     }
@@ -186,8 +201,8 @@ public static class MenuScene
         Box(row, "Back", Vector2.Zero, row.Size, Color.White, 16f);
         Sprited(row, "Seats", new Vector2(-300f, 0f), new Vector2(44f, 44f), "circle", players == 4 ? StartScene.Green : StartScene.Blue);
         Label(row, "SeatCount", new Vector2(-300f, 0f), new Vector2(44f, 44f), players.ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, Color.White, bold: true);
-        var upper = Label(row, "UpperObj", new Vector2(-60f, -14f), new Vector2(400f, 26f), "", 18f, Ink, bold: true, HorizontalAlign.Left);
-        var info = Label(row, "InfoObj", new Vector2(-70f, 14f), new Vector2(380f, 22f), "", 12f, Muted, align: HorizontalAlign.Left);
+        var upper = Label(row, "UpperObj", new Vector2(-55f, -14f), new Vector2(390f, 26f), "", 18f, Ink, bold: true, HorizontalAlign.Left);
+        var info = Label(row, "InfoObj", new Vector2(-55f, 14f), new Vector2(390f, 22f), "", 14f, Muted, align: HorizontalAlign.Left);
         var data = row.AddComponent<DataWindow>();
         data.noOfPlayer = players;
         data.UpperObj = upper;

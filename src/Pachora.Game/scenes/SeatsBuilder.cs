@@ -23,6 +23,8 @@ public static class SeatsBuilder
 
     private static readonly Vector2 CanvasSize = new(1280f, 720f);
     private static readonly Color Dark = Color.FromHex("#263238");
+    private static readonly Color Light = Color.FromHex("#ECEFF1");
+    private static readonly Color LightEdge = Color.FromHex("#B0BEC5");
 
     public static GameGUIController Build(World world, Node canvas, BoardParts board)
     {
@@ -70,6 +72,18 @@ public static class SeatsBuilder
         firstPrize.SetActive(false);
         var secondPrizeText = AddText(prizeBar, "SecondPrizeText", "", new Vector2(70f, 0f), new Vector2(140f, 28f), 18f);
         prizeBar.SetActive(false);
+        // Above the board, in the colour of the seat whose turn it is.
+        var statusNode = topBar.AddChild("TurnStatus");
+        statusNode.LocalPosition = new Vector2(640f, 15f);
+        statusNode.Size = new Vector2(340f, 26f);
+        var statusBack = statusNode.AddComponent<Image>();
+        statusBack.CornerRadius = 13f;
+        statusBack.RaycastTarget = false;
+        var statusText = AddText(statusNode, "Label", "", Vector2.Zero, statusNode.Size, 18f, bold: true);
+        var status = statusNode.AddComponent<TurnStatus>();
+        status.Label = statusText;
+        status.Back = statusBack;
+        statusNode.SetActive(false);
         var tipButton = AddButton(topBar, "TipButton", "?", new Vector2(1040f, 28f), new Vector2(44f, 36f));
         var chatButton = AddButton(topBar, "ChatButton", GameGUIController.ChatClosedText, new Vector2(1112f, 28f), new Vector2(84f, 36f));
         var leaveButton = AddButton(topBar, "LeaveButton", "Leave", new Vector2(1208f, 28f), new Vector2(92f, 36f));
@@ -81,29 +95,38 @@ public static class SeatsBuilder
         AddText(start, "Label", "START", Vector2.Zero, start.Size, 48f, bold: true).Color = Dark;
         start.SetActive(false);
 
-        var chatWindow = Panel(canvas, "ChatWindow", new Vector2(1060f, 400f), new Vector2(360f, 440f));
+        // In the right-hand column between its two seats, so their avatars and dice stay in sight while it is open.
+        var chatWindow = Panel(canvas, "ChatWindow", ChatCentre, ChatSize);
         var chat = BuildChat(chatWindow);
         chatWindow.SetActive(false);
+        // Under the help and the player's card: the table dims, and a tap beside the panel closes it.
+        var shade = canvas.AddChild("DialogShade");
+        shade.LocalPosition = new Vector2(640f, 360f);
+        shade.Size = CanvasSize;
+        var shadeImage = shade.AddComponent<Image>();
+        shadeImage.Color = new Color(0, 0, 0, 90);
+        shadeImage.RaycastTarget = true;
+        var shadeButton = shade.AddComponent<Button>();
+        shade.SetActive(false);
         var tips = BuildHelp(canvas);
         var invitation = Panel(canvas, "InvitationDialog", BoardBuilder.BoardCentre, new Vector2(420f, 240f));
         invitation.SetActive(false);
-        // The save dialog dims the whole table, so nothing under it takes a tap while it is open.
-        var saving = canvas.AddChild("SavingWindow");
-        saving.LocalPosition = new Vector2(640f, 360f);
-        saving.Size = new Vector2(1280f, 720f);
-        var dim = saving.AddComponent<Image>();
-        dim.Color = new Color(0, 0, 0, 150);
-        dim.RaycastTarget = true;
-        var savingPanel = Panel(saving, "Panel", BoardBuilder.BoardCentre - saving.LocalPosition, new Vector2(480f, 380f));
-        AddText(savingPanel, "Title", "Save this game?", new Vector2(0f, -150f), new Vector2(440f, 40f), 24f, bold: true).Color = Dark;
-        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -106f), new Vector2(440f, 28f), 18f);
+        // The save dialog dims the whole table, so nothing under it takes a tap while it is open. Its three answers
+        // look as different as they are: keep the game, throw it away, or go back to it.
+        var (saving, savingPanel) = Question(canvas, "SavingWindow", new Vector2(480f, 390f), "Save this game?", -156f);
+        var when = AddText(savingPanel, "DisplayTimeText", "", new Vector2(0f, -112f), new Vector2(440f, 28f), 18f);
         when.Color = Dark;
-        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -72f), new Vector2(440f, 24f), 14f).Color = Dark;
-        AddButton(savingPanel, "SaveButton", "Save and leave", new Vector2(0f, -10f), new Vector2(300f, 48f));
-        AddButton(savingPanel, "LeaveWithoutSaving", "Leave without saving", new Vector2(0f, 52f), new Vector2(300f, 44f));
-        AddButton(savingPanel, "KeepPlaying", "Keep playing", new Vector2(0f, 110f), new Vector2(300f, 40f));
+        AddText(savingPanel, "Hint", "Resume it later from Saved games in the menu.", new Vector2(0f, -78f), new Vector2(440f, 24f), 14f).Color = Dark;
+        UiKit.FriendlyButton(savingPanel, "SaveButton", new Vector2(0f, -14f), new Vector2(320f, 56f), "Save and leave", 20f, StartScene.Green, StartScene.GreenDark);
+        UiKit.FriendlyButton(savingPanel, "LeaveWithoutSaving", new Vector2(0f, 60f), new Vector2(320f, 48f), "Leave without saving", 18f, StartScene.Red, StartScene.RedDark);
+        UiKit.FriendlyButton(savingPanel, "KeepPlaying", new Vector2(0f, 130f), new Vector2(320f, 48f), "Keep playing", 18f, Light, LightEdge, Dark);
         saving.AddComponent<SavingWindow>().DisplayTimeText = when;
         saving.SetActive(false);
+        var (leaving, leavingPanel) = Question(canvas, "LeaveDialog", new Vector2(460f, 300f), "Leave this game?", -104f);
+        AddText(leavingPanel, "Hint", "The game ends here; a game against the computer is not saved.", new Vector2(0f, -56f), new Vector2(420f, 24f), 14f).Color = Dark;
+        UiKit.FriendlyButton(leavingPanel, "KeepPlaying", new Vector2(0f, 14f), new Vector2(300f, 56f), "Keep playing", 20f, StartScene.Green, StartScene.GreenDark);
+        UiKit.FriendlyButton(leavingPanel, "ConfirmLeave", new Vector2(0f, 88f), new Vector2(300f, 48f), "Leave the game", 18f, StartScene.Red, StartScene.RedDark);
+        leaving.SetActive(false);
         var info = BuildPlayerInfo(canvas);
         var finish = BuildFinishWindow(canvas);
 
@@ -150,7 +173,10 @@ public static class SeatsBuilder
         chat.myChatBubbleImage = bubbleImages[0];
         gui.invitiationDialog = invitation;
         gui.SavingWindow = saving;
+        gui.LeaveDialog = leaving;
+        gui.DialogShade = shade;
         gui.TIPObject = tips;
+        gui.turnStatus = status;
         gui.myTurnSource = myTurn;
         gui.oppoTurnSource = oppoTurn;
         gui.WinSound = win;
@@ -160,12 +186,12 @@ public static class SeatsBuilder
         leaveButton.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(false));
         saving.FindInSubtree("SaveButton")!.GetComponent<Button>()!.OnClick.AddListener(gui.SaveGame);
         saving.FindInSubtree("LeaveWithoutSaving")!.GetComponent<Button>()!.OnClick.AddListener(gui.LoadmenuScene);
-        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(() =>
-        {
-            gui.isgameOverManually = false;
-            saving.SetActive(false);
-        });
+        saving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(gui.KeepPlaying);
+        leaving.FindInSubtree("KeepPlaying")!.GetComponent<Button>()!.OnClick.AddListener(gui.KeepPlaying);
+        leaving.FindInSubtree("ConfirmLeave")!.GetComponent<Button>()!.OnClick.AddListener(gui.ConfirmLeave);
+        shadeButton.OnClick.AddListener(() => gui.CloseTopDialog());
         finish.Node.FindInSubtree("FinishLeaveButton")!.GetComponent<Button>()!.OnClick.AddListener(() => gui.LeaveGame(true));
+        finish.PlayAgainButton!.GetComponent<Button>()!.OnClick.AddListener(gui.PlayAgain);
         return gui;
     }
 
@@ -250,18 +276,37 @@ public static class SeatsBuilder
         var diceController = BoardBuilder.MakeDice(w, $"Dice{slot + 1}", slot, board, isMyDice: slot == 0);
         diceController.Node.LocalPosition = new Vector2(towardBoard, 0f);
 
+        diceController.noMoveObject!.LocalPosition = new Vector2(towardBoard, -BoardBuilder.DiceSize / 2f - 16f);
+
+        // Automatic rolls: a white pill with a check box and a dark label, green with a white label while on.
         var toggleNode = w.AddChild("AutoRoll");
-        toggleNode.LocalPosition = new Vector2(towardBoard, BoardBuilder.DiceSize / 2f + 24f);
-        toggleNode.Size = new Vector2(72f, 24f);
-        AddImage(toggleNode, "ui/toggle").RaycastTarget = true;
-        var check = toggleNode.AddChild("Check");
-        check.LocalPosition = new Vector2(-24f, 0f);
-        check.Size = new Vector2(18f);
-        AddImage(check, "ui/check");
-        AddText(toggleNode, "Label", "Auto", new Vector2(10f, 0f), new Vector2(48f, 24f), 14f);
+        toggleNode.LocalPosition = new Vector2(towardBoard, BoardBuilder.DiceSize / 2f + 26f);
+        toggleNode.Size = new Vector2(84f, 28f);
+        var pillImage = toggleNode.AddComponent<Image>();
+        pillImage.Color = Color.White;
+        pillImage.CornerRadius = 14f;
+        pillImage.RaycastTarget = true;
+        var box = toggleNode.AddChild("Box");
+        box.LocalPosition = new Vector2(-24f, 0f);
+        box.Size = new Vector2(18f);
+        var boxImage = box.AddComponent<Image>();
+        boxImage.Color = Color.FromHex("#CFD8DC");
+        boxImage.CornerRadius = 4f;
+        boxImage.RaycastTarget = false;
+        var check = box.AddChild("Check");
+        check.Size = new Vector2(16f);
+        AddImage(check, "ui/check").Color = StartScene.GreenDark;
+        var autoLabel = AddText(toggleNode, "Label", "Auto", new Vector2(12f, 0f), new Vector2(52f, 28f), 16f, bold: true);
+        autoLabel.Color = Dark;
         var toggle = toggleNode.AddComponent<Toggle>();
         toggle.Graphic = check;
         check.SetActive(false);
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            pillImage.Color = on ? StartScene.Green : Color.White;
+            boxImage.Color = on ? Color.White : Color.FromHex("#CFD8DC");
+            autoLabel.Color = on ? Color.White : Dark;
+        });
 
         var bubble = w.AddChild("ChatBubble");
         bubble.LocalPosition = new Vector2(left ? 70f : -70f, -AvatarSize / 2f - 30f);
@@ -405,6 +450,8 @@ public static class SeatsBuilder
         var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(560f, 480f));
         var status = AddText(panel, "GameStatusText", "", new Vector2(0f, -200f), new Vector2(500f, 48f), 32f, bold: true);
         status.Color = Dark;
+        var result = AddText(panel, "ResultText", "", new Vector2(0f, -160f), new Vector2(500f, 30f), 20f, bold: true);
+        result.Color = Color.FromHex("#E65100");
 
         const int lines = 4;
         var main = new Node?[lines];
@@ -440,7 +487,11 @@ public static class SeatsBuilder
             prize.LocalPosition = new Vector2(190f, 0f);
             prize.Size = new Vector2(110f, 36f);
             AddImage(prize, "ui/coin-bar");
-            var prizeText = AddText(prize, "PrizeText", "0", Vector2.Zero, prize.Size, 18f, bold: true);
+            var coin = prize.AddChild("Coin");
+            coin.LocalPosition = new Vector2(-prize.Size.X / 2f + 20f, 0f);
+            coin.Size = new Vector2(24f);
+            AddImage(coin, "coin");
+            var prizeText = AddText(prize, "PrizeText", "0", new Vector2(12f, 0f), prize.Size - new Vector2(24f, 0f), 18f, bold: true);
             // Only the first two places have a prize line.
             if (i >= 2) prize.SetActive(false);
             main[i] = line;
@@ -451,7 +502,14 @@ public static class SeatsBuilder
             prizeTexts[i] = prizeText;
             places[i] = place;
         }
-        AddButton(panel, "FinishLeaveButton", "Leave", new Vector2(0f, 200f), new Vector2(200f, 48f));
+        var buttons = panel.AddChild("Buttons");
+        buttons.LocalPosition = new Vector2(0f, 200f);
+        var again = UiKit.FriendlyButton(buttons, "PlayAgainButton", new Vector2(-120f, 0f), new Vector2(210f, 52f), "Play again", 20f, StartScene.Green, StartScene.GreenDark);
+        var leave = UiKit.FriendlyButton(buttons, "FinishLeaveButton", new Vector2(120f, 0f), new Vector2(210f, 52f), "Leave", 20f, StartScene.Blue, StartScene.BlueDark);
+        // Over the panel, so the pieces fall in front of it.
+        var confetti = window.AddChild("Celebration");
+        confetti.Size = CanvasSize;
+        var celebration = confetti.AddComponent<WinCelebration>();
         window.SetActive(false);
 
         var controller = root.AddComponent<GameFinishWindowController>();
@@ -464,41 +522,60 @@ public static class SeatsBuilder
         controller.prizeText = prizeTexts;
         controller.placeIndicators = places;
         controller.GameStatusText = status;
+        controller.ResultText = result;
+        controller.Panel = panel;
+        controller.Buttons = buttons;
+        controller.PlayAgainButton = again.Node;
+        controller.LeaveButton = leave.Node;
+        controller.Celebration = celebration;
         root.SetActive(true);
         return controller;
     }
 
-    // The chat window's two button areas: preset messages in two columns that scroll, the emoji below them.
+    public static readonly Vector2 ChatCentre = new(1125f, 369f);
+    public static readonly Vector2 ChatSize = new(300f, 246f);
+
+    // The chat window's two button areas: the preset messages in a list that scrolls by wheel and by drag, the
+    // emoji below it.
     private static ChatWindowController BuildChat(Node window)
     {
-        AddText(window, "Title", "Chat", new Vector2(0f, -196f), new Vector2(320f, 32f), 24f, bold: true).Color = Dark;
         var viewport = window.AddChild("Messages");
-        viewport.LocalPosition = new Vector2(0f, -40f);
-        viewport.Size = new Vector2(340f, 260f);
+        viewport.LocalPosition = new Vector2(0f, -54f);
+        viewport.Size = new Vector2(284f, 124f);
         var grid = viewport.AddChild("Grid");
         grid.Pivot = Vector2.Zero;
-        grid.Size = new Vector2(340f, 0f);
-        ButtonGrid(grid, 2, new Vector2(164f, 38f)).FitContent = true;
-        viewport.AddComponent<ScrollList>().Content = grid;
+        grid.Size = new Vector2(276f, 0f);
+        var rows = ButtonGrid(grid, 1, new Vector2(268f, 30f));
+        rows.RowSpacing = 4f;
+        rows.FitContent = true;
+        var bar = viewport.AddChild("ScrollBar");
+        bar.Size = new Vector2(4f, 16f);
+        var barImage = bar.AddComponent<Image>();
+        barImage.Color = Dark.WithAlpha((byte)110);
+        barImage.CornerRadius = 2f;
+        barImage.RaycastTarget = false;
+        var scroll = viewport.AddComponent<ScrollList>();
+        scroll.Content = grid;
+        scroll.Indicator = bar;
 
         var emoji = window.AddChild("Emoji");
-        emoji.LocalPosition = new Vector2(0f, 150f);
-        emoji.Size = new Vector2(340f, 110f);
-        ButtonGrid(emoji, 6, new Vector2(50f, 50f));
+        emoji.LocalPosition = new Vector2(0f, 66f);
+        emoji.Size = new Vector2(284f, 100f);
+        ButtonGrid(emoji, 6, new Vector2(40f, 40f));
 
         var chat = window.AddComponent<ChatWindowController>();
         chat.gridView = grid;
         chat.horizontalEmojiView = emoji;
         chat.ChatMessageButtonPrefab = static (parent, text) =>
         {
-            var n = AddButton(parent, "ChatMessage", text, Vector2.Zero, new Vector2(164f, 38f));
+            var n = AddButton(parent, "ChatMessage", text, Vector2.Zero, new Vector2(268f, 30f));
             n.GetComponentInChildren<Text>(includeInactive: true)!.FontSize = 14f;
             return n.GetComponent<Button>()!;
         };
         chat.ChatEmojiButtonPrefab = static (parent, sprite) =>
         {
             var n = parent.AddChild("ChatEmoji");
-            n.Size = new Vector2(46f, 46f);
+            n.Size = new Vector2(38f, 38f);
             var image = n.AddComponent<Image>();
             image.Sprite = sprite;
             image.RaycastTarget = true;
@@ -525,6 +602,20 @@ public static class SeatsBuilder
             var s = t < 0.08f ? 0.5f + 0.5f * (t / 0.08f) : t > 0.92f ? Math.Max(0f, (1f - t) / 0.08f) : 1f;
             node.LocalScale = new Vector3(s, s, 1f);
         });
+
+    /// <summary>A question over the whole table: the canvas dimmed (catching every tap), a panel with its title.</summary>
+    private static (Node Root, Node Panel) Question(Node canvas, string name, Vector2 size, string title, float titleY)
+    {
+        var root = canvas.AddChild(name);
+        root.LocalPosition = new Vector2(640f, 360f);
+        root.Size = CanvasSize;
+        var dim = root.AddComponent<Image>();
+        dim.Color = new Color(0, 0, 0, 150);
+        dim.RaycastTarget = true;
+        var panel = Panel(root, "Panel", BoardBuilder.BoardCentre - root.LocalPosition, size);
+        AddText(panel, "Title", title, new Vector2(0f, titleY), new Vector2(size.X - 40f, 40f), 24f, bold: true).Color = Dark;
+        return (root, panel);
+    }
 
     private static Node Panel(Node parent, string name, Vector2 position, Vector2 size)
     {

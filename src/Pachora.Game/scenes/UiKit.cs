@@ -57,7 +57,8 @@ public static class UiKit
         return field;
     }
 
-    public static Button FriendlyButton(Node parent, string name, Vector2 position, Vector2 size, string label, float fontSize, Color face, Color lip)
+    public static Button FriendlyButton(Node parent, string name, Vector2 position, Vector2 size, string label, float fontSize, Color face, Color lip,
+        Color? labelColor = null)
     {
         var node = parent.AddChild(name);
         node.LocalPosition = position;
@@ -67,7 +68,7 @@ public static class UiKit
         Box(node, "Face", Vector2.Zero, size, face, radius);
         // A lighter band on the upper half, as light from above.
         Box(node, "Shine", new Vector2(0f, -size.Y / 4f + 2f), new Vector2(size.X - radius, size.Y / 2f - 8f), Color.White.WithAlpha((byte)38), size.Y / 4f - 4f).RaycastTarget = false;
-        Label(node, "Label", Vector2.Zero, size, label, fontSize, Color.White, bold: true);
+        Label(node, "Label", Vector2.Zero, size, label, fontSize, labelColor ?? Color.White, bold: true);
         return node.AddComponent<Button>();
     }
 

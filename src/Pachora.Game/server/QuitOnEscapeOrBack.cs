@@ -11,6 +11,12 @@ public sealed class QuitOnEscapeOrBack : Component
     /// <summary>The question "quit?"; null quits at once.</summary>
     public Node? Confirm;
 
+    /// <summary>
+    /// Windows of the screen that escape closes before anything else: each closes itself and answers true when it
+    /// was open. Only with all of them closed does escape ask to quit.
+    /// </summary>
+    public List<Func<bool>> ClosedFirst { get; } = [];
+
     /// <summary>The panel's quit button.</summary>
     public void QuitNow() => World.Quit();
 
@@ -24,6 +30,9 @@ public sealed class QuitOnEscapeOrBack : Component
     private void OnKey(Key key)
     {
         if (key != Key.Escape) return;
+        if (Confirm is not { ActiveSelf: true })
+            foreach (var close in ClosedFirst)
+                if (close()) return;
         if (Confirm == null) QuitNow();
         else Confirm.SetActive(!Confirm.ActiveSelf);
     }

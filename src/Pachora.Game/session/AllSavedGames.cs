@@ -21,7 +21,17 @@ public sealed class AllSavedGames : Component
 
     public OrderedDictionary<string, string> std = [];
 
+    /// <summary>Asks before a game is deleted; without it a delete acts at once.</summary>
+    public Node? DeleteQuestion;
+
+    /// <summary>Names the game the question is about.</summary>
+    public Text? DeleteQuestionText;
+
     private readonly List<DataWindow> rows = [];
+    private (string Key, DataWindow Row)? toDelete;
+
+    /// <summary>The game the delete question is about, while it is asked.</summary>
+    public string? KeyToDelete => toDelete?.Key;
 
     protected override void OnEnable()
     {
@@ -29,11 +39,11 @@ public sealed class AllSavedGames : Component
         if (_ContentTransform == null || DataObject == null) return;
         foreach (var (key, json) in std)
         {
-            if (SavedGames.Parse(World, key, json) == null) continue;
+            if (SavedGames.Parse(World, key, json) is not { } record) continue;
             var players = key.Length > 0 && key[^1] == '4' ? 4 : 2;
             var row = DataObject(_ContentTransform, players);
             row.Node.LocalScale = Vector3.One;
-            row.Data(key, this);
+            row.Data(key, this, record);
             rows.Add(row);
         }
         Place();
@@ -41,9 +51,50 @@ public sealed class AllSavedGames : Component
 
     protected override void OnDisable()
     {
+        CancelRemove();
         foreach (var row in rows) row.Node.Destroy();
         rows.Clear();
         if (_ContentTransform != null) _ContentTransform.Size = _ContentTransform.Size with { Y = 0f };
+    }
+
+    /// <summary>A row's delete button: asks whether the game is to be deleted, naming it.</summary>
+    public void AskToRemove(string key, DataWindow row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        if (DeleteQuestion == null)
+        {
+            RemoveData(key, row);
+            return;
+        }
+        toDelete = (key, row);
+        if (DeleteQuestionText != null) DeleteQuestionText.Content = "The game saved on " + row.SavedAt + " will be gone for good.";
+        DeleteQuestion.SetActive(true);
+    }
+
+    /// <summary>The question's delete button.</summary>
+    public void ConfirmRemove()
+    {
+        DeleteQuestion?.SetActive(false);
+        if (toDelete is not { } pending) return;
+        toDelete = null;
+        RemoveData(pending.Key, pending.Row);
+    }
+
+    /// <summary>The question's keep button: nothing is deleted.</summary>
+    public void CancelRemove()
+    {
+        toDelete = null;
+        // Also called as the list closes, which may be the menu going away with the question in it.
+        if (DeleteQuestion is { IsDestroyed: false }) DeleteQuestion.SetActive(false);
+    }
+
+    /// <summary>Escape: the delete question closes first, then the list; false when neither was open.</summary>
+    public bool CloseOnEscape()
+    {
+        if (!Node.ActiveInHierarchy) return false;
+        if (DeleteQuestion is { ActiveSelf: true }) CancelRemove();
+        else Node.SetActive(false);
+        return true;
     }
 
     /// <summary>Deletes the saved game and its row.</summary>

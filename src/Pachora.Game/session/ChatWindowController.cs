@@ -5,7 +5,7 @@ namespace Pachora.Game.Session;
 
 /// <summary>
 /// The in-game chat window: a button per preset message and per emoji of the free pack (and of bought packs), built
-/// the first time the window opens. Sending shows the message in the local player's bubble at once.
+/// the first time the window opens. Sending shows the message at once in the bubble of the seat that speaks.
 /// </summary>
 public sealed class ChatWindowController : Component
 {
@@ -95,10 +95,11 @@ public sealed class ChatWindowController : Component
         World.Log.Info("Button Clicked " + message);
         // Online the message goes to the room here (SendChatMessage); a game on this device has nobody to tell.
         CloseWindow();
-        myChatBubbleImage?.SetActive(false);
-        if (myChatBubbleText?.GetComponent<Text>() is { } text) text.Content = message;
-        myChatBubbleText?.SetActive(true);
-        PlayBubble();
+        var (bubble, bubbleText, bubbleImage) = SenderBubble();
+        bubbleImage?.SetActive(false);
+        if (bubbleText?.GetComponent<Text>() is { } text) text.Content = message;
+        bubbleText?.SetActive(true);
+        PlayBubble(bubble);
     }
 
     public void SendMessageEventEmoji(int index)
@@ -106,10 +107,23 @@ public sealed class ChatWindowController : Component
         World.Log.Info("Button Clicked " + index);
         // Online the emoji goes to the room here (SendChatEmojiMessage).
         CloseWindow();
-        if (myChatBubbleImage?.GetComponent<Image>() is { } image && index >= 0 && index < emojiSprites.Length) image.Sprite = emojiSprites[index];
-        myChatBubbleImage?.SetActive(true);
-        myChatBubbleText?.SetActive(false);
-        PlayBubble();
+        var (bubble, bubbleText, bubbleImage) = SenderBubble();
+        if (bubbleImage?.GetComponent<Image>() is { } image && index >= 0 && index < emojiSprites.Length) image.Sprite = emojiSprites[index];
+        bubbleImage?.SetActive(true);
+        bubbleText?.SetActive(false);
+        PlayBubble(bubble);
+    }
+
+    /// <summary>
+    /// The bubble of the seat that speaks: the local player's, except at a pass-and-play table, where the people take
+    /// turns at the device and a message is said by whoever holds the turn.
+    /// </summary>
+    private (Node? Bubble, Node? Text, Node? Image) SenderBubble()
+    {
+        var gm = Gm;
+        if (gm.isLocalMultiplayer && !gm.isPlayingWithComputer && gm.currentPlayer is { ChatBubble: { } bubble } seat)
+            return (bubble, seat.ChatBubbleText, seat.ChatbubbleImage);
+        return (myChatBubble, myChatBubbleText, myChatBubbleImage);
     }
 
     private void CloseWindow()
@@ -118,10 +132,10 @@ public sealed class ChatWindowController : Component
         if (ChatButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = GameGUIController.ChatClosedText;
     }
 
-    private void PlayBubble()
+    private static void PlayBubble(Node? bubble)
     {
-        if (myChatBubble == null) return;
-        myChatBubble.SetActive(true);
-        if (myChatBubble.GetComponent<Animator>() is { } animator && animator.Has(BubbleAnimation)) animator.Play(BubbleAnimation);
+        if (bubble == null) return;
+        bubble.SetActive(true);
+        if (bubble.GetComponent<Animator>() is { } animator && animator.Has(BubbleAnimation)) animator.Play(BubbleAnimation);
     }
 }

@@ -13,17 +13,26 @@ public sealed class DataWindow : Component
     public int noOfPlayer = 2;
     public AllSavedGames? _CallingObj;
 
-    /// <summary>Fills the row for the game saved under <paramref name="gameKey"/>.</summary>
-    public void Data(string gameKey, AllSavedGames list)
+    /// <summary>When the game was saved, as the row says it.</summary>
+    public string SavedAt { get; private set; } = "";
+
+    /// <summary>
+    /// Fills the row for the game saved under <paramref name="gameKey"/>: when it was saved (the record's date and
+    /// time, said once), then its mode and its players by name where the record keeps them.
+    /// </summary>
+    public void Data(string gameKey, AllSavedGames list, GameData? record = null)
     {
         key = gameKey;
         _CallingObj = list;
-        var shown = gameKey.Length > 0 ? gameKey[..^1] : gameKey;
-        if (UpperObj != null) UpperObj.Content = shown;
-        if (InfoObj != null) InfoObj.Content = "Date :- " + shown + " Game Type - " + noOfPlayer + " Players";
+        SavedAt = record != null ? (record.Date + " " + record.Time).Trim() : gameKey.Length > 0 ? gameKey[..^1] : gameKey;
+        if (UpperObj != null) UpperObj.Content = SavedAt;
+        var players = noOfPlayer + " players";
+        if (record?.names is { Count: > 0 } names) players += ": " + string.Join(", ", names);
+        if (InfoObj != null) InfoObj.Content = record?.mode is { } mode ? SavedGames.ModeName(mode) + " \u00B7 " + players : players;
     }
 
-    public void RemoveKey() => _CallingObj?.RemoveData(key, this);
+    /// <summary>The row's delete button: the list asks before the game is deleted.</summary>
+    public void RemoveKey() => _CallingObj?.AskToRemove(key, this);
 
     /// <summary>Resumes the game: the next game scene restores it at the end of its set-up.</summary>
     public void PlaySavedGame()

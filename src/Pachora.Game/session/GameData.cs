@@ -2,7 +2,7 @@ namespace Pachora.Game.Session;
 
 /// <summary>
 /// One saved pass-and-play game, written as compact JSON with its fields in this order. Records written before the
-/// mode, colour and finishing order were kept have none of them and resume as the menu stands.
+/// mode, colour, finishing order, names and tokens were kept have none of them and resume as the menu stands.
 /// </summary>
 public sealed class GameData
 {
@@ -23,4 +23,10 @@ public sealed class GameData
 
     /// <summary>The seats that had finished, in finishing order; null in older records.</summary>
     public List<int>? finished;
+
+    /// <summary>The seats' names in seat order, for the saved-games list; null in older records.</summary>
+    public List<string>? names;
+
+    /// <summary>The missed-turn tokens each seat had left, in seat order (0: out of time); null in older records.</summary>
+    public List<int>? tokens;
 }

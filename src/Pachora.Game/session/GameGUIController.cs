@@ -22,6 +22,7 @@ public sealed class GameGUIController : Component, ITurnManager
     public const string MenuSceneName = SceneNames.MenuScene;
     public const string ChatOpenText = "X";
     public const string ChatClosedText = "CHAT";
+    public const string YourTurnText = "Your turn";
 
     /// <summary>Seconds the start banner is shown, then hidden, three times over.</summary>
     public const float BannerBlink = 0.2f;
@@ -33,6 +34,15 @@ public sealed class GameGUIController : Component, ITurnManager
     /// rules, never by the device's own culture.
     /// </summary>
     private static readonly CompareInfo SeatIdCollation = CultureInfo.GetCultureInfo("en-US").CompareInfo;
+
+    private static readonly Color Ink = Color.FromHex("#263238");
+
+    // Each seat's colour, as its pawns show it.
+    private readonly List<Color> seatColours = [];
+
+    // The time scale the game ran at before a window covered the board.
+    private float scaleUnderCover = 1f;
+    private bool covered;
 
     // The running game, per scene.
     public List<PlayerObject> playerObjects = [];
@@ -93,7 +103,17 @@ public sealed class GameGUIController : Component, ITurnManager
     public Node? ChatButton;
     public Node? invitiationDialog;
     public Node? SavingWindow;
+
+    /// <summary>Asks before a game against the computer is given up.</summary>
+    public Node? LeaveDialog;
+
+    /// <summary>Dims the table under the help and player panels; a tap on it closes them.</summary>
+    public Node? DialogShade;
+
     public Node? TIPObject;
+
+    /// <summary>Says whose turn it is, above the board.</summary>
+    public TurnStatus? turnStatus;
     public AudioSource? WinSound;
     public AudioSource? myTurnSource;
     public AudioSource? oppoTurnSource;
@@ -108,6 +128,15 @@ public sealed class GameGUIController : Component, ITurnManager
         {
             var gm = Gm;
             return gm.isLocalMultiplayer && gm.isPlayingWithComputer && gm.requiredPlayers == 2;
+        }
+    }
+
+    private bool ComputerGame
+    {
+        get
+        {
+            var gm = Gm;
+            return gm.isLocalMultiplayer && gm.isPlayingWithComputer;
         }
     }
 
@@ -167,6 +196,59 @@ public sealed class GameGUIController : Component, ITurnManager
     }
 
     protected override void OnDestroy() => World.Time.TimeScale = 1f;
+
+    protected override void Update() => CoverBoard();
+
+    /// <summary>
+    /// A window covers the board of a game on this device (the save or leave question, the help, a player's card):
+    /// nobody can play it meanwhile, so the game stands still, its turn clock included, until the window closes.
+    /// An online game goes on at the other devices, so it never stands.
+    /// </summary>
+    public bool BoardIsCovered =>
+        Gm.isLocalMultiplayer && !FinishWindowActive
+        && (Shown(SavingWindow) || Shown(LeaveDialog) || Shown(PlayerInfoWindow) || Shown(TIPObject));
+
+    private static bool Shown(Node? node) => node is { ActiveInHierarchy: true };
+
+    /// <summary>Stops or restarts the game's time as a window covers or uncovers the board.</summary>
+    private void CoverBoard()
+    {
+        DialogShade?.SetActive(!FinishWindowActive && (Shown(PlayerInfoWindow) || Shown(TIPObject)));
+        var now = BoardIsCovered;
+        if (now == covered) return;
+        covered = now;
+        var time = World.Time;
+        if (now)
+        {
+            scaleUnderCover = time.TimeScale;
+            time.TimeScale = 0f;
+        }
+        else
+        {
+            time.TimeScale = scaleUnderCover;
+        }
+    }
+
+    /// <summary>Closes the window on top of the table; false when none is open. Escape does this before anything else.</summary>
+    public bool CloseTopDialog()
+    {
+        if (Shown(PlayerInfoWindow)) PlayerInfoWindow!.SetActive(false);
+        else if (Shown(SavingWindow) || Shown(LeaveDialog)) KeepPlaying();
+        else if (Shown(TIPObject)) TIPObject!.SetActive(false);
+        else if (Shown(ChatWindow)) ShowHideChatWindow();
+        else return false;
+        CoverBoard();
+        return true;
+    }
+
+    /// <summary>The save or leave question is taken back: the game goes on where it stood.</summary>
+    public void KeepPlaying()
+    {
+        isgameOverManually = false;
+        SavingWindow?.SetActive(false);
+        LeaveDialog?.SetActive(false);
+        CoverBoard();
+    }
 
     private IEnumerator Countdown()
     {
@@ -376,7 +458,10 @@ public sealed class GameGUIController : Component, ITurnManager
         seat.homeLockObjects = HomeLockObjects[slot];
 
         seat.AvatarObject = widget;
+        while (seatColours.Count <= seatIndex) seatColours.Add(Color.White);
+        seatColours[seatIndex] = SlotColour(slot);
         if (widget?.GetComponent<PlayerAvatarController>() is not { } avatar) return;
+        avatar.AutoRollToggle?.OnValueChanged.AddListener(on => AutoRollChanged(seatIndex, on));
         if (avatar.Name != null) avatar.Name.Content = seat.name;
         // Games on this device show their seats' pictures too: the opponents' avatars are drawn for them at start.
         if (avatar.Avatar != null && seat.avatar != null) avatar.Avatar.Sprite = seat.avatar;
@@ -385,6 +470,51 @@ public sealed class GameGUIController : Component, ITurnManager
     }
 
     public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    /// <summary>The colour of the pawns in a board slot, as the colour choice turned them.</summary>
+    private Color SlotColour(int slot)
+    {
+        var k = Gm.isColorSelected;
+        return PawnColorsSprite[((slot - k) % 4 + 4) % 4]?.Name switch
+        {
+            "pawn/01" => Color.FromHex("#1E88E5"),
+            "pawn/02" => Color.FromHex("#E53935"),
+            "pawn/03" => Color.FromHex("#43A047"),
+            "pawn/04" => Color.FromHex("#FDD835"),
+            _ => Ink,
+        };
+    }
+
+    /// <summary>What the line above the board says for a seat's turn: "Your turn", or whose it is by name.</summary>
+    public string TurnText(int seat)
+    {
+        var player = playerObjects[seat];
+        // The seat of this device's own player; at a pass-and-play table the others are named.
+        if (player.id == myId) return YourTurnText;
+        var name = string.IsNullOrWhiteSpace(player.name) ? "Player " + (seat + 1).ToString(CultureInfo.InvariantCulture) : player.name;
+        return name + "'s turn";
+    }
+
+    private void ShowWhoseTurn()
+    {
+        if (turnStatus == null || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count) return;
+        var colour = currentPlayerIndex < seatColours.Count ? seatColours[currentPlayerIndex] : Ink;
+        // Yellow is too light for white words.
+        var ink = colour.R > 200 && colour.G > 180 ? Ink : Color.White;
+        turnStatus.ShowTurn(TurnText(currentPlayerIndex), colour, ink);
+    }
+
+    /// <summary>
+    /// A seat's automatic rolls were switched: the line above the board says what that means, and switched on in its
+    /// own turn the dice rolls now.
+    /// </summary>
+    private void AutoRollChanged(int seat, bool on)
+    {
+        if (seat < 0 || seat >= playerObjects.Count || FinishWindowActive) return;
+        var whose = playerObjects[seat].id == myId ? "your" : playerObjects[seat].name + "'s";
+        turnStatus?.Note(on ? $"Auto on: {whose} dice rolls by itself" : $"Auto off: tap the dice to roll", 3f);
+        if (on && seat == currentPlayerIndex) Dice(playerObjects[seat])?.AutoRollNow();
+    }
 
     /// <summary>Moves the turn to the next seat after <paramref name="current"/> that still plays.</summary>
     public void setCurrentPlayerIndex(int current)
@@ -411,6 +541,7 @@ public sealed class GameGUIController : Component, ITurnManager
         var current = playerObjects[currentPlayerIndex];
         Dice(current)?.DisableDiceShadow();
         Gm.currentPlayer = current;
+        ShowWhoseTurn();
         if (current.id == myId) SetMyTurn();
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
@@ -465,26 +596,25 @@ public sealed class GameGUIController : Component, ITurnManager
         SetTurn();
     }
 
-    /// <summary>Shows the ring of the current seat only.</summary>
+    /// <summary>
+    /// Shows the ring of the current seat only, full: every turn gets its whole time, and a time-out of an earlier
+    /// turn no longer holds back this one's.
+    /// </summary>
     public void StartTimer()
     {
         for (var i = 0; i < playerObjects.Count; i++)
             if (i != currentPlayerIndex) playerObjects[i].timer?.SetActive(false);
-        if (currentPlayerIndex >= 0 && currentPlayerIndex < playerObjects.Count) playerObjects[currentPlayerIndex].timer?.SetActive(true);
-    }
-
-    /// <summary>Gives the current seat a full ring again; games on this device never restart it.</summary>
-    public void restartTimer()
-    {
-        if (Gm.isLocalMultiplayer) return;
+        if (currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count) return;
+        Gm.resetTurnVariables();
+        playerObjects[currentPlayerIndex].timer?.SetActive(true);
         CurrentTimer()?.restartTimer();
     }
 
-    public void PauseTimers()
-    {
-        if (Gm.isLocalMultiplayer) return;
-        CurrentTimer()?.Pause();
-    }
+    /// <summary>Gives the current seat a full ring again: after its roll shows and when it goes on after a move.</summary>
+    public void restartTimer() => CurrentTimer()?.restartTimer();
+
+    /// <summary>Stops the current seat's ring while its roll or its move is shown.</summary>
+    public void PauseTimers() => CurrentTimer()?.Pause();
 
     public void StopTimers()
     {
@@ -500,6 +630,7 @@ public sealed class GameGUIController : Component, ITurnManager
         if (!IsActive(seat)) return;
         var player = playerObjects[seat];
         PlayerInfoWindow?.GetComponent<PlayerInfoController>()?.ShowPlayerInfo(player.avatar, player.name, player.data ?? new MyPlayerData());
+        CoverBoard();
     }
 
     public void ShowHideChatWindow()
@@ -510,7 +641,11 @@ public sealed class GameGUIController : Component, ITurnManager
         if (ChatButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = open ? ChatOpenText : ChatClosedText;
     }
 
-    public void TIPButton() => TIPObject?.SetActive(!TIPObject.ActiveSelf);
+    public void TIPButton()
+    {
+        TIPObject?.SetActive(!TIPObject.ActiveSelf);
+        CoverBoard();
+    }
 
     /// <summary>The leave button; <paramref name="finishWindow"/> is true from the end-of-game window.</summary>
     public void LeaveGame(bool finishWindow)
@@ -521,6 +656,7 @@ public sealed class GameGUIController : Component, ITurnManager
         if (PassAndPlay && !finishWindow)
         {
             SavingWindow?.SetActive(true);
+            CoverBoard();
             return;
         }
         if (LocalPlayerFinished && !finishWindow)
@@ -528,6 +664,26 @@ public sealed class GameGUIController : Component, ITurnManager
             ShowGameFinishWindow();
             return;
         }
+        if (ComputerGame && !finishWindow && LeaveDialog != null)
+        {
+            // A game against the computer is lost by leaving it, so the player is asked first.
+            LeaveDialog.SetActive(true);
+            CoverBoard();
+            return;
+        }
+        LeaveRoomAndGoToMenu();
+    }
+
+    /// <summary>The leave question is answered: the game is given up and the menu opens.</summary>
+    public void ConfirmLeave()
+    {
+        isgameOverManually = true;
+        LeaveDialog?.SetActive(false);
+        LeaveRoomAndGoToMenu();
+    }
+
+    private void LeaveRoomAndGoToMenu()
+    {
         // Refused by the room service when there is no connection, as in games on this device.
         var rooms = RoomServices.For(World);
         rooms.LocalPlayerIsInactive = true;
@@ -552,7 +708,7 @@ public sealed class GameGUIController : Component, ITurnManager
             LoadmenuScene();
             return;
         }
-        var now = DateTime.Now;
+        var now = (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
         var data = new GameData
         {
             Date = now.ToString("D", CultureInfo.CurrentCulture),
@@ -563,6 +719,7 @@ public sealed class GameGUIController : Component, ITurnManager
             mode = (int)gm.mode,
             colour = gm.isColorSelected,
             finished = [.. playersFinished.Select(p => playerObjects.IndexOf(p))],
+            names = [.. playerObjects.Select(p => p.name)],
         };
         if (match != null)
         {
@@ -571,6 +728,7 @@ public sealed class GameGUIController : Component, ITurnManager
             data.isDiceRolled = match.Phase == MatchPhase.AwaitMove;
             data.diceNumber = data.isDiceRolled ? match.LastRoll : 0;
             data.finished = [.. match.Places.ToArray().Select(p => (int)p)];
+            data.tokens = [.. Enumerable.Range(0, match.SeatCount).Select(s => (int)match.Seat(s).Tokens)];
         }
         else
         {
@@ -605,9 +763,10 @@ public sealed class GameGUIController : Component, ITurnManager
             data._PD_List.Add(entry);
         }
         var map = SavedGames.Read(World);
-        map[SavedGames.KeyOf(data)] = SavedGames.ToJson(data);
+        var key = SavedGames.NewKey(map, data);
+        map[key] = SavedGames.ToJson(data);
         SavedGames.Write(World, map);
-        World.Log.Info($"Game saved as '{SavedGames.KeyOf(data)}' ({map.Count} saved).");
+        World.Log.Info($"Game saved as '{key}' ({map.Count} saved).");
         LoadmenuScene();
     }
 
@@ -645,6 +804,7 @@ public sealed class GameGUIController : Component, ITurnManager
         foreach (var seat in playerObjects)
             if (seat.pawns.Length > 0) seat.finishedPawns = seat.pawns.Count(n => n?.GetComponent<ISeatPawn>() is { IsHome: true });
         foreach (var finished in data.finished ?? []) RestoreFinished(finished, board);
+        for (var seat = 0; seat < (data.tokens?.Count ?? 0); seat++) RestoreTokens(seat, data.tokens![seat], board);
 
         currentPlayerIndex = data.currentPlayer;
         var current = playerObjects[currentPlayerIndex];
@@ -655,6 +815,7 @@ public sealed class GameGUIController : Component, ITurnManager
             Dice(seat)?.EnableDiceShadow();
         }
         Gm.currentPlayer = current;
+        ShowWhoseTurn();
         board?.BeginHandTurn();
         var dice = Dice(current);
         dice?.DisableDiceShadow();
@@ -674,6 +835,15 @@ public sealed class GameGUIController : Component, ITurnManager
         var place = TakePlace(seatIndex);
         Avatar(seatIndex)?.setPositionSprite(place);
         board?.Match.Finish(seatIndex);
+    }
+
+    /// <summary>A seat gets back the missed-turn tokens it had; one that had run out of them is out again.</summary>
+    private void RestoreTokens(int seatIndex, int tokens, IMatchBoard? board)
+    {
+        if (playersFinished.Contains(playerObjects[seatIndex])) return;
+        board?.Match.SetTokens(seatIndex, tokens);
+        playerObjects[seatIndex].timer?.GetComponent<UpdatePlayerTimer>()?.KeepTokens(tokens);
+        if (tokens == 0) setPlayerDisconnected(seatIndex);
     }
 
     /// <summary>The seat takes the next place: out of play, its name and dice gone, the crown for the first.</summary>
@@ -731,6 +901,14 @@ public sealed class GameGUIController : Component, ITurnManager
         if (finished) return;
         (Gm.miniGame as IMatchBoard)?.SeatLeft(i);
         foreach (var pawn in playerObjects[i].pawns) pawn?.GetComponent<ISeatPawn>()?.GoToInitPosition(true);
+    }
+
+    /// <summary>A pass-and-play seat ran out of missed-turn tokens: it is out, and the game may be over.</summary>
+    public void SeatTimedOut(int seat)
+    {
+        if (FinishWindowActive || seat < 0 || seat >= playerObjects.Count) return;
+        setPlayerDisconnected(seat);
+        CheckPlayersIfShouldFinishGame();
     }
 
     /// <summary>The room service reported that the player with this actor number left.</summary>
@@ -852,10 +1030,35 @@ public sealed class GameGUIController : Component, ITurnManager
     public void ShowGameFinishWindow()
     {
         FinishWindowActive = true;
+        turnStatus?.Clear();
         var others = new List<PlayerObject>();
         for (var i = 0; i < playerObjects.Count; i++)
             if (Avatar(i) is { Active: true, finished: false }) others.Add(playerObjects[i]);
-        GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+        if (GameFinishWindow?.GetComponent<GameFinishWindowController>() is not { } window) return;
+        window.LocalPlayerId = myId;
+        window.showWindow(playersFinished, others, firstPlacePrize, secondPlacePrize);
+    }
+
+    /// <summary>
+    /// From the end-of-game window of a game on this device: the same kind of game starts again with the same seats
+    /// (the same opponents, names and pictures), a first seat drawn anew and a new roll source.
+    /// </summary>
+    public void PlayAgain()
+    {
+        if (Online) return;
+        var gm = Gm;
+        gm.playerObjects = null;
+        gm.currentPlayer = null;
+        gm.resetTurnVariables();
+        World.Preferences.SetString(StaticStrings.PlaySavedGame, "null");
+        if (gm.playfabManager is PlayFabManager manager)
+        {
+            if (ComputerGame) manager.PlayofflineMode();
+            else manager.PlayOfflineWithReal();
+            return;
+        }
+        gm.firstPlayerInGame = World.Random.Range(0, playerObjects.Count);
+        World.Scenes.LoadScene(SceneNames.GameScene);
     }
 
     public void FacebookShare()

@@ -6,7 +6,8 @@ namespace Pachora.Game.Session;
 
 /// <summary>
 /// The keys a desktop player expects: space or enter rolls the dice that may be rolled, 1 to 4 pick among the
-/// highlighted pawns in pawn order, escape does what the leave button does. Keys go to a text field first.
+/// highlighted pawns in pawn order, escape closes the window on top of the table or, with none open, does what the
+/// leave button does. Keys go to a text field first; nothing on the board takes a key while a window covers it.
 /// </summary>
 public sealed class GameKeyboard : Component
 {
@@ -17,6 +18,7 @@ public sealed class GameKeyboard : Component
 
     public LudoGameController? board;
     public Button? leaveButton;
+    public GameGUIController? gui;
 
     private readonly List<LudoPawnController> choices = new(4);
 
@@ -30,9 +32,11 @@ public sealed class GameKeyboard : Component
         if (board == null) return;
         if (key == Key.Escape)
         {
+            if (gui != null && gui.CloseTopDialog()) return;
             if (leaveButton is { Interactable: true, IsActiveAndEnabled: true }) leaveButton.Click();
             return;
         }
+        if (gui is { BoardIsCovered: true }) return;
         // Only a seat played at this device takes keys: never a bot's, never another device's.
         var seat = Gm.currentPlayer;
         if (seat == null || (seat.isBot && Gm.isPlayingWithComputer)) return;

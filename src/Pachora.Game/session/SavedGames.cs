@@ -21,6 +21,28 @@ public static class SavedGames
     public static string KeyOf(GameData data) =>
         data.Day + data.Date + " " + data.Time + data.numberofPlayers.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The key a new record goes under in this map: its own key, or, when a game saved in the same minute already
+    /// has that one, the same with "#2", "#3"... before the player count, so no save replaces another.
+    /// </summary>
+    public static string NewKey(OrderedDictionary<string, string> map, GameData data)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        var key = KeyOf(data);
+        var count = data.numberofPlayers.ToString(CultureInfo.InvariantCulture);
+        var stem = key[..^count.Length];
+        for (var n = 2; map.ContainsKey(key); n++) key = stem + "#" + n.ToString(CultureInfo.InvariantCulture) + count;
+        return key;
+    }
+
+    /// <summary>The mode's name as the menu shows it.</summary>
+    public static string ModeName(int mode) => mode switch
+    {
+        (int)MyGameMode.Quick => "1 Goti",
+        (int)MyGameMode.Master => "2 Goti",
+        _ => "Classic",
+    };
+
     public static string ToJson(GameData data) => JsonSerializer.Serialize(data, Json);
 
     /// <summary>The record, or null when the text is not one (with the reason logged).</summary>
@@ -66,7 +88,8 @@ public static class SavedGames
     public static bool AnySetAside(World world) => world.Preferences.Keys.Any(k => k.StartsWith(DamagedPrefix, StringComparison.Ordinal));
 
     // Two or four players, four slots of four pawns each on a 57-entry path, a seat that exists; a mode, a colour, seats
-    // that finished (never the one holding the turn) and joints of two pawns on one square, where the record has them.
+    // that finished (never the one holding the turn), joints of two pawns on one square, a name and the tokens of each
+    // seat (the one holding the turn never out of them), where the record has them.
     private static bool IsWhole(GameData d) =>
         d.numberofPlayers is 2 or 4
         && d.currentPlayer >= 0 && d.currentPlayer < d.numberofPlayers
@@ -76,6 +99,8 @@ public static class SavedGames
         && UsedSlots(d.numberofPlayers).All(e => d._PD_List[e].playerIndex >= 0 && d._PD_List[e].playerIndex < d.numberofPlayers)
         && d.mode is null or >= 0 and <= 2
         && d.colour is null or >= 0 and <= 3
+        && (d.names == null || (d.names.Count == d.numberofPlayers && d.names.All(n => n != null)))
+        && (d.tokens == null || (d.tokens.Count == d.numberofPlayers && d.tokens.All(t => t is >= 0 and <= 255) && d.tokens[d.currentPlayer] > 0))
         && (d.finished == null || (d.finished.Count < d.numberofPlayers && d.finished.Distinct().Count() == d.finished.Count
             && d.finished.All(s => s >= 0 && s < d.numberofPlayers && s != d.currentPlayer)))
         && d._PD_List.All(p => p.joints == null || p.joints.All(j => j is { Length: 2 } && j[0] is >= 0 and <= 3 && j[1] is >= 0 and <= 3

@@ -126,6 +126,14 @@ public sealed class UpdatePlayerTimer : Component
         return ReferenceEquals(seats[match.Current].timer, Node) ? match : null;
     }
 
+    /// <summary>Shows <paramref name="left"/> tokens, as a saved game had them, with the last-chance notice for one.</summary>
+    public void KeepTokens(int left)
+    {
+        if (TurnObject == null) return;
+        for (var i = TurnObject.ChildCount - 1; i >= Math.Max(0, left); i--) TurnObject.GetChild(i).Destroy();
+        AlertLastChance?.SetActive(left == 1);
+    }
+
     /// <summary>Takes token <paramref name="index"/> away, as another device reported a missed turn of this seat.</summary>
     public void RemoveTurn(int index)
     {
@@ -145,7 +153,7 @@ public sealed class UpdatePlayerTimer : Component
         var gui = GUIController?.GetComponent<GameGUIController>();
         var match = Clock();
 
-        if (gm.offlineMode)
+        if (gm.offlineMode || (gm.isLocalMultiplayer && gm.isPlayingWithComputer))
         {
             // Against the computer nobody is asked to leave: the turn passes, whoever holds it.
             match?.TimeOut();
@@ -153,8 +161,11 @@ public sealed class UpdatePlayerTimer : Component
             return;
         }
 
-        // Online a remote player's device handles that player's own time-out.
-        if (!myTimer || !isLocalPlayer) return;
+        // Online a remote player's device handles that player's own time-out; in pass-and-play every seat is
+        // played at this device, so every ring does.
+        var passAndPlay = gm.isLocalMultiplayer;
+        if (!passAndPlay && (!myTimer || !isLocalPlayer)) return;
+        var seat = gui?.GetCurrentPlayerIndex() ?? 0;
         var shown = TurnObject?.ChildCount ?? 0;
         // The match decides what the time-out costs; the tokens shown follow it.
         var left = match?.TimeOut() is { } cost ? Math.Min(cost.TokensLeft, Math.Max(0, shown - 1)) : Math.Max(0, shown - 1);
@@ -162,10 +173,17 @@ public sealed class UpdatePlayerTimer : Component
         {
             for (var i = shown - 1; i >= left; i--) TurnObject!.GetChild(i).Destroy();
             if (left == 1) AlertLastChance?.SetActive(true);
-            SendTurnLost(gui?.GetCurrentPlayerIndex() ?? 0, left);
+            SendTurnLost(seat, left);
         }
         if (left == 0)
         {
+            if (passAndPlay)
+            {
+                AlertLastChance?.SetActive(false);
+                // A seat at this device with no tokens left is out of the game, as a player who left the room.
+                gui?.SeatTimedOut(seat);
+                return;
+            }
             var rooms = RoomServices.For(World);
             // Inactive, so that the room still holds the place as the service allows.
             rooms.LeaveRoom(becomeInactive: true);
