@@ -203,7 +203,7 @@ public sealed class LoginSceneTests : IAsyncLifetime
         // A code of the right length that is wrong: the server's own reason, and the panel stays.
         TypeInto(host, LoginSplash.ResetCodeField, code[5] == '0' ? "1" : "0");
         host.Tap(LoginSplash.ResetButton);
-        Until(host, () => AlertText(host).StartsWith("failed", StringComparison.Ordinal), "the refusal");
+        Until(host, () => AlertText(host) == "That code is not right, or it was used already. Ask for a new one.", "the refusal, said for a player");
         Assert.True(Shows(host, LoginSplash.ResetScreen));
 
         host.Tap(LoginSplash.SendCodeButton);

@@ -29,7 +29,7 @@ public sealed class ForgotPassword : Component
         {
             var reply = ServerReply.Map(await API.Instance.CommunicateWithAPI(new Dictionary<string, object?> { ["mobile"] = mobile }, API.SEND_OTP));
             if (IsDestroyed) return;
-            Authentication.Alert(ServerReply.Message(reply) == "true" ? "Code sent" : ServerReply.Message(reply) ?? ProblemInUpdating);
+            Authentication.Alert(ServerReply.Message(reply) == "true" ? "Code sent" : ServerReply.Message(reply) is { } refused ? ServerReply.ForPlayer(refused) : ProblemInUpdating);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -77,7 +77,7 @@ public sealed class ForgotPassword : Component
                 Node.SetActive(false);
                 Authentication.SharedInstance?.LoginScreen?.SetActive(true);
             }
-            Authentication.Alert(message);
+            Authentication.Alert(ServerReply.ForPlayer(message));
             loader?.DisableLoader();
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -95,7 +95,7 @@ public sealed class Login : Component
             }
             else
             {
-                Authentication.Alert(ServerReply.Message(reply) ?? Authentication.ProblemInAccount);
+                Authentication.Alert(ServerReply.Message(reply) is { } refused ? ServerReply.ForPlayer(refused) : Authentication.ProblemInAccount);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -13,6 +13,34 @@ public static class ServerReply
     public static string? Message(IReadOnlyDictionary<string, JsonElement> map) =>
         map.TryGetValue("message", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
 
+    // The reasons the server gives, said as a player would like to read them. The server's replies keep their
+    // "failed: " form, which the forms test for.
+    private static readonly Dictionary<string, string> Sentences = new(StringComparer.Ordinal)
+    {
+        ["mobile is not a phone number"] = "That is not a phone number. Type the 10 digits of your mobile number.",
+        ["the password needs 8 to 128 characters"] = "Your password needs at least 8 characters (and at most 128).",
+        ["the one-time code sent to this number is needed"] = "Type the code we sent to your phone by SMS.",
+        ["wrong or used one-time code"] = "That code is not right, or it was used already. Ask for a new one.",
+        ["no account with this number"] = "There is no account with this number yet.",
+        ["server error, try again"] = "Something went wrong on our side. Please try again.",
+    };
+
+    /// <summary>
+    /// A reply's message as a player reads it: the server's reason of a refusal ("failed: …") as a sentence; any
+    /// other text as it stands.
+    /// </summary>
+    public static string ForPlayer(string message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        const string Failed = "failed:";
+        if (!message.StartsWith(Failed, StringComparison.Ordinal)) return message;
+        var reason = message[Failed.Length..].Trim();
+        if (Sentences.TryGetValue(reason, out var sentence)) return sentence;
+        if (reason.Length == 0) return "That did not work. Please try again.";
+        var text = char.ToUpperInvariant(reason[0]) + reason[1..];
+        return text.EndsWith('.') || text.EndsWith('!') || text.EndsWith('?') ? text : text + ".";
+    }
+
     /// <summary>A required text of the reply; throws when it is missing or not a text.</summary>
     public static string Text(IReadOnlyDictionary<string, JsonElement> map, string key) =>
         map.TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!

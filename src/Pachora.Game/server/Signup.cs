@@ -55,7 +55,7 @@ public sealed class Signup : Component
                 loader?.DisableLoader();
                 // The server refused the name itself (its length, its characters).
                 Login.Mark(UserName, true);
-                Authentication.Alert(message);
+                Authentication.Alert(ServerReply.ForPlayer(message));
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
