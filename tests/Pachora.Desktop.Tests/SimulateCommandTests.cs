@@ -27,7 +27,7 @@ public class SimulateCommandTests
         foreach (var name in new[] { "seconds", "gamesPerSecond", "rolls", "maxSixesInARow", "maxRollsWithoutSix", "captures", "joints", "turnsPerGame" })
             Assert.True(root.TryGetProperty(name, out _), name);
 
-        static string WithoutTimes(string line) => System.Text.RegularExpressions.Regex.Replace(line, "\"(seconds|gamesPerSecond)\":[0-9.E+-]+", "");
+        static string WithoutTimes(string line) => System.Text.RegularExpressions.Regex.Replace(line, "\"(seconds|gamesPerSecond|compileSeconds)\":[0-9.E+-]+", "");
         Assert.Equal(WithoutTimes(first), WithoutTimes(Run("--games", "3", "--players", "2", "--mode", "Quick", "--kind", "local", "--seed", "9")));
     }
 
