@@ -254,7 +254,5 @@ public sealed class AccountTests
     }
 
     /// <summary>The newest code the development SMS provider wrote for the number.</summary>
-    internal static string LastCode(LiveServer server, string mobile) =>
-        File.ReadAllLines(Path.Combine(server.DataFolder, DevelopmentSmsSender.FileName))
-            .Select(l => l.Split(' ')).Last(p => p[1] == mobile || p[1] == "+91" + mobile)[2];
+    internal static string LastCode(LiveServer server, string mobile) => server.LastCode(mobile);
 }

@@ -42,7 +42,7 @@ public sealed class AuthorizationTests
     {
         Assert.SkipWhen(db == Databases.Postgres && Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
         await using var server = await LiveServer.StartAsync(db);
-        var owner = await server.NewGuestWithBonusAsync();
+        var owner = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(owner, 100);
         var body = Protected.Single(p => p.Endpoint == endpoint).Body(owner.Id, tournament);
         var revoked = await server.NewGuestAsync();
@@ -67,8 +67,8 @@ public sealed class AuthorizationTests
         Assert.SkipWhen(db == Databases.Postgres && Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
         var body = Protected.Single(p => p.Endpoint == endpoint).Body;
         await using var server = await LiveServer.StartAsync(db);
-        var victim = await server.NewGuestWithBonusAsync();
-        var attacker = await server.NewGuestWithBonusAsync();
+        var victim = await server.NewPlayerWithBonusAsync();
+        var attacker = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(victim, 100);
         await server.JoinAsync(victim, tournament);
 

@@ -31,7 +31,7 @@ public sealed class BadInputTests
     public async Task An_unreadable_or_wrong_body_gets_a_clear_error_and_changes_nothing(string endpoint, string body, HttpStatusCode status, string says)
     {
         await using var server = await LiveServer.StartAsync(Databases.Sqlite);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         await server.CreateTournamentAsync(player, 100);
 
         var reply = await server.PostRawAsync(endpoint, body.Replace("{me}", player.Id, StringComparison.Ordinal), player.Token);
@@ -47,7 +47,7 @@ public sealed class BadInputTests
     public async Task A_malformed_tournament_id_or_entry_is_refused_on_either_database(string database)
     {
         await using var server = await LiveServer.StartAsync(database);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(player, 100);
         var cases = new (string Body, HttpStatusCode Status, string Says)[]
         {

@@ -11,7 +11,7 @@ public sealed class LedgerTests
     {
         await using var server = await LiveServer.StartAsync(db);
         var creator = await server.NewGuestAsync();
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         var tournaments = new List<string>();
         for (var i = 0; i < 200; i++)
             tournaments.Add(await server.CreateTournamentAsync(creator, 2000));
@@ -31,7 +31,7 @@ public sealed class LedgerTests
     public async Task Twelve_players_racing_for_four_seats_fill_them_and_pay_four_fees(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = await server.NewGuestsWithBonusAsync(12);
+        var players = await server.NewPlayersWithBonusAsync(12);
         var tournament = await server.CreateTournamentAsync(players[0], 300, players: 4);
 
         var replies = await Task.WhenAll(players.Select(p => server.JoinAsync(p, tournament)));
@@ -55,7 +55,7 @@ public sealed class LedgerTests
     public async Task The_check_sees_one_consistent_state_while_joins_are_being_written(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = await server.NewGuestsWithBonusAsync(8);
+        var players = await server.NewPlayersWithBonusAsync(8);
         var tournaments = new List<string>();
         for (var i = 0; i < 60; i++)
             tournaments.Add(await server.CreateTournamentAsync(players[0], 50, players: 4));
@@ -81,7 +81,7 @@ public sealed class LedgerTests
     public async Task Parallel_withdrawals_and_rewards_never_overdraw_and_the_ledger_sums_to_the_balance(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         object Withdrawal() => new { username = "p", bankName = (string?)null, account = (string?)null, ifsc = (string?)null, status = "pending", userId = player.Id, paytm = "9999999999", parentId = "", withdraw = 1000 };
 
         var withdrawals = Enumerable.Range(0, 50).Select(_ => server.PostAsync("requestForTransaction", Withdrawal(), player.Token));
@@ -99,7 +99,7 @@ public sealed class LedgerTests
     {
         await using var server = await LiveServer.StartAsync(db);
         var creator = await server.NewGuestAsync();
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(creator, 500);
         var welcomeAgain = await server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 20000, debit = 0 }, player.Token);
         var joins = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => server.JoinAsync(player, tournament)));
@@ -153,7 +153,7 @@ public sealed class LedgerTests
     public async Task A_withdrawal_is_held_then_confirmed_once_and_a_rejection_returns_it(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         Task<Reply> Debit(int debit) => server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 0, debit }, player.Token);
         Task<Reply> Withdraw(int amount, string? paytm, string? account) => server.PostAsync("requestForTransaction",
             new { username = "p", bankName = account is null ? null : "", account, ifsc = account is null ? null : "SBIN0000001", status = "pending", userId = player.Id, paytm, parentId = "", withdraw = amount }, player.Token);
@@ -191,8 +191,8 @@ public sealed class LedgerTests
     public async Task The_prize_is_the_pot_less_commission_paid_once_to_a_joined_player(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = await server.NewGuestsWithBonusAsync(4);
-        var outsider = await server.NewGuestWithBonusAsync();
+        var players = await server.NewPlayersWithBonusAsync(4);
+        var outsider = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(players[0], 100, players: 4);
         foreach (var p in players)
             Assert.Equal("true", (await server.JoinAsync(p, tournament)).Message);
@@ -263,8 +263,8 @@ public sealed class LedgerTests
     public async Task The_statement_lists_one_utc_day_of_the_players_own_rows(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var player = await server.NewGuestWithBonusAsync();
-        var other = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
+        var other = await server.NewPlayerWithBonusAsync();
         server.Clock.Advance(TimeSpan.FromDays(1));
         await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 50, status = "pending" }, player.Token);
 

@@ -104,22 +104,44 @@ public sealed class LiveServer : IAsyncDisposable
         return new Player(login.Get("_id"), mobile, login.Get("token"), secret);
     }
 
-    /// <summary>A guest with the welcome bonus of 20000 coins in the wallet.</summary>
-    public async Task<Player> NewGuestWithBonusAsync()
+    /// <summary>
+    /// A phone account made by a one-time code, as a player signs in for the first time, with the welcome bonus of
+    /// 20000 coins in its wallet and a device registered for its automatic login.
+    /// </summary>
+    public async Task<Player> NewPlayerWithBonusAsync(string? name = null)
     {
-        var player = await NewGuestAsync();
+        var player = await NewPhonePlayerAsync(name);
         var bonus = await PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 20000, debit = 0 }, player.Token);
         Assert.Equal("true", bonus.Message);
         return player;
     }
 
-    public async Task<List<Player>> NewGuestsWithBonusAsync(int count)
+    public async Task<List<Player>> NewPlayersWithBonusAsync(int count)
     {
         var players = new List<Player>();
         for (var i = 0; i < count; i++)
-            players.Add(await NewGuestWithBonusAsync());
+            players.Add(await NewPlayerWithBonusAsync());
         return players;
     }
+
+    /// <summary>A phone account of a new number, signed in by a one-time code with a device secret of its own.</summary>
+    public async Task<Player> NewPhonePlayerAsync(string? name = null)
+    {
+        var mobile = NewPhoneNumber();
+        var secret = Convert.ToBase64String(Guid.NewGuid().ToByteArray()) + Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+        Assert.Equal("true", (await PostAsync("sendOtp", new { mobile })).Message);
+        var login = await PostAsync("login", new { mobile, otp = LastCode(mobile), username = name ?? "Player", deviceSecret = secret });
+        Assert.Equal("true", login.Message);
+        return new Player(login.Get("_id"), login.Get("mobile"), login.Get("token"), secret);
+    }
+
+    /// <summary>A mobile number of India that no other test uses, in E.164.</summary>
+    public static string NewPhoneNumber() => "+9198" + Random.Shared.NextInt64(10_000_000, 100_000_000);
+
+    /// <summary>The newest code the development SMS provider wrote for the number.</summary>
+    public string LastCode(string mobile) =>
+        File.ReadAllLines(Path.Combine(DataFolder, Accounts.DevelopmentSmsSender.FileName))
+            .Select(l => l.Split(' ')).Last(p => p[1] == mobile || p[1] == "+91" + mobile)[2];
 
     public async Task<int> BalanceAsync(Player player)
     {
