@@ -60,6 +60,8 @@ public static class ServerApp
         builder.Services.Configure<JsonOptions>(o =>
         {
             o.SerializerOptions.TypeInfoResolverChain.Insert(0, ApiJson.Default);
+            // Every text of every body is checked as it is read.
+            o.SerializerOptions.Converters.Add(new PlainTextConverter());
             o.SerializerOptions.RespectNullableAnnotations = true;
             // A number sent as text is a wrong type, not a number.
             o.SerializerOptions.NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict;
