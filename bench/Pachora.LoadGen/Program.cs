@@ -127,7 +127,7 @@ async Task<(string Mobile, string Password)[]> MakePasswordAccountsAsync(int cou
     for (var c = 0; c < count; c++)
     {
         await using var scope = app.Services.CreateAsyncScope();
-        var mobile = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999);
+        var mobile = "+9198" + Random.Shared.NextInt64(10_000_000, 100_000_000);
         var password = Guid.NewGuid().ToString("N");
         await scope.ServiceProvider.GetRequiredService<AccountService>().AddPhoneUserAsync(mobile, "Load " + c, password);
         made[c] = (mobile, password);

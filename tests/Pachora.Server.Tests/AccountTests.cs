@@ -253,6 +253,83 @@ public sealed class AccountTests
         Assert.Equal("5", login.Get("AvatarIndex"));
     }
 
+    // Each spelling once made an account of its own, with a welcome bonus of its own.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task One_phone_number_is_one_account_with_one_welcome_bonus_however_it_is_spelled(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        const string number = "+919812300001";
+        await server.PostAsync("sendOtp", new { mobile = number });
+        var first = await server.PostAsync("login", new { mobile = number, otp = server.LastCode(number), username = "Uma" });
+        var bonus = await server.PostAsync("addBalanceToUser", new { user_id = first.Get("_id"), transaction_type = 1, credit = 20000, debit = 0 }, first.Get("token"));
+        Assert.Equal("true", bonus.Message);
+
+        foreach (var spelling in new[] { "919812300001", "09812300001", "00919812300001", "+9109812300001", "9812300001", "+91 98123-00001" })
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(31));
+            Assert.Equal("true", (await server.PostAsync("sendOtp", new { mobile = spelling })).Message);
+            var login = await server.PostAsync("login", new { mobile = spelling, otp = server.LastCode(number), username = "Farm" });
+            var again = await server.PostAsync("addBalanceToUser", new { user_id = login.Get("_id"), transaction_type = 1, credit = 20000, debit = 0 }, login.Get("token"));
+
+            Assert.Equal((first.Get("_id"), number, "Uma"), (login.Get("_id"), login.Get("mobile"), login.Get("username")));
+            Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        }
+        Assert.Equal(1, await server.WithDbAsync(d => d.Accounts.CountAsync()));
+        Assert.Equal(20000, await server.WithDbAsync(d => d.Accounts.SumAsync(a => a.Balance)));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_welcome_bonus_goes_to_proven_phone_numbers_only(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Facebook:DevelopmentTokens=true");
+        Task<Reply> Bonus(string id, string token) => server.PostAsync("addBalanceToUser", new { user_id = id, transaction_type = 1, credit = 20000, debit = 0 }, token);
+        var guest = await server.NewGuestAsync();
+        var fbToken = (await server.PostAsync("devFacebookToken", new { userId = "fb-777" })).Get("accessToken");
+        var fbSecret = new string('f', 44);
+        await server.PostAsync("createUser", new { username = "Fb", mobile = "fb-777", LoggedType = "fb", AvatarIndex = "1", deviceSecret = fbSecret, accessToken = fbToken });
+        var fb = await server.PostAsync("login", new { mobile = "fb-777", deviceSecret = fbSecret });
+        await server.OperatorAsync("add-user", ["--mobile", "9812300008", "--name", "Op"], "operator password\n");
+        var made = await server.PostAsync("login", new { mobile = "+919812300008", password = "operator password" });
+
+        var toGuest = await Bonus(guest.Id, guest.Token);
+        var toFacebook = await Bonus(fb.Get("_id"), fb.Get("token"));
+        var toOperatorsAccount = await Bonus(made.Get("_id"), made.Get("token"));
+
+        Assert.Equal(HttpStatusCode.Conflict, toGuest.Status);
+        Assert.Contains("phone", toGuest.Message);
+        Assert.Equal(HttpStatusCode.Conflict, toFacebook.Status);
+        Assert.Equal("true", toOperatorsAccount.Message);
+        Assert.Equal(0, await server.BalanceAsync(guest));
+        // A guest still claims its daily reward.
+        Assert.Equal("true", (await server.PostAsync("addBalanceToUser", new { user_id = guest.Id, transaction_type = 1, credit = 100, debit = 0 }, guest.Token)).Message);
+    }
+
+    // A guest sign-up that named a phone number took it: the owner could never sign in with a code, reset or be added.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_guest_key_never_takes_a_phone_number_and_its_sign_up_tells_nothing_of_the_number(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        await server.OperatorAsync("add-user", ["--mobile", "9812300003", "--name", "Owner"], "owner password\n");
+        Task<Reply> SignUp(string mobile) => server.PostAsync("createUser", new { username = "Squat", mobile, LoggedType = "guest", deviceSecret = "squatter-secret-" + mobile + "-0123456789" });
+
+        var onFree = await SignUp("+919812300002");
+        var onFreeShort = await SignUp("9812300009");
+        var onTaken = await SignUp("+919812300003");
+        await server.PostAsync("sendOtp", new { mobile = "9812300002" });
+        var owner = await server.PostAsync("login", new { mobile = "9812300002", otp = server.LastCode("+919812300002"), username = "Real" });
+        await server.PostAsync("sendOtp", new { mobile = "9812300002" });
+        var reset = await server.PostAsync("forgotPassword", new { mobile = "9812300002", password = "a new password", otp = server.LastCode("+919812300002") });
+        var added = await server.OperatorAsync("add-user", ["--mobile", "9812300009", "--name", "Later"], "later password\n");
+        var squatter = await server.PostAsync("login", new { mobile = "+919812300002", deviceSecret = "squatter-secret-+919812300002-0123456789" });
+
+        Assert.Equal(["Registered", "Registered", "Registered"], new[] { onFree.Message, onFreeShort.Message, onTaken.Message });
+        Assert.Equal(("true", "phone", "Real"), (owner.Message, owner.Get("LoggedType"), owner.Get("username")));
+        Assert.DoesNotContain("failed", reset.Message);
+        Assert.Equal(0, added.Exit);
+        Assert.Equal(("true", "guest", "Squat"), (squatter.Message, squatter.Get("LoggedType"), squatter.Get("username")));
+        Assert.NotEqual(owner.Get("_id"), squatter.Get("_id"));
+    }
+
     /// <summary>The newest code the development SMS provider wrote for the number.</summary>
     internal static string LastCode(LiveServer server, string mobile) => server.LastCode(mobile);
 }

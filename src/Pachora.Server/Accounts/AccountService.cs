@@ -15,6 +15,7 @@ public sealed class AccountService(
     OneTimeCodeService codes,
     AccountThrottle throttle,
     HashingGate hashing,
+    Phones phones,
     ISignInProvider signIn,
     TimeProvider time,
     IOptions<ServerOptions> options,
@@ -32,15 +33,16 @@ public sealed class AccountService(
     {
         if (!Validation.IsAccountKey(request.Mobile))
             return Replies.Invalid("mobile");
-        // A person types a phone number with or without its country code; a device sends the key it was given.
-        var mobile = request.Password is not null || request.Otp is not null ? Validation.PhoneKey(request.Mobile) : request.Mobile;
-        if (!throttle.TryAttempt(mobile))
+        // A person types a phone number in any spelling; a device sends the key it was given.
+        var phone = request.Password is not null || request.Otp is not null ? phones.ToE164(request.Mobile) : null;
+        if (!throttle.TryAttempt(phone ?? request.Mobile))
             return Replies.TooMany();
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == mobile);
+        Account? account;
         string method;
         if (request.Password is not null)
         {
             method = "password";
+            account = phone is null ? null : await PhoneAccountAsync(phone);
             var checkedPassword = await CheckPasswordAsync(account, request.Password);
             if (checkedPassword is not null)
                 return checkedPassword;
@@ -48,24 +50,21 @@ public sealed class AccountService(
         else if (request.Otp is not null)
         {
             method = "one-time code";
-            if (!Validation.IsPhoneNumber(mobile) || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(mobile, request.Otp))
+            if (phone is null || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(phone, request.Otp))
                 return Refuse("wrong or used one-time code");
+            account = await PhoneAccountAsync(phone);
             if (account is null)
             {
-                account = NewAccount(mobile, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + mobile[^4..], "phone");
+                account = NewAccount(phone, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + phone[^4..], "phone");
                 if (!await TryInsertAsync(account))
-                    account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Mobile == mobile);
+                    account = (await PhoneAccountAsync(phone))!;
             }
-            else if (account.LoggedType != "phone")
-                return Refuse("one-time code for an account that is not a phone account");
         }
         else if (request.DeviceSecret is not null)
         {
             method = "device";
-            if (account is null || !Validation.IsDeviceSecret(request.DeviceSecret))
-                return Refuse("unknown account or device");
-            var hash = Secrets.HashSecret(request.DeviceSecret);
-            if (!await db.DeviceKeys.AnyAsync(d => d.AccountId == account.Id && d.SecretHash == hash))
+            account = Validation.IsDeviceSecret(request.DeviceSecret) ? await DeviceAccountAsync(request.Mobile, request.DeviceSecret) : null;
+            if (account is null)
                 return Refuse("unknown account or device");
         }
         else
@@ -109,11 +108,12 @@ public sealed class AccountService(
                 return Replies.Refused("Facebook sign-in could not be verified");
         }
 
-        var existing = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile);
+        // Guest and Facebook keys are looked up among their own kind only: they never meet a phone number.
+        var existing = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.LoggedType == request.LoggedType && a.Mobile == request.Mobile);
         if (existing is not null)
         {
             // Only a verified Facebook owner may add a device to an account that exists; a guest id alone proves nothing.
-            if (facebook && existing.LoggedType == "fb")
+            if (facebook)
                 await RegisterDeviceAsync(existing.Id, request.DeviceSecret!);
             return Replies.Message("already registered");
         }
@@ -136,8 +136,7 @@ public sealed class AccountService(
 
     public async Task<IResult> SendCodeAsync(SendOtpRequest request)
     {
-        var mobile = Validation.PhoneKey(request.Mobile);
-        if (!Validation.IsPhoneNumber(mobile))
+        if (phones.ToE164(request.Mobile) is not { } mobile)
             return Replies.Invalid("mobile: a phone number");
         if (!throttle.TrySendCode(mobile))
             return Replies.TooMany();
@@ -148,8 +147,7 @@ public sealed class AccountService(
 
     public async Task<IResult> ForgotPasswordAsync(ForgotPasswordRequest request)
     {
-        var mobile = Validation.PhoneKey(request.Mobile);
-        if (!Validation.IsPhoneNumber(mobile))
+        if (phones.ToE164(request.Mobile) is not { } mobile)
             return Replies.Message("failed: mobile is not a phone number", StatusCodes.Status400BadRequest);
         if (!Validation.IsPassword(request.Password))
             return Replies.Message("failed: the password needs 8 to 128 characters", StatusCodes.Status400BadRequest);
@@ -159,7 +157,7 @@ public sealed class AccountService(
             return Replies.TooMany();
         if (!await codes.VerifyAsync(mobile, request.Otp!))
             return Replies.Message("failed: wrong or used one-time code", StatusCodes.Status409Conflict);
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == mobile && a.LoggedType == "phone");
+        var account = await PhoneAccountAsync(mobile);
         if (account is null)
             return Replies.Message("failed: no account with this number", StatusCodes.Status409Conflict);
         var hash = await hashing.RunAsync(() => new HashResult(PasswordHasher.Hash(request.Password)));
@@ -187,12 +185,30 @@ public sealed class AccountService(
         return Replies.True();
     }
 
-    /// <summary>The operator's way to make a phone account with a password.</summary>
+    /// <summary>The operator's way to make a phone account with a password; null when the number has an account.</summary>
     public async Task<string?> AddPhoneUserAsync(string mobile, string name, string password)
     {
-        var account = NewAccount(Validation.PhoneKey(mobile), name, "phone");
+        var phone = phones.ToE164(mobile) ?? throw new ArgumentException("not a phone number", nameof(mobile));
+        var account = NewAccount(phone, name, "phone");
         account.PasswordHash = PasswordHasher.Hash(password);
         return await TryInsertAsync(account) ? account.Id : null;
+    }
+
+    private Task<Account?> PhoneAccountAsync(string e164) =>
+        db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.LoggedType == "phone" && a.Mobile == e164);
+
+    /// <summary>
+    /// The account of a registered device secret, when the key sent with it is that account's: as stored, or for a
+    /// phone account the same number in another spelling (a device keeps the key an older build gave it).
+    /// </summary>
+    private async Task<Account?> DeviceAccountAsync(string key, string secret)
+    {
+        var hash = Secrets.HashSecret(secret);
+        var account = await db.DeviceKeys.AsNoTracking().Where(d => d.SecretHash == hash)
+            .Join(db.Accounts.AsNoTracking(), d => d.AccountId, a => a.Id, (d, a) => a).FirstOrDefaultAsync();
+        if (account is null)
+            return null;
+        return account.Mobile == key || (account.LoggedType == "phone" && phones.ToE164(key) == account.Mobile) ? account : null;
     }
 
     /// <summary>Null when the password is right; else the refusal, after counting the failure.</summary>

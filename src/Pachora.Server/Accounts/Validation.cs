@@ -17,15 +17,6 @@ public static partial class Validation
     /// <summary>A tournament's mode or type as the client sends it: "0", "1" or "2".</summary>
     public static bool IsModeOrType(string? value) => value is "0" or "1" or "2";
 
-    public static bool IsPhoneNumber(string? value) => value is not null && PhonePattern().IsMatch(value);
-
-    /// <summary>
-    /// The account key of a phone number: ten digits are an Indian number without its country code, so they and
-    /// "+91" with them are one account. Anything else stays as it is.
-    /// </summary>
-    public static string PhoneKey(string value) =>
-        value.Length == 10 && value.All(char.IsAsciiDigit) ? "+91" + value : value;
-
     public static bool IsName(string? value) =>
         value is not null && value.Trim() is { Length: > 0 and <= 32 } && !value.Any(char.IsControl);
 
@@ -39,9 +30,6 @@ public static partial class Validation
     /// <summary>A built-in avatar's number, or for Facebook accounts a Base64 picture.</summary>
     public static bool IsAvatar(string? value, bool pictureAllowed) => value is not null &&
         (AvatarNumberPattern().IsMatch(value) || (pictureAllowed && value.Length <= MaxPictureChars && Base64Pattern().IsMatch(value)));
-
-    [GeneratedRegex(@"^\+?[0-9]{6,15}$")]
-    private static partial Regex PhonePattern();
 
     [GeneratedRegex(@"^[0-9]{6}$")]
     private static partial Regex CodePattern();

@@ -44,6 +44,7 @@ public static class ServerApp
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddSingleton<AccountThrottle>();
         builder.Services.AddSingleton<HashingGate>();
+        builder.Services.AddSingleton<Phones>();
         builder.Services.AddSingleton<ISmsSender>(sp => new DevelopmentSmsSender(options.DataFolder, sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(_ => new DevelopmentSignInProvider(options.DataFolder));
         builder.Services.AddSingleton<ISignInProvider>(sp => sp.GetRequiredService<DevelopmentSignInProvider>());
@@ -108,6 +109,8 @@ public static class ServerApp
         // Only the development stand-ins are built in; a name they do not answer to must not start a server that seems to work.
         if (options.Payment.Provider != "sandbox" || options.FacebookProvider != "development" || options.SmsProvider != "development")
             throw new OptionsValidationException(nameof(ServerOptions), typeof(ServerOptions), ["Payment:Provider must be \"sandbox\", FacebookProvider and SmsProvider \"development\": no other provider is built in."]);
+        if (!Phones.IsRegion(options.Phones.DefaultRegion) || (options.Phones.AllowedRegions ?? []).Any(r => !Phones.IsRegion(r)))
+            throw new OptionsValidationException(nameof(PhoneOptions), typeof(PhoneOptions), ["Phones:DefaultRegion and Phones:AllowedRegions are region codes such as \"IN\"."]);
         if (game.DailyRewards.Any(r => r <= 0) || game.WelcomeBonus <= 0)
             throw new OptionsValidationException(nameof(GameOptions.DailyRewards), typeof(GameOptions), ["Game:DailyRewards and Game:WelcomeBonus must be above zero."]);
     }

@@ -20,6 +20,8 @@ public sealed class ServerOptions
 
     public PaymentOptions Payment { get; set; } = new();
 
+    public PhoneOptions Phones { get; set; } = new();
+
     /// <summary>"development" (issues and checks its own tokens) is the only provider built in.</summary>
     public string FacebookProvider { get; set; } = "development";
 

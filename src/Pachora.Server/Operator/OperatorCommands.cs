@@ -33,6 +33,11 @@ public static class OperatorCommands
                     error.WriteLine("The password (one line on standard input) needs 8 to 128 characters.");
                     return 1;
                 }
+                if (services.GetRequiredService<Phones>().ToE164(mobile) is null)
+                {
+                    error.WriteLine("Not a phone number: give it with its country code, or as a number of the default region (Phones:DefaultRegion).");
+                    return 1;
+                }
                 var id = await services.GetRequiredService<AccountService>().AddPhoneUserAsync(mobile, name.Trim(), password!);
                 if (id is null)
                 {

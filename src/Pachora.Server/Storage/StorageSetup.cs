@@ -2,6 +2,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Npgsql;
+using Pachora.Server.Accounts;
 using Pachora.Server.Hosting;
 
 namespace Pachora.Server.Storage;
@@ -74,5 +75,7 @@ public static class StorageSetup
         await db.Database.MigrateAsync();
         if (db.IsSqlite)
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+        await PhoneNumberUpgrade.RunAsync(db, services.GetRequiredService<WriteGate>(), services.GetRequiredService<Phones>(),
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(StorageSetup)));
     }
 }

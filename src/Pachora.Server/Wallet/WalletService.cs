@@ -13,7 +13,7 @@ namespace Pachora.Server.Wallet;
 /// The wallet: every change of a balance is one transaction that also appends its ledger row, guarded so
 /// that no balance goes below zero and no key is paid twice.
 /// </summary>
-public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
+public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections direct, Phones phones, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
 {
     private readonly GameOptions _game = options.Value.Game;
 
@@ -25,7 +25,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
     }
 
     /// <summary>
-    /// The client's own credits and debits. Honoured are only the welcome bonus (once), the next daily reward
+    /// The client's own credits and debits. Honoured are only the welcome bonus (once per phone number), the next daily reward
     /// of the server's table (once per UTC day) and a debit that confirms a recorded withdrawal (once).
     /// </summary>
     public async Task<IResult> AddBalanceAsync(HttpContext http, AddBalanceRequest request)
@@ -39,17 +39,24 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
             return await ConfirmWithdrawalAsync(me, request.Debit);
 
         var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me)
-            .Select(a => new { a.WelcomeBonusPaid, a.DailyClaims, a.LastDailyClaimDay }).FirstAsync();
+            .Select(a => new { a.WelcomeBonusPaid, a.DailyClaims, a.LastDailyClaimDay, a.LoggedType, a.Mobile }).FirstAsync();
         var now = time.GetUtcNow().UtcDateTime;
-        if (request.Credit == _game.WelcomeBonus && !account.WelcomeBonusPaid)
-        {
-            var paid = await CreditOnceAsync(me, request.Credit, LedgerKinds.Welcome, "welcome", "welcome:" + me, now,
-                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
-            return paid ? Replies.True() : Refuse(me, "the welcome bonus is paid once");
-        }
         var claim = account.DailyClaims;
-        if (request.Credit == _game.WelcomeBonus && (claim >= _game.DailyRewards.Length || _game.DailyRewards[claim] != request.Credit))
-            return Refuse(me, "the welcome bonus is paid once");
+        var isDailyReward = claim < _game.DailyRewards.Length && _game.DailyRewards[claim] == request.Credit;
+        if (request.Credit == _game.WelcomeBonus)
+        {
+            // A guest or Facebook key proves nothing and costs nothing to make again: the bonus goes to phone numbers
+            // proven by a one-time code (or given by the operator), once per number, whichever account holds it.
+            var number = account.LoggedType == "phone" ? phones.ToE164(account.Mobile) : null;
+            if (number is not null && !account.WelcomeBonusPaid)
+            {
+                var paid = await CreditOnceAsync(me, request.Credit, LedgerKinds.Welcome, "welcome", "welcome:" + number, now,
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
+                return paid ? Replies.True() : Refuse(me, "the welcome bonus is paid once per phone number");
+            }
+            if (!isDailyReward)
+                return Refuse(me, number is null ? "the welcome bonus goes to phone accounts only; a guest plays with coins it wins or buys" : "the welcome bonus is paid once");
+        }
         var today = DateOnly.FromDateTime(now).DayNumber;
         if (claim >= _game.DailyRewards.Length)
             return Refuse(me, "every daily reward is claimed");

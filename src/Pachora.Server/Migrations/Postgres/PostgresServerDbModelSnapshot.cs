@@ -96,7 +96,7 @@ namespace Pachora.Server.Migrations.Postgres
                     b.HasIndex("Code")
                         .IsUnique();
 
-                    b.HasIndex("Mobile")
+                    b.HasIndex("LoggedType", "Mobile")
                         .IsUnique();
 
                     b.ToTable("Accounts", t =>
@@ -447,6 +447,20 @@ namespace Pachora.Server.Migrations.Postgres
                         .IsUnique();
 
                     b.ToTable("TournamentEntries");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.Upgrade", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<DateTime>("DoneAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("Upgrades");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.Withdrawal", b =>

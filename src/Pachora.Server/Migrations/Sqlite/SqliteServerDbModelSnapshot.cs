@@ -91,7 +91,7 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.HasIndex("Code")
                         .IsUnique();
 
-                    b.HasIndex("Mobile")
+                    b.HasIndex("LoggedType", "Mobile")
                         .IsUnique();
 
                     b.ToTable("Accounts");
@@ -429,6 +429,20 @@ namespace Pachora.Server.Migrations.Sqlite
                         .IsUnique();
 
                     b.ToTable("TournamentEntries");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.Upgrade", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("DoneAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("Upgrades");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.Withdrawal", b =>
