@@ -52,11 +52,11 @@ public sealed class BadInputTests
         var tournament = await server.CreateTournamentAsync(player, 100);
         var cases = new (string Body, HttpStatusCode Status, string Says)[]
         {
-            ($"{{\"tournamentId\": \"{tournament}' OR 1=1 --\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
-            ($"{{\"tournamentId\": \"{new string('a', 300)}\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
-            ($"{{\"tournamentId\": \"{tournament.ToUpperInvariant()}\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
-            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"{new string('9', 40)}\", \"type\": \"0\"}}}}", HttpStatusCode.BadRequest, "user_data"),
-            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"0\", \"type\": \"7\"}}}}", HttpStatusCode.BadRequest, "user_data"),
+            ($"{{\"tournamentId\": \"{tournament}' OR 1=1 --\", \"userId\": \"{player.Id}\", \"entryfee\": 100}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{new string('a', 300)}\", \"userId\": \"{player.Id}\", \"entryfee\": 100}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{tournament.ToUpperInvariant()}\", \"userId\": \"{player.Id}\", \"entryfee\": 100}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"{new string('9', 40)}\", \"type\": \"0\"}}, \"entryfee\": 100}}", HttpStatusCode.BadRequest, "user_data"),
+            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"0\", \"type\": \"7\"}}, \"entryfee\": 100}}", HttpStatusCode.BadRequest, "user_data"),
         };
 
         foreach (var (body, status, says) in cases)
@@ -70,7 +70,7 @@ public sealed class BadInputTests
         Assert.Equal(20000, await server.BalanceAsync(player));
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
         // The entry with no user_data at all is still taken: unset mode and type are what a failed lookup leaves.
-        var joined = await server.PostAsync("joinTournament", new { tournamentId = tournament, userId = player.Id }, player.Token);
+        var joined = await server.PostAsync("joinTournament", new { tournamentId = tournament, userId = player.Id, entryfee = 100 }, player.Token);
         Assert.Equal("true", joined.Message);
         Assert.Equal(19900, await server.BalanceAsync(player));
     }

@@ -259,6 +259,68 @@ public sealed class LedgerTests
         Assert.Equal(("4", "500", "2000", "1", "2"), (found.Get("noOfPlayers"), found.Get("entryfee"), found.Get("tournamentPrice"), found.Get("mode"), found.Get("type")));
     }
 
+    // Another player made a tournament of 10000 for a room of 50; the players found it by the room's name and paid 10000.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_room_has_one_open_tournament_and_a_join_pays_only_the_fee_of_the_players_room(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creator = await server.NewPlayerWithBonusAsync();
+        var attacker = await server.NewPlayerWithBonusAsync();
+        var victim = await server.NewPlayerWithBonusAsync();
+        Task<Reply> Create(Player p, string room, int fee) => server.PostAsync("createTournament",
+            new { tournamentId = (string?)null, room_id = room, mode = "0", type = "0", _id = (string?)null, noOfPlayers = 2, entryfee = fee, tournamentPrice = fee * 2 }, p.Token);
+        Task<Reply> Find(Player p, string room) => server.PostAsync("getTournamentById", new { room_id = room }, p.Token);
+
+        // The attacker is first in the room: the creator's own tournament is refused, the lookup finds the attacker's, the fee check saves the victim.
+        var planted = await Create(attacker, "room-1", 10000);
+        var creators = await Create(creator, "room-1", 50);
+        var found = await Find(victim, "room-1");
+        var trapped = await server.JoinAsync(victim, found.Get("tournamentId"), roomFee: 50);
+        var noFee = await server.PostAsync("joinTournament", new { tournamentId = found.Get("tournamentId"), userId = victim.Id }, victim.Token);
+
+        Assert.Equal("true", planted.Message);
+        Assert.Equal(HttpStatusCode.Conflict, creators.Status);
+        Assert.Contains("open tournament", creators.Message);
+        Assert.Equal(HttpStatusCode.Conflict, trapped.Status);
+        Assert.Contains("entry fee", trapped.Message);
+        Assert.Equal(HttpStatusCode.BadRequest, noFee.Status);
+        Assert.Equal(20000, await server.BalanceAsync(victim));
+
+        // In a room of its own the creator's tournament is the room's; a retry of its create answers it again; once over, it is found no more.
+        var own = await Create(creator, "room-2", 50);
+        var retried = await Create(creator, "room-2", 50);
+        var other = await Create(attacker, "room-2", 50);
+        Assert.Equal(own.Get("tournamentId"), retried.Get("tournamentId"));
+        Assert.Equal(HttpStatusCode.Conflict, other.Status);
+        Assert.Equal(own.Get("tournamentId"), (await Find(victim, "room-2")).Get("tournamentId"));
+        Assert.Equal("true", (await server.JoinAsync(creator, own.Get("tournamentId"), roomFee: 50)).Message);
+        Assert.Equal("true", (await server.JoinAsync(victim, own.Get("tournamentId"), roomFee: 50)).Message);
+        Assert.Equal("true", (await server.PostAsync("tournamentOver", new { amount = 0, tournamentId = own.Get("tournamentId"), userId = victim.Id, winner = new { amount = 0, status = "win", winner_id = victim.Id } }, victim.Token)).Message);
+        Assert.Equal(HttpStatusCode.NotFound, (await Find(victim, "room-2")).Status);
+        var next = await Create(attacker, "room-2", 100);
+        Assert.Equal("true", next.Message);
+        Assert.Equal(next.Get("tournamentId"), (await Find(victim, "room-2")).Get("tournamentId"));
+
+        Assert.Equal(20000 - 50 + 90, await server.BalanceAsync(victim));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Parallel_creates_for_one_room_leave_one_open_tournament(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creators = new List<Player>();
+        for (var i = 0; i < 12; i++)
+            creators.Add(await server.NewGuestAsync());
+
+        var replies = await Task.WhenAll(creators.Select((c, i) => server.PostAsync("createTournament",
+            new { room_id = "contested", mode = "0", type = "0", noOfPlayers = 2, entryfee = i % 2 == 0 ? 50 : 10000 }, c.Token)));
+
+        Assert.Single(replies, r => r.Status == HttpStatusCode.OK);
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
+        Assert.Equal(1, await server.WithDbAsync(d => d.Tournaments.CountAsync()));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task The_statement_lists_one_utc_day_of_the_players_own_rows(string db)
     {

@@ -17,6 +17,7 @@ public sealed class LiveServer : IAsyncDisposable
     // Roomy limits, so that only the throttling tests meet them.
     private static readonly string[] TestLimits = ["--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000"];
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _fees = new(StringComparer.Ordinal);
     private readonly TempFolder? _ownFolder;
     private readonly bool _ownDatabase;
     private WebApplication _app = null!;
@@ -157,11 +158,14 @@ public sealed class LiveServer : IAsyncDisposable
             tournamentId = (string?)null, room_id = "room-" + Guid.NewGuid().ToString("N")[..8], mode = "0", type = players == 2 ? "0" : "1",
             _id = (string?)null, noOfPlayers = players, entryfee = fee, tournamentPrice = fee * players,
         }, creator.Token);
-        return reply.Get("tournamentId");
+        var id = reply.Get("tournamentId");
+        _fees[id] = fee;
+        return id;
     }
 
-    public Task<Reply> JoinAsync(Player player, string tournamentId) =>
-        PostAsync("joinTournament", new { tournamentId, userId = player.Id, user_data = new { mode = "0", type = "0" } }, player.Token);
+    /// <summary>Joins as the client does, with the fee of the room the player is in: the one the tournament was made with.</summary>
+    public Task<Reply> JoinAsync(Player player, string tournamentId, int? roomFee = null) =>
+        PostAsync("joinTournament", new { tournamentId, userId = player.Id, user_data = new { mode = "0", type = "0" }, entryfee = roomFee ?? _fees.GetValueOrDefault(tournamentId, 50) }, player.Token);
 
     /// <summary>Runs an operator command against this server's data, as the operator would.</summary>
     public async Task<(int Exit, string Output, string Error)> OperatorAsync(string command, string[] args, string input = "")

@@ -45,9 +45,9 @@ public sealed class RestartTests
                 {
                     try
                     {
-                        var t = await Post("createTournament", new { room_id = "k", mode = "0", type = "0", noOfPlayers = 2, entryfee = 50, tournamentPrice = 100 }, p.Token);
+                        var t = await Post("createTournament", new { room_id = "k-" + Guid.NewGuid().ToString("N")[..12], mode = "0", type = "0", noOfPlayers = 2, entryfee = 50, tournamentPrice = 100 }, p.Token);
                         var id = t.GetProperty("tournamentId").GetString();
-                        await Post("joinTournament", new { tournamentId = id, userId = p.Id, user_data = new { mode = "0", type = "0" } }, p.Token);
+                        await Post("joinTournament", new { tournamentId = id, userId = p.Id, user_data = new { mode = "0", type = "0" }, entryfee = 50 }, p.Token);
                         await Post("requestForTransaction", new { userId = p.Id, paytm = "9999999999", withdraw = 10, status = "pending" }, p.Token);
                         await Post("tournamentOver", new { amount = 0, tournamentId = id, userId = p.Id, winner = new { amount = 0, status = "win", winner_id = p.Id } }, p.Token);
                     }

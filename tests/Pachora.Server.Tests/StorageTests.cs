@@ -90,6 +90,30 @@ public sealed class StorageTests
         Assert.Equal(mobiles, await again.WithDbAsync(d => d.Accounts.OrderBy(a => a.Id).Select(a => a.Mobile).ToListAsync(TestContext.Current.CancellationToken)));
     }
 
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Of_the_open_tournaments_an_older_build_made_for_one_room_the_first_is_the_rooms(string kind)
+    {
+        await using var database = await TestDatabase.CreateAsync(kind);
+        using var folder = new TempFolder();
+        await using (var old = Open(database, folder.Path))
+        {
+            await old.GetService<IMigrator>().MigrateAsync(old.Database.GetMigrations().Single(m => m.EndsWith("_Wallet", StringComparison.Ordinal)), TestContext.Current.CancellationToken);
+            foreach (var (id, minute, status) in new[] { ("00000000000000000000000b", 2, "open"), ("00000000000000000000000a", 1, "over"), ("00000000000000000000000c", 3, "open") })
+                await old.Database.ExecuteSqlAsync($"""
+                    INSERT INTO "Tournaments" ("Id", "RoomId", "Mode", "Type", "NoOfPlayers", "EntryFee", "Pot", "Commission", "Joined", "Escrow", "Status", "CreatedBy", "Prize", "CreatedAt")
+                    VALUES ({id}, 'old-room', '0', '0', 2, 50, 100, 10, 0, 0, {status}, 'creator', 0, {new DateTime(2026, 1, 1, 0, minute, 0, DateTimeKind.Utc)})
+                    """, TestContext.Current.CancellationToken);
+        }
+
+        await using var server = await LiveServer.StartOnAsync(database, folder.Path);
+        var player = await server.NewGuestAsync();
+        var found = await server.PostAsync("getTournamentById", new { room_id = "old-room" }, player.Token);
+        var another = await server.PostAsync("createTournament", new { room_id = "old-room", mode = "0", type = "0", noOfPlayers = 2, entryfee = 50 }, player.Token);
+
+        Assert.Equal("00000000000000000000000b", found.Get("tournamentId"));
+        Assert.Equal(System.Net.HttpStatusCode.Conflict, another.Status);
+    }
+
     [Fact]
     public async Task The_sqlite_file_is_in_the_data_folder_in_wal_mode()
     {

@@ -116,6 +116,8 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.ToTable(t => t.HasCheckConstraint("CK_Tournaments_Escrow", "\"Escrow\" >= 0"));
             e.Property(t => t.Id).HasMaxLength(32);
             e.Property(t => t.RoomId).HasMaxLength(64);
+            e.Property(t => t.OpenRoomId).HasMaxLength(64);
+            e.HasIndex(t => t.OpenRoomId).IsUnique();
             e.Property(t => t.Mode).HasMaxLength(8);
             e.Property(t => t.Type).HasMaxLength(8);
             e.Property(t => t.Status).HasMaxLength(16);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 using Pachora.Server.Accounts;
@@ -31,10 +32,12 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             return Replies.Invalid(ModeAndType);
         if (request.RoomId.Length is 0 or > 64 || request.RoomId.Any(char.IsControl))
             return Replies.Invalid("room_id");
+        var me = http.AccountId();
         var tournament = new Tournament
         {
             Id = Secrets.NewId(),
             RoomId = request.RoomId,
+            OpenRoomId = request.RoomId,
             Mode = request.Mode,
             Type = request.Type,
             NoOfPlayers = request.NoOfPlayers,
@@ -42,22 +45,37 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             Pot = request.EntryFee * request.NoOfPlayers,
             Commission = _game.Commission,
             Status = "open",
-            CreatedBy = http.AccountId(),
+            CreatedBy = me,
             CreatedAt = time.GetUtcNow().UtcDateTime,
         };
-        await db.InTransactionAsync(gate, async d =>
+        try
         {
-            d.Tournaments.Add(tournament);
-            await d.SaveChangesAsync();
-            return (true, 0);
-        });
+            await db.InTransactionAsync(gate, async d =>
+            {
+                d.Tournaments.Add(tournament);
+                await d.SaveChangesAsync();
+                return (true, 0);
+            });
+        }
+        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+        {
+            // The room has its open tournament. The creator's own retry of the same create gets it again; anyone else's is refused.
+            var open = await db.Tournaments.AsNoTracking().FirstOrDefaultAsync(t => t.OpenRoomId == request.RoomId);
+            if (open is null || open.CreatedBy != me || open.EntryFee != request.EntryFee || open.NoOfPlayers != request.NoOfPlayers
+                || open.Mode != request.Mode || open.Type != request.Type)
+            {
+                ServerLog.Refused(log, "createTournament", me, "the room has an open tournament");
+                return Replies.Refused("refused: this room has an open tournament already");
+            }
+            tournament = open;
+        }
         return TypedResults.Json(new TournamentCreatedReply { Message = "true", TournamentId = tournament.Id }, ApiJson.Default.TournamentCreatedReply);
     }
 
+    /// <summary>The room's open tournament; one that is over, or was made for the room while another was open, is not the room's.</summary>
     public async Task<IResult> FindAsync(RoomRequest request)
     {
-        var t = await db.Tournaments.AsNoTracking().Where(x => x.RoomId == request.RoomId)
-            .OrderByDescending(x => x.CreatedAt).FirstOrDefaultAsync();
+        var t = await db.Tournaments.AsNoTracking().Where(x => x.OpenRoomId == request.RoomId).FirstOrDefaultAsync();
         if (t is null)
             return Replies.NotFound("tournament");
         return TypedResults.Json(new TournamentData
@@ -94,6 +112,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                 return Refuse(me, "refused: the tournament is full or over");
             case JoinOutcome.Poor:
                 return Refuse(me, "refused: the balance is below the entry fee");
+            case JoinOutcome.WrongFee:
+                return Refuse(me, string.Create(CultureInfo.InvariantCulture, $"refused: the tournament's entry fee is {fee}, not the {request.EntryFee} of your room"));
             case JoinOutcome.Joined:
                 ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, request.TournamentId);
                 break;
@@ -110,6 +130,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             """);
         if (t?[0] is not { } fee)
             return (JoinOutcome.NotFound, 0);
+        if (fee != request.EntryFee)
+            return (JoinOutcome.WrongFee, fee);
         if (t[1] > 0)
             return (JoinOutcome.AlreadyJoined, fee);
         var now = time.GetUtcNow().UtcDateTime;
@@ -156,6 +178,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         var now = time.GetUtcNow().UtcDateTime;
         var key = "join:" + tournamentId + ":" + me;
         var escrowKey = key + ":escrow";
+        var expectedFee = request.EntryFee;
         for (var attempt = 1; ; attempt++)
         {
             int?[] row;
@@ -163,7 +186,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             {
                 row = (await direct.FirstRowAsync($"""
                     WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments"
-                               WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" FOR UPDATE),
+                               WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" AND "EntryFee" = {expectedFee} FOR UPDATE),
                     a AS (UPDATE "Accounts" SET "Balance" = "Balance" - f.fee FROM f
                           WHERE "Id" = {me} AND "Balance" >= f.fee
                             AND NOT EXISTS (SELECT 1 FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me})
@@ -194,7 +217,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             }
             if (row[0] is not { } fee)
                 return (JoinOutcome.NotFound, 0);
-            var outcome = row[1] > 0 ? JoinOutcome.AlreadyJoined
+            var outcome = fee != expectedFee ? JoinOutcome.WrongFee
+                : row[1] > 0 ? JoinOutcome.AlreadyJoined
                 : row[2] == 0 ? JoinOutcome.Full
                 : row[3] is null ? JoinOutcome.Poor
                 : JoinOutcome.Joined;
@@ -222,7 +246,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             {
                 // Prize = pot - pot * commission / 100 in whole coins, the pot being the fees actually paid in.
                 var prize = await d.UpdateReturningAsync(
-                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"WinnerId\" = {me}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {me}) RETURNING \"Prize\" AS \"Value\"");
+                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"OpenRoomId\" = NULL, \"WinnerId\" = {me}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {me}) RETURNING \"Prize\" AS \"Value\"");
                 if (prize is null)
                     return (false, ((int, int)?)null);
                 var pot = await d.Tournaments.Where(t => t.Id == tournamentId).Select(t => t.Joined * t.EntryFee).FirstAsync();

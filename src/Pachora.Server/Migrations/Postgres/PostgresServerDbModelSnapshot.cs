@@ -375,6 +375,10 @@ namespace Pachora.Server.Migrations.Postgres
                     b.Property<int>("NoOfPlayers")
                         .HasColumnType("integer");
 
+                    b.Property<string>("OpenRoomId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
                     b.Property<int>("Pot")
                         .HasColumnType("integer");
 
@@ -401,6 +405,9 @@ namespace Pachora.Server.Migrations.Postgres
                         .HasColumnType("character varying(32)");
 
                     b.HasKey("Id");
+
+                    b.HasIndex("OpenRoomId")
+                        .IsUnique();
 
                     b.HasIndex("RoomId", "CreatedAt");
 

@@ -359,6 +359,10 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.Property<int>("NoOfPlayers")
                         .HasColumnType("INTEGER");
 
+                    b.Property<string>("OpenRoomId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
                     b.Property<int>("Pot")
                         .HasColumnType("INTEGER");
 
@@ -385,6 +389,9 @@ namespace Pachora.Server.Migrations.Sqlite
                         .HasColumnType("TEXT");
 
                     b.HasKey("Id");
+
+                    b.HasIndex("OpenRoomId")
+                        .IsUnique();
 
                     b.HasIndex("RoomId", "CreatedAt");
 
