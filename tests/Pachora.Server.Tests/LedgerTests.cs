@@ -122,6 +122,46 @@ public sealed class LedgerTests
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
+    // A key over 100 characters was ignored (two withdrawals of 500 held 1000), and a reused key answered "true" with the first request's id.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task An_idempotency_key_over_100_characters_or_reused_for_another_request_is_refused(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewPlayerWithBonusAsync();
+        async Task<Reply> Send(string endpoint, object body, string key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = JsonContent(body) };
+            request.Headers.Add("authorization", player.Token);
+            request.Headers.Add("Idempotency-Key", key);
+            return await server.SendAsync(request);
+        }
+        object Withdrawal(int amount, string paytm = "9999999999") => new { userId = player.Id, paytm, withdraw = amount, status = "pending" };
+        object Recharge(int amount) => new { amount, transaction_type = 4, userId = player.Id };
+        var longKey = new string('k', 101);
+
+        var longOnce = await Send("requestForTransaction", Withdrawal(500), longKey);
+        var longTwice = await Send("requestForTransaction", Withdrawal(500), longKey);
+        var first = await Send("requestForTransaction", Withdrawal(500), "w-1");
+        var same = await Send("requestForTransaction", Withdrawal(500), "w-1");
+        var otherAmount = await Send("requestForTransaction", Withdrawal(700), "w-1");
+        var otherWallet = await Send("requestForTransaction", Withdrawal(500, "8888888888"), "w-1");
+        var order = await Send("initiatePaymentViaPaytm", Recharge(100), "r-1");
+        var orderAgain = await Send("initiatePaymentViaPaytm", Recharge(100), "r-1");
+        var orderOther = await Send("initiatePaymentViaPaytm", Recharge(200), "r-1");
+        var longOrder = await Send("initiatePaymentViaPaytm", Recharge(100), longKey);
+
+        Assert.All([longOnce, longTwice, longOrder], r => Assert.Equal(HttpStatusCode.BadRequest, r.Status));
+        Assert.Contains("Idempotency-Key", longOnce.Message);
+        Assert.Equal(first.Get("id"), same.Get("id"));
+        Assert.All([otherAmount, otherWallet, orderOther], r => Assert.Equal(HttpStatusCode.UnprocessableEntity, r.Status));
+        Assert.Contains("different request", otherAmount.Message);
+        Assert.Equal(order.Json.GetString(), orderAgain.Json.GetString());
+        Assert.Equal(20000 - 500, await server.BalanceAsync(player));
+        Assert.Equal(1, await server.WithDbAsync(d => d.Withdrawals.CountAsync()));
+        Assert.Equal(1, await server.WithDbAsync(d => d.RechargeOrders.CountAsync()));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Daily_rewards_follow_the_servers_table_once_per_utc_day(string db)
     {

@@ -25,8 +25,12 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
             return Replies.Invalid("transaction_type: 4");
         if (request.Amount <= 0 || request.Amount > _options.Game.MaxRecharge)
             return Replies.Invalid(string.Create(CultureInfo.InvariantCulture, $"amount: 1 to {_options.Game.MaxRecharge}"));
-        var key = WalletService.RequestKey(http, me);
-        var id = key is null ? null : await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).Select(o => o.Id).FirstOrDefaultAsync();
+        if (WalletService.RequestKey(http, me, out var key) is { } badKey)
+            return badKey;
+        var earlier = key is null ? null : await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).FirstOrDefaultAsync();
+        if (earlier is not null && earlier.Amount != request.Amount)
+            return WalletService.KeyReused();
+        var id = earlier?.Id;
         if (id is null)
         {
             id = Secrets.NewToken()[..32];
@@ -38,7 +42,10 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
             }
             catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
             {
-                id = await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).Select(o => o.Id).FirstAsync();
+                var first = await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).FirstAsync();
+                if (first.Amount != request.Amount)
+                    return WalletService.KeyReused();
+                id = first.Id;
             }
             finally
             {

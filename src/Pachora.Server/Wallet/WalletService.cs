@@ -84,9 +84,21 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         if (paytm is { Length: > 64 } || bankAccount is { Length: > 64 } || request.Ifsc is { Length: > 32 } || request.BankName is { Length: > 128 }
             || (bankAccount is not null && string.IsNullOrWhiteSpace(request.Ifsc)))
             return Replies.Invalid("payment details");
-        var key = RequestKey(http, me);
-        if (key is not null && await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).Select(w => w.Id).FirstOrDefaultAsync() is { } earlier)
-            return TypedResults.Json(new WithdrawalReply { Message = "true", Id = earlier }, ApiJson.Default.WithdrawalReply);
+        if (RequestKey(http, me, out var key) is { } badKey)
+            return badKey;
+        var bankName = request.BankName?.Trim();
+        var ifsc = request.Ifsc?.Trim();
+        // A repeat of the same request answers the first one's id; the same key with other details is another request.
+        async Task<IResult?> EarlierAsync()
+        {
+            var earlier = await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).FirstOrDefaultAsync();
+            if (earlier is null)
+                return null;
+            var same = earlier.Amount == request.Withdraw && earlier.Paytm == paytm && earlier.AccountNumber == bankAccount && earlier.Ifsc == ifsc && earlier.BankName == bankName;
+            return same ? TypedResults.Json(new WithdrawalReply { Message = "true", Id = earlier.Id }, ApiJson.Default.WithdrawalReply) : KeyReused();
+        }
+        if (key is not null && await EarlierAsync() is { } repeat)
+            return repeat;
 
         var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me).Select(a => new { a.Username, a.ParentId }).FirstAsync();
         var now = time.GetUtcNow().UtcDateTime;
@@ -108,8 +120,8 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
                     Status = "pending",
                     Paytm = paytm,
                     AccountNumber = bankAccount,
-                    BankName = request.BankName?.Trim(),
-                    Ifsc = request.Ifsc?.Trim(),
+                    BankName = bankName,
+                    Ifsc = ifsc,
                     Username = account.Username,
                     ParentId = account.ParentId,
                     RequestKey = key,
@@ -124,8 +136,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         }
         catch (Exception e) when (key is not null && DbErrors.IsUniqueViolation(e))
         {
-            var first = await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).Select(w => w.Id).FirstAsync();
-            return TypedResults.Json(new WithdrawalReply { Message = "true", Id = first }, ApiJson.Default.WithdrawalReply);
+            return (await EarlierAsync())!;
         }
         ServerLog.Moved(log, LedgerKinds.WithdrawalHold, amount, me, id);
         return TypedResults.Json(new WithdrawalReply { Message = "true", Id = id }, ApiJson.Default.WithdrawalReply);
@@ -253,12 +264,28 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         return TypedResults.Json(reply, ApiJson.Default.UserStatsDataArray);
     }
 
-    /// <summary>The client's optional key for a request it may send again.</summary>
-    public static string? RequestKey(HttpContext http, string accountId)
+    public const int MaxRequestKey = 100;
+
+    /// <summary>
+    /// The client's optional key for a request it may send again, kept per account; a refusal when the key is too long
+    /// or not plain text, since a key that were ignored would let a retry move coins twice.
+    /// </summary>
+    public static IResult? RequestKey(HttpContext http, string accountId, out string? key)
     {
-        var key = http.Request.Headers["Idempotency-Key"].ToString();
-        return key.Length is > 0 and <= 100 ? accountId + ":" + key : null;
+        key = null;
+        var sent = http.Request.Headers["Idempotency-Key"];
+        if (sent.Count == 0)
+            return null;
+        var text = sent.Count == 1 ? sent[0] ?? "" : "";
+        if (text.Length is 0 or > MaxRequestKey || !PlainText.IsPlain(text))
+            return Replies.Invalid(string.Create(CultureInfo.InvariantCulture, $"Idempotency-Key: one key of 1 to {MaxRequestKey} characters, without control or format characters"));
+        key = accountId + ":" + text;
+        return null;
     }
+
+    /// <summary>The answer to a key sent again with another request.</summary>
+    public static IResult KeyReused() =>
+        Replies.Message("refused: this Idempotency-Key was used with a different request; use a new key for a new request", StatusCodes.Status422UnprocessableEntity);
 
     internal static LedgerEntry Row(string? accountId, string? tournamentId, string kind, string reference, string key, int credit, int debit, int balanceAfter, int type, DateTime at) => new()
     {
