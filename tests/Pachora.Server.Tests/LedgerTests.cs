@@ -227,6 +227,40 @@ public sealed class LedgerTests
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
+    // A balance near the integer limit made the return of a held withdrawal overflow: the rejection died and the hold stayed pending.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task No_balance_comes_near_the_limit_and_a_rejected_withdrawal_always_returns_its_hold(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Game:MaxBalance=100000");
+        var player = await server.NewPlayerWithBonusAsync();
+        Task<Reply> Recharge(int amount) => server.PostAsync("initiatePaymentViaPaytm", new { amount, transaction_type = 4, userId = player.Id }, player.Token);
+        var held = await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 15000, status = "pending" }, player.Token);
+
+        // 5000 in the wallet and 15000 held: a wallet of at most 100000 has room for 80000 more.
+        var tooMuch = await Recharge(80001);
+        var fits = await Recharge(80000);
+        Assert.Equal(HttpStatusCode.Conflict, tooMuch.Status);
+        Assert.Contains("100000", tooMuch.Message);
+        Assert.True(await PaymentPageTests.PayAsync(server, fits.Json.GetString()!), "the order that fits is paid");
+        var reward = await server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 100, debit = 0 }, player.Token);
+        var rejected = await server.OperatorAsync("mark-withdrawal", ["--id", held.Get("id"), "--status", "rejected"]);
+
+        Assert.Equal(HttpStatusCode.Conflict, reward.Status);
+        Assert.Contains("100000", reward.Message);
+        Assert.Equal(0, rejected.Exit);
+        Assert.Equal(100000, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+
+        // A balance that an older build let grow to the limit: the rejection says why it cannot return the hold, and changes nothing.
+        var second = await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 500, status = "pending" }, player.Token);
+        await server.WithDbAsync(d => d.Accounts.Where(a => a.Id == player.Id).ExecuteUpdateAsync(u => u.SetProperty(a => a.Balance, int.MaxValue - 100)));
+        var stuck = await server.OperatorAsync("mark-withdrawal", ["--id", second.Get("id"), "--status", "rejected"]);
+        Assert.Equal(1, stuck.Exit);
+        Assert.Contains("limit", stuck.Error);
+        Assert.Equal("pending", await server.WithDbAsync(d => d.Withdrawals.Where(w => w.Id == second.Get("id")).Select(w => w.Status).FirstAsync()));
+        Assert.Equal(int.MaxValue - 100, await server.BalanceAsync(player));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task The_prize_is_the_pot_less_commission_paid_once_to_a_joined_player(string db)
     {

@@ -76,6 +76,18 @@ public sealed partial class PaymentPageTests
         Assert.DoesNotContain("<script>", html);
     }
 
+    /// <summary>Pays an order on its page as the player's browser would; true when the page says it was paid.</summary>
+    internal static async Task<bool> PayAsync(LiveServer server, string pageAddress)
+    {
+        using var browser = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer() }) { BaseAddress = server.BaseAddress };
+        var page = await browser.GetStringAsync(new Uri(pageAddress).PathAndQuery, TestContext.Current.CancellationToken);
+        using var paid = await browser.PostAsync("/Ludo/payment/index.php", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["__RequestVerificationToken"] = FormToken().Match(page).Groups[1].Value, ["order"] = OrderField().Match(page).Groups[1].Value, ["action"] = "pay",
+        }), TestContext.Current.CancellationToken);
+        return paid.StatusCode == HttpStatusCode.OK;
+    }
+
     [GeneratedRegex("name=\"__RequestVerificationToken\" value=\"([^\"]+)\"")]
     private static partial Regex FormToken();
 

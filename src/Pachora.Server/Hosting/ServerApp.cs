@@ -104,6 +104,8 @@ public static class ServerApp
         var game = options.Game;
         if (game.Fees.Length == 0 || game.Fees.Any(f => f <= 0 || f > 1_000_000))
             throw new OptionsValidationException(nameof(GameOptions.Fees), typeof(GameOptions), ["Game:Fees must list entry fees from 1 to 1,000,000."]);
+        if (game.MaxBalance is < 1 or > 1_000_000_000 || game.MaxRecharge < 1 || game.MaxRecharge > game.MaxBalance)
+            throw new OptionsValidationException(nameof(GameOptions.MaxBalance), typeof(GameOptions), ["Game:MaxBalance is from 1 to 1,000,000,000 coins, and Game:MaxRecharge from 1 to Game:MaxBalance."]);
         if (game.Commission is < 0 or > 100)
             throw new OptionsValidationException(nameof(GameOptions.Commission), typeof(GameOptions), ["Game:Commission is a percentage from 0 to 100."]);
         // Only the development stand-ins are built in; a name they do not answer to must not start a server that seems to work.

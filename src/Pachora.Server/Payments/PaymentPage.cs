@@ -68,10 +68,12 @@ public static class PaymentPage
         }
         if (action != "pay" || !provider.CompletesOnPage)
             return Page(StatusCodes.Status400BadRequest, "Recharge", "<p>Nothing to do.</p>");
-        var paid = await wallet.CompleteRechargeAsync(order);
-        return paid
-            ? Page(StatusCodes.Status200OK, "Recharge", $"<p>Paid: <strong>{found.Amount}</strong> coins were added to your wallet. You can close this page.</p>")
-            : Page(StatusCodes.Status409Conflict, "Recharge", "<p>This order is already complete or was cancelled.</p>");
+        return await wallet.CompleteRechargeAsync(order) switch
+        {
+            RechargeOutcome.Paid => Page(StatusCodes.Status200OK, "Recharge", $"<p>Paid: <strong>{found.Amount}</strong> coins were added to your wallet. You can close this page.</p>"),
+            RechargeOutcome.NoRoom => Page(StatusCodes.Status409Conflict, "Recharge", "<p>Nothing was paid: your wallet would hold more coins than a wallet may. You can close this page.</p>"),
+            _ => Page(StatusCodes.Status409Conflict, "Recharge", "<p>This order is already complete or was cancelled.</p>"),
+        };
     }
 
     private static IResult Page(int status, string title, string body) => Results.Content(

@@ -31,6 +31,8 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
         if (earlier is not null && earlier.Amount != request.Amount)
             return WalletService.KeyReused();
         var id = earlier?.Id;
+        if (id is null && !await BalanceLimit.HasRoomAsync(db, me, request.Amount, _options.Game.MaxBalance))
+            return Replies.Refused(BalanceLimit.Refusal(_options.Game.MaxBalance));
         if (id is null)
         {
             id = Secrets.NewToken()[..32];

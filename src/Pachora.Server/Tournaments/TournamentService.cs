@@ -240,6 +240,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             return Replies.NotFound("tournament");
         var now = time.GetUtcNow().UtcDateTime;
         (int Prize, int Commission)? settled;
+        var noRoom = false;
         try
         {
             settled = await db.InTransactionAsync(gate, async d =>
@@ -252,9 +253,13 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                 var pot = await d.Tournaments.Where(t => t.Id == tournamentId).Select(t => t.Joined * t.EntryFee).FirstAsync();
                 var commission = pot - prize.Value;
                 var balance = await d.UpdateReturningAsync(
-                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {me} AND \"Balance\" <= {int.MaxValue - prize.Value} RETURNING \"Balance\" AS \"Value\"");
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {me} AND {BalanceLimit.Fits(me, prize.Value, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
                 if (balance is null)
+                {
+                    // The winner's wallet is at its most: the tournament stays open with its escrow.
+                    noRoom = true;
                     return (false, null);
+                }
                 d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Prize, me, "prize:" + tournamentId + ":escrow", 0, prize.Value, commission, LedgerKinds.GameType, now));
                 d.Ledger.Add(WalletService.Row(me, null, LedgerKinds.Prize, tournamentId, "prize:" + tournamentId, prize.Value, 0, balance.Value, LedgerKinds.GameType, now));
                 if (commission > 0)
@@ -269,6 +274,11 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         catch (Exception e) when (DbErrors.IsUniqueViolation(e))
         {
             settled = null;
+        }
+        if (noRoom)
+        {
+            ServerLog.Refused(log, "tournamentOver", me, "no room in the wallet for the prize");
+            return Replies.Refused(BalanceLimit.Refusal(_game.MaxBalance) + "; the prize waits in the tournament");
         }
         if (settled is null)
         {

@@ -43,6 +43,8 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         var now = time.GetUtcNow().UtcDateTime;
         var claim = account.DailyClaims;
         var isDailyReward = claim < _game.DailyRewards.Length && _game.DailyRewards[claim] == request.Credit;
+        if (!await BalanceLimit.HasRoomAsync(db, me, request.Credit, _game.MaxBalance))
+            return Refuse(me, BalanceLimit.Refusal(_game.MaxBalance)["refused: ".Length..]);
         if (request.Credit == _game.WelcomeBonus)
         {
             // A guest or Facebook key proves nothing and costs nothing to make again: the bonus goes to phone numbers
@@ -51,7 +53,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
             if (number is not null && !account.WelcomeBonusPaid)
             {
                 var paid = await CreditOnceAsync(me, request.Credit, LedgerKinds.Welcome, "welcome", "welcome:" + number, now,
-                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND {BalanceLimit.Fits(me, request.Credit, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
                 return paid ? Replies.True() : Refuse(me, "the welcome bonus is paid once per phone number");
             }
             if (!isDailyReward)
@@ -65,7 +67,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         if (request.Credit != _game.DailyRewards[claim])
             return Refuse(me, string.Create(CultureInfo.InvariantCulture, $"the next daily reward is {_game.DailyRewards[claim]}, not {request.Credit}; nothing else is credited on request"));
         var claimed = await CreditOnceAsync(me, request.Credit, LedgerKinds.Daily, "daily " + (claim + 1), "daily:" + me + ":" + (claim + 1), now,
-            $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"DailyClaims\" = {claim + 1}, \"LastDailyClaimDay\" = {today} WHERE \"Id\" = {me} AND \"DailyClaims\" = {claim} AND \"LastDailyClaimDay\" < {today} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
+            $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"DailyClaims\" = {claim + 1}, \"LastDailyClaimDay\" = {today} WHERE \"Id\" = {me} AND \"DailyClaims\" = {claim} AND \"LastDailyClaimDay\" < {today} AND {BalanceLimit.Fits(me, request.Credit, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
         return claimed ? Replies.True() : Refuse(me, "today's daily reward is claimed");
     }
 
@@ -155,41 +157,45 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
             var changed = await d.RunAsync(
                 $"UPDATE \"Withdrawals\" SET \"Status\" = {status}, \"SettledAt\" = {now} WHERE \"Id\" = {id} AND \"Status\" = 'pending'");
             if (changed == 0)
-                return (false, false);
+                return (false, (string?)("withdrawal " + id + " is " + withdrawal.Status + ", not pending"));
             if (!paid)
             {
+                // The held coins only go back where they came from, so they fit within the most a wallet holds; only a
+                // balance that an older build let grow to the integer limit has no room, and then nothing changes.
                 var balance = await d.UpdateReturningAsync(
-                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {withdrawal.Amount} WHERE \"Id\" = {withdrawal.AccountId} RETURNING \"Balance\" AS \"Value\"");
-                d.Ledger.Add(Row(withdrawal.AccountId, null, LedgerKinds.WithdrawalReturn, id, "return:" + id, withdrawal.Amount, 0, balance!.Value, LedgerKinds.PaymentType, now));
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {withdrawal.Amount} WHERE \"Id\" = {withdrawal.AccountId} AND CAST(\"Balance\" AS BIGINT) + {withdrawal.Amount} <= {int.MaxValue} RETURNING \"Balance\" AS \"Value\"");
+                if (balance is null)
+                    return (false, (string?)string.Create(CultureInfo.InvariantCulture, $"withdrawal {id} stays pending: the balance of account {withdrawal.AccountId} has no room for the {withdrawal.Amount} held coins below the integer limit"));
+                d.Ledger.Add(Row(withdrawal.AccountId, null, LedgerKinds.WithdrawalReturn, id, "return:" + id, withdrawal.Amount, 0, balance.Value, LedgerKinds.PaymentType, now));
                 await d.SaveChangesAsync();
             }
-            return (true, true);
+            return (true, (string?)null);
         });
-        return settled ? null : "withdrawal " + id + " is " + withdrawal.Status + ", not pending";
+        return settled;
     }
 
     /// <summary>A credit from the payment provider for a recharge order, once per order.</summary>
-    public async Task<bool> CompleteRechargeAsync(string orderId)
+    public async Task<RechargeOutcome> CompleteRechargeAsync(string orderId)
     {
         var order = await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == orderId);
         if (order is null)
-            return false;
+            return RechargeOutcome.NotOpen;
         var now = time.GetUtcNow().UtcDateTime;
         var done = await db.InTransactionAsync(gate, async d =>
         {
             var changed = await d.RunAsync(
                 $"UPDATE \"RechargeOrders\" SET \"Status\" = 'paid', \"CompletedAt\" = {now} WHERE \"Id\" = {orderId} AND \"Status\" = 'created'");
             if (changed == 0)
-                return (false, false);
+                return (false, RechargeOutcome.NotOpen);
             var balance = await d.UpdateReturningAsync(
-                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {order.Amount} WHERE \"Id\" = {order.AccountId} AND \"Balance\" <= {int.MaxValue - order.Amount} RETURNING \"Balance\" AS \"Value\"");
+                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {order.Amount} WHERE \"Id\" = {order.AccountId} AND {BalanceLimit.Fits(order.AccountId, order.Amount, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
             if (balance is null)
-                return (false, false);
+                return (false, RechargeOutcome.NoRoom);
             d.Ledger.Add(Row(order.AccountId, null, LedgerKinds.Recharge, orderId, "recharge:" + orderId, order.Amount, 0, balance.Value, LedgerKinds.RechargeType, now));
             await d.SaveChangesAsync();
-            return (true, true);
+            return (true, RechargeOutcome.Paid);
         });
-        if (done)
+        if (done == RechargeOutcome.Paid)
             ServerLog.Moved(log, LedgerKinds.Recharge, order.Amount, order.AccountId, orderId);
         return done;
     }
