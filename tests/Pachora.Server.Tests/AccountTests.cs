@@ -52,7 +52,7 @@ public sealed class AccountTests
             .Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
         if (outside is null) Assert.Skip("this machine has no address but loopback");
-        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--urls", "http://0.0.0.0:0");
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--urls", "http://0.0.0.0:0", "--Facebook:DevelopmentTokens=true");
         var port = server.BaseAddress.Port;
 
         async Task<(System.Net.HttpStatusCode Status, string Text)> AskFrom(string host)
@@ -71,10 +71,35 @@ public sealed class AccountTests
         Assert.DoesNotContain("accessToken", remote.Text);
     }
 
+    // Behind a TLS terminator or relay on this machine every caller is loopback: the stand-in handed anyone a token for any Facebook id.
+    [Fact]
+    public async Task The_development_facebook_stand_in_answers_only_when_a_setting_turns_it_on_and_never_to_a_forwarded_caller()
+    {
+        await using var off = await LiveServer.StartAsync(Databases.Sqlite);
+        await using var on = await LiveServer.StartAsync(Databases.Sqlite, "--Facebook:DevelopmentTokens=true", "--TrustedProxies:0=127.0.0.1");
+        async Task<Reply> Ask(LiveServer server, string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "devFacebookToken") { Content = new StringContent("""{"userId":"fb-300"}""", System.Text.Encoding.UTF8, "application/json") };
+            if (forwardedFor is not null)
+                request.Headers.Add("X-Forwarded-For", forwardedFor);
+            return await server.SendAsync(request);
+        }
+
+        var byDefault = await Ask(off, null);
+        var local = await Ask(on, null);
+        var relayed = await Ask(on, "203.0.113.9");
+
+        Assert.Equal(HttpStatusCode.NotFound, byDefault.Status);
+        Assert.DoesNotContain("accessToken", byDefault.Text);
+        Assert.Equal(HttpStatusCode.OK, local.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, relayed.Status);
+        Assert.DoesNotContain("accessToken", relayed.Text);
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Facebook_sign_up_needs_a_token_of_that_user(string db)
     {
-        await using var server = await LiveServer.StartAsync(db);
+        await using var server = await LiveServer.StartAsync(db, "--Facebook:DevelopmentTokens=true");
         var token = (await server.PostAsync("devFacebookToken", new { userId = "fb-100" })).Get("accessToken");
         var otherToken = (await server.PostAsync("devFacebookToken", new { userId = "fb-200" })).Get("accessToken");
         var secret = new string('s', 44);

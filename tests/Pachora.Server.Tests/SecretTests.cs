@@ -8,7 +8,7 @@ public sealed class SecretTests
     [Fact]
     public async Task Secrets_appear_neither_in_the_database_file_nor_in_the_log()
     {
-        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Facebook:DevelopmentTokens=true");
         const string password = "Tr0ub4dor&3-secret";
         await server.OperatorAsync("add-user", ["--mobile", "9811111111", "--name", "Asha"], password + "\n");
         var guest = await server.NewGuestAsync();

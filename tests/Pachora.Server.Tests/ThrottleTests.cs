@@ -50,4 +50,36 @@ public sealed class ThrottleTests
         Assert.Equal("true", otherNumber.Message);
         Assert.Equal(4, File.ReadAllLines(Path.Combine(server.DataFolder, Accounts.DevelopmentSmsSender.FileName)).Length);
     }
+    // Behind a proxy every client shared the proxy's address; clients on IPv6 each had a limit of their own per address of their /64.
+    [Fact]
+    public async Task Per_address_limits_count_the_client_a_trusted_proxy_forwards_and_group_ipv6_by_its_64()
+    {
+        await using var proxied = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:AuthPerAddressPerMinute=3", "--TrustedProxies:0=127.0.0.1");
+        await using var direct = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:AuthPerAddressPerMinute=3");
+        async Task<HttpStatusCode> Login(LiveServer server, string forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "login") { Content = new StringContent("""{"mobile":"device-x","deviceSecret":"0123456789abcdef0123456789abcdef"}""", System.Text.Encoding.UTF8, "application/json") };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            return (await server.SendAsync(request)).Status;
+        }
+
+        var one = new List<HttpStatusCode>();
+        foreach (var from in new[] { "203.0.113.1", "203.0.113.1", "203.0.113.1", "203.0.113.1" })
+            one.Add(await Login(proxied, from));
+        var otherClient = await Login(proxied, "203.0.113.2");
+        var sameNetwork = new List<HttpStatusCode>();
+        foreach (var from in new[] { "2001:db8:1:2::1", "2001:db8:1:2::2", "2001:db8:1:2:ffff::3", "2001:db8:1:2::4" })
+            sameNetwork.Add(await Login(proxied, from));
+        var otherNetwork = await Login(proxied, "2001:db8:1:3::1");
+        // Without a trusted proxy the header is the client's own claim, and changes nothing.
+        var spoofed = new List<HttpStatusCode>();
+        foreach (var from in new[] { "198.51.100.1", "198.51.100.2", "198.51.100.3", "198.51.100.4" })
+            spoofed.Add(await Login(direct, from));
+
+        Assert.Equal([HttpStatusCode.Conflict, HttpStatusCode.Conflict, HttpStatusCode.Conflict, HttpStatusCode.TooManyRequests], one);
+        Assert.Equal(HttpStatusCode.Conflict, otherClient);
+        Assert.Equal([HttpStatusCode.Conflict, HttpStatusCode.Conflict, HttpStatusCode.Conflict, HttpStatusCode.TooManyRequests], sameNetwork);
+        Assert.Equal(HttpStatusCode.Conflict, otherNetwork);
+        Assert.Equal(HttpStatusCode.TooManyRequests, spoofed[^1]);
+    }
 }

@@ -41,10 +41,12 @@ public static class Endpoints
         player.MapPost("/tournamentOver", (HttpContext h, TournamentOverRequest r, TournamentService s) => s.OverAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
 
-        if (app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
+        var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();
+        if (devTokens && app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
         {
             // The development stand-in for the Facebook login of the client: hands out tokens that it alone accepts.
-            // Only to callers on this machine: anyone else could have one for any Facebook id and take that account.
+            // Only where a setting turns it on, and then to callers on this machine (a forwarded caller is not):
+            // anyone else could have one for any Facebook id and take that account.
             open.MapPost("/devFacebookToken", (HttpContext h, FacebookTokenRequest r) =>
                 h.Connection.RemoteIpAddress is not { } from || !System.Net.IPAddress.IsLoopback(from)
                     ? Replies.Message("refused: development sign-in tokens are for this machine only", StatusCodes.Status403Forbidden)

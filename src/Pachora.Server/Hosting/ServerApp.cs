@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Json;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
@@ -80,12 +81,32 @@ public static class ServerApp
                 await context.HttpContext.Response.WriteAsync("{\"message\":\"too many attempts, try again later\"}", token);
             };
             o.AddPolicy(Endpoints.AuthPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                ClientAddress.Key(http),
                 _ => new FixedWindowRateLimiterOptions { PermitLimit = Math.Max(1, options.Limits.AuthPerAddressPerMinute), Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        });
+
+        builder.Services.Configure<ForwardedHeadersOptions>(o =>
+        {
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            // Only the proxies named in the settings are believed, loopback included; through them, every hop they name.
+            o.KnownProxies.Clear();
+            o.KnownIPNetworks.Clear();
+            o.ForwardLimit = null;
+            foreach (var proxy in options.TrustedProxies)
+            {
+                if (System.Net.IPNetwork.TryParse(proxy, out var network))
+                    o.KnownIPNetworks.Add(network);
+                else
+                    o.KnownProxies.Add(System.Net.IPAddress.Parse(proxy));
+            }
         });
 
         configure?.Invoke(builder);
         var app = builder.Build();
+        // First: every later decision on the client's address sees the one a trusted proxy forwarded. Without a
+        // proxy named the middleware stays out, since with no known proxy it would believe anyone.
+        if (options.TrustedProxies.Length > 0)
+            app.UseForwardedHeaders();
         app.UseMiddleware<BadRequestReplies>();
         app.UseRateLimiter();
         Endpoints.Map(app);
@@ -113,6 +134,8 @@ public static class ServerApp
             throw new OptionsValidationException(nameof(ServerOptions), typeof(ServerOptions), ["Payment:Provider must be \"sandbox\", FacebookProvider and SmsProvider \"development\": no other provider is built in."]);
         if (!Phones.IsRegion(options.Phones.DefaultRegion) || (options.Phones.AllowedRegions ?? []).Any(r => !Phones.IsRegion(r)))
             throw new OptionsValidationException(nameof(PhoneOptions), typeof(PhoneOptions), ["Phones:DefaultRegion and Phones:AllowedRegions are region codes such as \"IN\"."]);
+        if (options.TrustedProxies.Any(p => !System.Net.IPNetwork.TryParse(p, out _) && !System.Net.IPAddress.TryParse(p, out _)))
+            throw new OptionsValidationException(nameof(ServerOptions.TrustedProxies), typeof(ServerOptions), ["TrustedProxies lists addresses such as 127.0.0.1 or networks such as 10.0.0.0/8."]);
         if (game.DailyRewards.Any(r => r <= 0) || game.WelcomeBonus <= 0)
             throw new OptionsValidationException(nameof(GameOptions.DailyRewards), typeof(GameOptions), ["Game:DailyRewards and Game:WelcomeBonus must be above zero."]);
     }
