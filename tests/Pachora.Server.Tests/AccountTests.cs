@@ -245,6 +245,67 @@ public sealed class AccountTests
         Assert.Equal("1234567890", (await server.PostAsync("login", new { mobile = "1234567890", deviceSecret = new string('s', 40) })).Get("mobile"));
     }
 
+    // An intruder's device secret, registered with a stolen password, still logged in after the owner reset the password.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_password_reset_removes_every_device_and_a_player_lists_and_removes_its_own(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        const string mobile = "+919812300011";
+        await server.OperatorAsync("add-user", ["--mobile", mobile, "--name", "Nila"], "first password\n");
+        async Task<Reply> Login(object body)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(31));
+            return await server.PostAsync("login", body);
+        }
+        const string owners = "the owner's own laptop 0123456789abcdef", intruders = "the intruder's machine 0123456789abcdef";
+        Assert.Equal("true", (await Login(new { mobile, password = "first password", deviceSecret = owners })).Message);
+        Assert.Equal("true", (await Login(new { mobile, password = "first password", deviceSecret = intruders })).Message);
+
+        await server.PostAsync("sendOtp", new { mobile });
+        var reset = await server.PostAsync("forgotPassword", new { mobile, password = "second password", otp = server.LastCode(mobile) });
+        var intruder = await Login(new { mobile, deviceSecret = intruders });
+        var ownerDevice = await Login(new { mobile, deviceSecret = owners });
+        Assert.DoesNotContain("failed", reset.Message);
+        Assert.Equal(("Account Not Registered", "Account Not Registered"), (intruder.Message, ownerDevice.Message));
+
+        // Signed in again on two devices: both are listed; one removed no longer logs in, the other still does.
+        await Login(new { mobile, password = "second password", deviceSecret = owners });
+        var session = await Login(new { mobile, password = "second password", deviceSecret = "a second device 0123456789abcdef0123" });
+        var me = session.Get("_id");
+        var devices = await server.PostAsync("getDevices", new { userId = me }, session.Get("token"));
+        var listed = devices.Json.EnumerateArray().ToList();
+        var other = await server.NewGuestAsync();
+        var notMine = await server.PostAsync("removeDevice", new { userId = other.Id, deviceId = listed[0].GetProperty("id").GetString() }, other.Token);
+        var removed = await server.PostAsync("removeDevice", new { userId = me, deviceId = listed[0].GetProperty("id").GetString() }, session.Get("token"));
+        var again = await server.PostAsync("removeDevice", new { userId = me, deviceId = listed[0].GetProperty("id").GetString() }, session.Get("token"));
+
+        Assert.Equal(2, listed.Count);
+        Assert.All(listed, d => Assert.StartsWith("2026-03-04T", d.GetProperty("createdAt").GetString()));
+        Assert.Equal(HttpStatusCode.NotFound, notMine.Status);
+        Assert.Equal("true", removed.Message);
+        Assert.Equal(HttpStatusCode.NotFound, again.Status);
+        Assert.Single((await server.PostAsync("getDevices", new { userId = me }, session.Get("token"))).Json.EnumerateArray());
+        Assert.Equal("Account Not Registered", (await Login(new { mobile, deviceSecret = owners })).Message);
+        Assert.Equal("true", (await Login(new { mobile, deviceSecret = "a second device 0123456789abcdef0123" })).Message);
+    }
+
+    // Nineteen wrong passwords sent at once were all checked, and the account was not locked.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Parallel_wrong_passwords_are_counted_one_by_one_and_lock_the_account_at_the_limit(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Limits:HashingConcurrency=8");
+        await server.OperatorAsync("add-user", ["--mobile", "9812300012", "--name", "Ravi"], "the right password\n");
+
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 19).Select(i => server.PostAsync("login", new { mobile = "9812300012", password = "guess number " + i })));
+        var right = await server.PostAsync("login", new { mobile = "9812300012", password = "the right password" });
+
+        Assert.Equal(5, guesses.Count(r => r.Message == "Account Not Registered"));
+        Assert.All(guesses.Where(r => r.Message != "Account Not Registered"), r => Assert.Contains("locked", r.Message));
+        Assert.Contains("locked", right.Message);
+        server.Clock.Advance(TimeSpan.FromMinutes(6));
+        Assert.Equal("true", (await server.PostAsync("login", new { mobile = "9812300012", password = "the right password" })).Message);
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Logout_revokes_the_session_and_idle_sessions_expire(string db)
     {

@@ -21,18 +21,38 @@ public sealed class ThrottleTests
     }
 
     [Fact]
-    public async Task Guesses_at_one_account_are_throttled_whatever_the_address()
+    public async Task Wrong_passwords_at_one_account_are_throttled_whatever_the_address()
     {
-        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:AuthPerAccountPer10Minutes=5");
-        var player = await server.NewGuestAsync(); // its sign-up and login are two of the five
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:AuthPerAccountPer10Minutes=3", "--Limits:LockoutFailures=100");
+        await server.OperatorAsync("add-user", ["--mobile", "9812300013", "--name", "Tara"], "the right password\n");
 
+        var right = await server.PostAsync("login", new { mobile = "9812300013", password = "the right password" });
+        await server.PostAsync("logout", new { userID = right.Get("_id") }, right.Get("token"));
         var guesses = new List<Reply>();
         for (var i = 0; i < 3; i++)
-            guesses.Add(await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = new string((char)('a' + i), 40) }));
-        var right = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+            guesses.Add(await server.PostAsync("login", new { mobile = "9812300013", password = "wrong password " + i }));
+        var afterGuesses = await server.PostAsync("login", new { mobile = "+91 98123 00013", password = "the right password" });
 
+        Assert.Equal("true", right.Message);
         Assert.All(guesses, r => Assert.Equal("Account Not Registered", r.Message));
-        Assert.Equal(HttpStatusCode.TooManyRequests, right.Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, afterGuesses.Status);
+    }
+
+    // Twenty-five logins with a victim's key and random secrets put the owner's own device at 429 for ten minutes.
+    [Fact]
+    public async Task Strangers_guessing_device_secrets_are_throttled_by_address_and_never_lock_the_owners_device_out()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:AuthPerAccountPer10Minutes=20", "--Limits:UnknownDevicesPerAddressPer10Minutes=10");
+        var victim = await server.NewGuestAsync();
+
+        var guesses = new List<Reply>();
+        for (var i = 0; i < 25; i++)
+            guesses.Add(await server.PostAsync("login", new { mobile = victim.Mobile, deviceSecret = Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N") }));
+        var owner = await server.PostAsync("login", new { mobile = victim.Mobile, deviceSecret = victim.DeviceSecret });
+
+        Assert.All(guesses.Take(10), r => Assert.Equal("Account Not Registered", r.Message));
+        Assert.All(guesses.Skip(10), r => Assert.Equal(HttpStatusCode.TooManyRequests, r.Status));
+        Assert.Equal("true", owner.Message);
     }
 
     [Fact]

@@ -17,9 +17,9 @@ public static class Endpoints
 
         // Open to anyone: they come before a login, or are the login. Throttled per address.
         var open = app.MapGroup("");
-        open.MapPost("/login", (LoginRequest r, AccountService s) => s.LoginAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/login", (HttpContext h, LoginRequest r, AccountService s) => s.LoginAsync(h, r)).RequireRateLimiting(AuthPolicy);
         open.MapPost("/createUser", (CreateUserRequest r, AccountService s) => s.CreateUserAsync(r)).RequireRateLimiting(AuthPolicy);
-        open.MapPost("/sendOtp", (SendOtpRequest r, AccountService s) => s.SendCodeAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/sendOtp", (HttpContext h, SendOtpRequest r, AccountService s) => s.SendCodeAsync(h, r)).RequireRateLimiting(AuthPolicy);
         open.MapPost("/forgotPassword", (ForgotPasswordRequest r, AccountService s) => s.ForgotPasswordAsync(r)).RequireRateLimiting(AuthPolicy);
         open.MapPost("/getAppVersion", (Microsoft.Extensions.Options.IOptions<ServerOptions> o) =>
             TypedResults.Json(new GameVersion { Version = o.Value.Game.AppVersion, Url = o.Value.Game.AppUrl, Status = o.Value.Game.RedeemStatus }, ApiJson.Default.GameVersion));
@@ -28,6 +28,8 @@ public static class Endpoints
         var player = app.MapGroup("").AddEndpointFilter<RequireSession>();
         player.MapPost("/logout", (HttpContext h, LogoutRequest r, AccountService s) => s.LogoutAsync(h, r));
         player.MapPost("/updateUser", (HttpContext h, UpdateUserRequest r, AccountService s) => s.UpdateUserAsync(h, r));
+        player.MapPost("/getDevices", (HttpContext h, UserIdRequest r, AccountService s) => s.DevicesAsync(h, r));
+        player.MapPost("/removeDevice", (HttpContext h, RemoveDeviceRequest r, AccountService s) => s.RemoveDeviceAsync(h, r));
         player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, WalletService s) => s.BalanceAsync(h, r));
         player.MapPost("/addBalanceToUser", (HttpContext h, AddBalanceRequest r, WalletService s) => s.AddBalanceAsync(h, r));
         player.MapPost("/requestForTransaction", (HttpContext h, PaymentDatabse r, WalletService s) => s.RequestWithdrawalAsync(h, r));
