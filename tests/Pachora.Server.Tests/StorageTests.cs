@@ -114,6 +114,32 @@ public sealed class StorageTests
         Assert.Equal(System.Net.HttpStatusCode.Conflict, another.Status);
     }
 
+    // A data folder made beforehand kept its 0755, and the database files were made 0644: anyone on the machine could read them.
+    [Fact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_data_folder_and_every_file_in_it_are_for_their_owner_only()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix file modes");
+        using var folder = new TempFolder();
+        const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(folder.Path, open);
+        await using var database = await TestDatabase.CreateAsync(Databases.Sqlite);
+        string[] Loose() => [.. new[] { folder.Path }.Concat(Directory.GetFiles(folder.Path))
+            .Where(f => (File.GetUnixFileMode(f) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
+            .Select(f => Path.GetFileName(f) + " " + File.GetUnixFileMode(f))];
+
+        await using (var server = await LiveServer.StartOnAsync(database, folder.Path))
+        {
+            await server.NewPhonePlayerAsync();
+            Assert.Contains(Path.Combine(folder.Path, StorageSetup.SqliteFileName + "-wal"), Directory.GetFiles(folder.Path));
+            Assert.Empty(Loose());
+        }
+        // Files an older build left open are closed at the next start.
+        foreach (var file in Directory.GetFiles(folder.Path, StorageSetup.SqliteFileName + "*"))
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await using (await LiveServer.StartOnAsync(database, folder.Path))
+            Assert.Empty(Loose());
+    }
+
     [Fact]
     public async Task The_sqlite_file_is_in_the_data_folder_in_wal_mode()
     {

@@ -46,6 +46,7 @@ public static class ServerApp
         builder.Services.AddSingleton<AccountThrottle>();
         builder.Services.AddSingleton<HashingGate>();
         builder.Services.AddSingleton<Phones>();
+        builder.Services.AddSingleton(_ => new CodeHasher(options.DataFolder));
         builder.Services.AddSingleton<ISmsSender>(sp => new DevelopmentSmsSender(options.DataFolder, sp.GetRequiredService<TimeProvider>()));
         builder.Services.AddSingleton(_ => new DevelopmentSignInProvider(options.DataFolder));
         builder.Services.AddSingleton<ISignInProvider>(sp => sp.GetRequiredService<DevelopmentSignInProvider>());
