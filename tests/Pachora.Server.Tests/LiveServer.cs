@@ -212,6 +212,7 @@ public sealed class LiveServer : IAsyncDisposable
         await StorageSetup.MigrateAsync(_app.Services);
         await _app.StartAsync();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/") };
+        // A server listening on every address is reached on loopback.
+        Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/').Replace("//0.0.0.0:", "//127.0.0.1:", StringComparison.Ordinal).Replace("//[::]:", "//127.0.0.1:", StringComparison.Ordinal) + "/") };
     }
 }

@@ -58,6 +58,35 @@ public sealed partial class PaymentPageTests
         Assert.Equal(0, await server.BalanceAsync(player));
     }
 
+    // With Payment:Host unset the address was built from the request's Host header: a forged one sent the player to another site.
+    [Fact]
+    public async Task The_recharge_address_is_the_servers_own_whatever_host_the_request_names()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        await using var behindProxy = await LiveServer.StartAsync(Databases.Sqlite, "--Payment:Host=https://pay.pachora.test/");
+        await using var anywhere = await LiveServer.StartAsync(Databases.Sqlite, "--urls", "http://0.0.0.0:0");
+        async Task<Reply> Start(LiveServer on)
+        {
+            var player = await on.NewGuestAsync();
+            using var request = new HttpRequestMessage(HttpMethod.Post, "initiatePaymentViaPaytm")
+            {
+                Content = new StringContent($$"""{"amount": 100, "transaction_type": 4, "userId": "{{player.Id}}"}""", System.Text.Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("authorization", player.Token);
+            request.Headers.Host = "evil.example";
+            return await on.SendAsync(request);
+        }
+
+        var own = await Start(server);
+        var configured = await Start(behindProxy);
+        var unknown = await Start(anywhere);
+
+        Assert.StartsWith(server.BaseAddress.GetLeftPart(UriPartial.Authority) + "/Ludo/payment/index.php?order=", own.Json.GetString());
+        Assert.StartsWith("https://pay.pachora.test/Ludo/payment/index.php?order=", configured.Json.GetString());
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, unknown.Status);
+        Assert.Contains("Payment:Host", unknown.Message);
+    }
+
     [Theory]
     [InlineData("?amt=500", HttpStatusCode.OK, "500")]
     [InlineData("?amt=5x", HttpStatusCode.BadRequest, "not a whole number")]

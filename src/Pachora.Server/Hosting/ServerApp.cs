@@ -57,6 +57,7 @@ public static class ServerApp
         builder.Services.AddScoped<WalletService>();
         builder.Services.AddScoped<TournamentService>();
         builder.Services.AddScoped<RechargeService>();
+        builder.Services.AddSingleton<PaymentAddress>();
         builder.Services.AddScoped<AnnouncementService>();
         builder.Services.AddHostedService<SessionSweeper>();
 
@@ -135,6 +136,9 @@ public static class ServerApp
             throw new OptionsValidationException(nameof(ServerOptions), typeof(ServerOptions), ["Payment:Provider must be \"sandbox\", FacebookProvider and SmsProvider \"development\": no other provider is built in."]);
         if (!Phones.IsRegion(options.Phones.DefaultRegion) || (options.Phones.AllowedRegions ?? []).Any(r => !Phones.IsRegion(r)))
             throw new OptionsValidationException(nameof(PhoneOptions), typeof(PhoneOptions), ["Phones:DefaultRegion and Phones:AllowedRegions are region codes such as \"IN\"."]);
+        if (!string.IsNullOrWhiteSpace(options.Payment.Host)
+            && (!Uri.TryCreate(options.Payment.Host, UriKind.Absolute, out var payment) || payment.Scheme is not ("http" or "https") || payment.PathAndQuery != "/" || payment.UserInfo.Length > 0))
+            throw new OptionsValidationException(nameof(PaymentOptions.Host), typeof(PaymentOptions), ["Payment:Host is a scheme and host (and port), such as https://pay.example.com."]);
         if (options.TrustedProxies.Any(p => !System.Net.IPNetwork.TryParse(p, out _) && !System.Net.IPAddress.TryParse(p, out _)))
             throw new OptionsValidationException(nameof(ServerOptions.TrustedProxies), typeof(ServerOptions), ["TrustedProxies lists addresses such as 127.0.0.1 or networks such as 10.0.0.0/8."]);
         if (game.DailyRewards.Any(r => r <= 0) || game.WelcomeBonus <= 0)

@@ -10,7 +10,7 @@ using Pachora.Server.Wallet;
 namespace Pachora.Server.Payments;
 
 /// <summary>Starts a recharge: records the order and answers with the address of its payment page.</summary>
-public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider time, IOptions<ServerOptions> options)
+public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress address, TimeProvider time, IOptions<ServerOptions> options)
 {
     public const string PagePath = "/Ludo/payment/index.php";
 
@@ -27,6 +27,8 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
             return Replies.Invalid(string.Create(CultureInfo.InvariantCulture, $"amount: 1 to {_options.Game.MaxRecharge}"));
         if (WalletService.RequestKey(http, me, out var key) is { } badKey)
             return badKey;
+        if (address.Base is not { } host)
+            return Replies.Message("failed: the payment page's address is not set: the server listens on every address, so Payment:Host must name the one players reach", StatusCodes.Status503ServiceUnavailable);
         var earlier = key is null ? null : await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).FirstOrDefaultAsync();
         if (earlier is not null && earlier.Amount != request.Amount)
             return WalletService.KeyReused();
@@ -54,7 +56,6 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
                 db.ChangeTracker.Clear();
             }
         }
-        var host = string.IsNullOrWhiteSpace(_options.Payment.Host) ? http.Request.Scheme + "://" + http.Request.Host : _options.Payment.Host.TrimEnd('/');
         return TypedResults.Json(host + PagePath + "?order=" + Uri.EscapeDataString(id), ApiJson.Default.String);
     }
 }
