@@ -306,6 +306,22 @@ public sealed class AccountTests
         Assert.Equal("true", (await server.PostAsync("login", new { mobile = "9812300012", password = "the right password" })).Message);
     }
 
+    // Logins made at once each began a session of their own, and every login left a row behind for good.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task An_account_has_one_live_session_however_the_logins_arrive_and_keeps_few_ended_ones(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Limits:SessionsPerAccount=5");
+        var player = await server.NewGuestAsync();
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret })));
+        for (var i = 0; i < 10; i++)
+            await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+
+        Assert.All(logins, r => Assert.Equal("true", r.Message));
+        Assert.Equal(1, await server.WithDbAsync(d => d.Sessions.CountAsync(s => s.AccountId == player.Id && s.RevokedAt == null)));
+        Assert.Equal(5, await server.WithDbAsync(d => d.Sessions.CountAsync(s => s.AccountId == player.Id)));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Logout_revokes_the_session_and_idle_sessions_expire(string db)
     {

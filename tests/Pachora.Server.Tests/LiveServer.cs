@@ -15,7 +15,7 @@ namespace Pachora.Server.Tests;
 public sealed class LiveServer : IAsyncDisposable
 {
     // Roomy limits, so that only the throttling tests meet them.
-    private static readonly string[] TestLimits = ["--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000", "--Limits:CodesPerAddressPer10Minutes=100000"];
+    private static readonly string[] TestLimits = ["--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000", "--Limits:CodesPerAddressPer10Minutes=100000", "--Limits:TournamentsPerAccountPerHour=100000", "--Limits:RechargeOrdersPerAccountPerHour=100000"];
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _fees = new(StringComparer.Ordinal);
     private readonly TempFolder? _ownFolder;

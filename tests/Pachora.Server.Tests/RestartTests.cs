@@ -12,7 +12,7 @@ public sealed class RestartTests
     {
         await using var database = await TestDatabase.CreateAsync(kind);
         using var folder = new TempFolder();
-        string[] args = ["--data", folder.Path, .. database.Args, "--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000", "--Limits:CodesPerAddressPer10Minutes=100000"];
+        string[] args = ["--data", folder.Path, .. database.Args, "--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000", "--Limits:CodesPerAddressPer10Minutes=100000", "--Limits:TournamentsPerAccountPerHour=100000", "--Limits:RechargeOrdersPerAccountPerHour=100000"];
         var ct = TestContext.Current.CancellationToken;
         using (var process = await ServerProcess.StartAsync(args))
         using (var http = new HttpClient { BaseAddress = process.Address })

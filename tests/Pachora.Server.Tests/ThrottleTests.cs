@@ -102,4 +102,44 @@ public sealed class ThrottleTests
         Assert.Equal(HttpStatusCode.Conflict, otherNetwork);
         Assert.Equal(HttpStatusCode.TooManyRequests, spoofed[^1]);
     }
+    [Fact]
+    public async Task One_time_codes_go_only_to_the_allowed_regions_and_only_so_many_from_one_address()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:CodesPerAddressPer10Minutes=3");
+
+        var abroad = await server.PostAsync("sendOtp", new { mobile = "+447911123456" });
+        var sends = new List<Reply>();
+        for (var i = 0; i < 4; i++)
+            sends.Add(await server.PostAsync("sendOtp", new { mobile = "98123000" + (20 + i) }));
+
+        Assert.Equal(HttpStatusCode.BadRequest, abroad.Status);
+        Assert.Contains("IN", abroad.Message);
+        Assert.All(sends.Take(3), r => Assert.Equal("true", r.Message));
+        Assert.Equal(HttpStatusCode.TooManyRequests, sends[3].Status);
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(server.DataFolder, Accounts.DevelopmentSmsSender.FileName)).Length);
+    }
+
+    [Fact]
+    public async Task Tournaments_and_recharge_orders_per_account_have_limits()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Limits:TournamentsPerAccountPerHour=3", "--Limits:RechargeOrdersPerAccountPerHour=2");
+        var player = await server.NewGuestAsync();
+        var other = await server.NewGuestAsync();
+        Task<Reply> Create(Player p, int i) => server.PostAsync("createTournament", new { room_id = "limit-" + p.Id + "-" + i, mode = "0", type = "0", noOfPlayers = 2, entryfee = 50 }, p.Token);
+        Task<Reply> Order(Player p) => server.PostAsync("initiatePaymentViaPaytm", new { amount = 100, transaction_type = 4, userId = p.Id }, p.Token);
+
+        var tournaments = new List<Reply>();
+        for (var i = 0; i < 4; i++)
+            tournaments.Add(await Create(player, i));
+        var orders = new List<Reply>();
+        for (var i = 0; i < 3; i++)
+            orders.Add(await Order(player));
+
+        Assert.All(tournaments.Take(3), r => Assert.Equal("true", r.Message));
+        Assert.Equal(HttpStatusCode.TooManyRequests, tournaments[3].Status);
+        Assert.Equal(HttpStatusCode.TooManyRequests, orders[2].Status);
+        Assert.Equal(HttpStatusCode.OK, (await Create(other, 0)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Order(other)).Status);
+        Assert.Equal(4, await server.WithDbAsync(d => Microsoft.EntityFrameworkCore.EntityFrameworkQueryableExtensions.CountAsync(d.Tournaments)));
+    }
 }

@@ -30,4 +30,13 @@ public sealed class LimitOptions
     public int HashingQueue { get; set; } = 256;
 
     public long MaxBodyBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Tournaments one account creates per hour.</summary>
+    public int TournamentsPerAccountPerHour { get; set; } = 60;
+
+    /// <summary>Recharge orders one account starts per hour.</summary>
+    public int RechargeOrdersPerAccountPerHour { get; set; } = 20;
+
+    /// <summary>Sessions kept per account: the one live session and the last ended ones; older ended ones are removed.</summary>
+    public int SessionsPerAccount { get; set; } = 10;
 }

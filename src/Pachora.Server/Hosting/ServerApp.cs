@@ -44,6 +44,7 @@ public static class ServerApp
         builder.Services.TryAddSingletonTime();
         builder.Services.AddSingleton<SessionCache>();
         builder.Services.AddSingleton<AccountThrottle>();
+        builder.Services.AddSingleton<AccountQuotas>();
         builder.Services.AddSingleton<HashingGate>();
         builder.Services.AddSingleton<Phones>();
         builder.Services.AddSingleton(_ => new CodeHasher(options.DataFolder));

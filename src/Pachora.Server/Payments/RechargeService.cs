@@ -10,9 +10,15 @@ using Pachora.Server.Wallet;
 namespace Pachora.Server.Payments;
 
 /// <summary>Starts a recharge: records the order and answers with the address of its payment page.</summary>
-public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress address, TimeProvider time, IOptions<ServerOptions> options)
+public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress address, AccountQuotas quotas, TimeProvider time, IOptions<ServerOptions> options)
 {
     public const string PagePath = "/Ludo/payment/index.php";
+
+    private const int OrderIdLength = 32;
+
+    /// <summary>The shape of an order id the server made; anything else names no order and is never looked up.</summary>
+    public static bool IsOrderId(string? value) =>
+        value is { Length: OrderIdLength } && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private readonly ServerOptions _options = options.Value;
 
@@ -35,9 +41,11 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress 
         var id = earlier?.Id;
         if (id is null && !await BalanceLimit.HasRoomAsync(db, me, request.Amount, _options.Game.MaxBalance))
             return Replies.Refused(BalanceLimit.Refusal(_options.Game.MaxBalance));
+        if (id is null && !quotas.TryRechargeOrder(me))
+            return Replies.TooMany();
         if (id is null)
         {
-            id = Secrets.NewToken()[..32];
+            id = Secrets.NewToken()[..OrderIdLength];
             db.RechargeOrders.Add(new RechargeOrder { Id = id, AccountId = me, Amount = request.Amount, Status = "created", RequestKey = key, CreatedAt = time.GetUtcNow().UtcDateTime });
             try
             {

@@ -13,7 +13,7 @@ namespace Pachora.Server.Tournaments;
 /// Paid rooms. Entry fees go into the tournament's own escrow and the prize comes out of it, so no row
 /// is shared by every game; the server computes the prize itself.
 /// </summary>
-public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
+public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, AccountQuotas quotas, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
 {
     private const string ModeAndType = "mode and type: \"0\", \"1\" or \"2\"";
 
@@ -33,6 +33,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         if (request.RoomId.Length is 0 or > 64 || request.RoomId.Any(char.IsControl))
             return Replies.Invalid("room_id");
         var me = http.AccountId();
+        if (!quotas.TryTournament(me))
+            return Replies.TooMany();
         var tournament = new Tournament
         {
             Id = Secrets.NewId(),
