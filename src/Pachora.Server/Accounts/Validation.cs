@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Pachora.Server.Api;
 
 namespace Pachora.Server.Accounts;
 
@@ -17,8 +18,9 @@ public static partial class Validation
     /// <summary>A tournament's mode or type as the client sends it: "0", "1" or "2".</summary>
     public static bool IsModeOrType(string? value) => value is "0" or "1" or "2";
 
+    /// <summary>A display name: 1 to 32 characters, plain text (the operator's names too, which no body converter reads).</summary>
     public static bool IsName(string? value) =>
-        value is not null && value.Trim() is { Length: > 0 and <= 32 } && !value.Any(char.IsControl);
+        value is not null && value.Trim() is { Length: > 0 and <= 32 } && PlainText.IsPlain(value);
 
     /// <summary>A device secret: at least 32 characters, such as 32 random bytes in Base64.</summary>
     public static bool IsDeviceSecret(string? value) => value is { Length: >= 32 and <= 256 };
