@@ -123,7 +123,7 @@ public sealed class StorageTests
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         File.SetUnixFileMode(folder.Path, open);
         await using var database = await TestDatabase.CreateAsync(Databases.Sqlite);
-        string[] Loose() => [.. new[] { folder.Path }.Concat(Directory.GetFiles(folder.Path))
+        string[] Loose() => [.. new[] { folder.Path }.Concat(Directory.GetFileSystemEntries(folder.Path))
             .Where(f => (File.GetUnixFileMode(f) & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
             .Select(f => Path.GetFileName(f) + " " + File.GetUnixFileMode(f))];
 

@@ -73,7 +73,9 @@ public static class ServerApp
             o.SerializerOptions.RespectRequiredConstructorParameters = true;
         });
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
-        builder.Services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(options.DataFolder, "keys")));
+        var keys = Path.Combine(options.DataFolder, "keys");
+        PrivateFile.CreateFolder(keys);
+        builder.Services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(keys));
         builder.Services.AddAntiforgery();
         builder.Services.AddRateLimiter(o =>
         {
