@@ -81,7 +81,9 @@ public sealed class StorageTests
         Assert.Equal(["+919812300004", "+919812300005", "+919812300006", "+919812300007", "919812300007", "919812300010"], mobiles);
         Assert.Equal("000000000000000000000001", await Login(new { mobile = "9812300004", password = "an old password" }));
         Assert.Equal("000000000000000000000002", await Login(new { mobile = "09812300005", password = "an old password" }));
-        Assert.Equal("000000000000000000000004", await Login(new { mobile = "919812300007", password = "an old password" }));
+        Assert.Equal("000000000000000000000004", await Login(new { mobile = "9812300007", password = "an old password" }));
+        // The account that kept its spelling is still reached by that spelling and its password.
+        Assert.Equal("000000000000000000000005", await Login(new { mobile = "919812300007", password = "an old password" }));
         // A device keeps the key it was given before.
         Assert.Equal("000000000000000000000001", await Login(new { mobile = "919812300004", deviceSecret = "device of the first account 0123456789" }));
         // Started again, nothing is rewritten twice.

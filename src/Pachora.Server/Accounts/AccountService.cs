@@ -46,7 +46,7 @@ public sealed class AccountService(
             if (request.Password is not null)
             {
                 method = "password";
-                account = phone is null ? null : await PhoneAccountAsync(phone);
+                account = phone is null ? null : await PasswordAccountAsync(request.Mobile, phone);
                 var (refusal, guessed) = await CheckPasswordAsync(account, request.Password);
                 if (refusal is not null)
                 {
@@ -253,6 +253,16 @@ public sealed class AccountService(
 
     private Task<Account?> PhoneAccountAsync(string e164) =>
         db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.LoggedType == "phone" && a.Mobile == e164);
+
+    /// <summary>
+    /// The phone account a password login names: the one stored under exactly the typed text, which only an account
+    /// that kept an older build's spelling of a number another account holds can be, else the number's own.
+    /// </summary>
+    private async Task<Account?> PasswordAccountAsync(string typed, string e164)
+    {
+        var found = await db.Accounts.AsNoTracking().Where(a => a.LoggedType == "phone" && (a.Mobile == typed || a.Mobile == e164)).Take(2).ToListAsync();
+        return found.FirstOrDefault(a => a.Mobile == typed) ?? found.FirstOrDefault();
+    }
 
     /// <summary>
     /// The account of a registered device secret, when the key sent with it is that account's: as stored, or for a
