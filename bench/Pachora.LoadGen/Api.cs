@@ -16,7 +16,7 @@ public sealed partial class Api(HttpClient http)
         using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         if (response.StatusCode == HttpStatusCode.TooManyRequests)
-            throw new InvalidOperationException("the server throttles: start it with --Limits:AuthPerAddressPerMinute=1000000 --Limits:AuthPerAccountPer10Minutes=1000000");
+            throw new InvalidOperationException("the server throttles: start it with --Limits:AuthPerAddressPerMinute=1000000 --Limits:AuthPerAccountPer10Minutes=1000000 --Limits:TournamentsPerAccountPerHour=1000000 --Limits:RechargeOrdersPerAccountPerHour=1000000");
         return (response.StatusCode, text.Length == 0 ? default : JsonDocument.Parse(text).RootElement.Clone());
     }
 

@@ -60,7 +60,8 @@ switch (options.Scenario)
             var creator = players[g * 4];
             for (var i = 0; i < perGroup; i++)
             {
-                var (_, t) = await api.PostAsync("createTournament", Api.Json(new { room_id = "load", mode = "0", type = "1", noOfPlayers = 4, entryfee = fee, tournamentPrice = fee * 4 }), creator.Token);
+                // A room has one open tournament: each of its own.
+                var (_, t) = await api.PostAsync("createTournament", Api.Json(new { room_id = $"load-{g}-{i}", mode = "0", type = "1", noOfPlayers = 4, entryfee = fee, tournamentPrice = fee * 4 }), creator.Token);
                 list[i] = t.GetProperty("tournamentId").GetString()!;
             }
             return list;
@@ -74,7 +75,7 @@ switch (options.Scenario)
                 return false;
             }
             var p = players[c];
-            var (status, _) = await api.PostAsync("joinTournament", Api.Json(new { tournamentId = list[i], userId = p.Id, user_data = new { mode = "0", type = "1" } }), p.Token);
+            var (status, _) = await api.PostAsync("joinTournament", Api.Json(new { tournamentId = list[i], userId = p.Id, user_data = new { mode = "0", type = "1" }, entryfee = fee }), p.Token);
             return status == HttpStatusCode.OK;
         });
         Console.WriteLine(result);
@@ -127,7 +128,7 @@ async Task<(string Mobile, string Password)[]> MakePasswordAccountsAsync(int cou
     for (var c = 0; c < count; c++)
     {
         await using var scope = app.Services.CreateAsyncScope();
-        var mobile = "9" + Random.Shared.NextInt64(100_000_000, 999_999_999);
+        var mobile = "+9198" + Random.Shared.NextInt64(10_000_000, 100_000_000);
         var password = Guid.NewGuid().ToString("N");
         await scope.ServiceProvider.GetRequiredService<AccountService>().AddPhoneUserAsync(mobile, "Load " + c, password);
         made[c] = (mobile, password);

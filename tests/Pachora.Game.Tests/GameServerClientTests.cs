@@ -25,6 +25,8 @@ public sealed class GameServerClientTests : IAsyncLifetime
         await StorageSetup.MigrateAsync(app.Services);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        // The server's start may have gone on on another thread; the device's frames go with it.
+        host.World.BindToCurrentThread();
         host.Run(() => World.Current.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), address.TrimEnd('/') + "/")));
     }
 
@@ -44,7 +46,7 @@ public sealed class GameServerClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_guest_signs_up_logs_in_with_its_device_secret_and_sees_its_welcome_bonus()
+    public void A_guest_signs_up_logs_in_with_its_device_secret_and_starts_without_the_welcome_bonus()
     {
         var mobile = "device-" + Guid.NewGuid().ToString("N")[..12];
         var secret = Convert.ToHexString(Guid.NewGuid().ToByteArray()) + Convert.ToHexString(Guid.NewGuid().ToByteArray());
@@ -67,23 +69,17 @@ public sealed class GameServerClientTests : IAsyncLifetime
         Assert.Equal(("Asha", mobile, "4"), (player.username, player.mobile, player.AvatarIndex));
         Assert.NotEmpty(player.token);
 
-        Exchange(api => api.CommunicateWithAPI(new Dictionary<string, object?> { ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = 20000, ["debit"] = 0 }, API.ADD_BALANCE));
+        // The welcome bonus goes to phone numbers; a guest's request mints nothing, its daily reward still comes.
+        var bonus = Exchange(api => api.CommunicateWithAPI(new Dictionary<string, object?> { ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = 20000, ["debit"] = 0 }, API.ADD_BALANCE));
+        Assert.StartsWith("refused", Message(bonus));
+        var daily = Exchange(api => api.CommunicateWithAPI(new Dictionary<string, object?> { ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = 100, ["debit"] = 0 }, API.ADD_BALANCE));
+        Assert.Equal("true", Message(daily));
         Exchange(async api =>
         {
             await api.UpdateBal();
             return "";
         });
-        Assert.Equal(20000, player.amount);
-
-        // The same request again mints nothing.
-        var again = Exchange(api => api.CommunicateWithAPI(new Dictionary<string, object?> { ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = 20000, ["debit"] = 0 }, API.ADD_BALANCE));
-        Assert.StartsWith("refused", Message(again));
-        Exchange(async api =>
-        {
-            await api.UpdateBal();
-            return "";
-        });
-        Assert.Equal(20000, player.amount);
+        Assert.Equal(100, player.amount);
     }
 
     private static string Message(string reply) => JsonDocument.Parse(reply).RootElement.GetProperty("message").GetString()!;

@@ -64,7 +64,7 @@ public sealed class GameServerProcess : IAsyncLifetime
     public async Task PayAsync(string orderId)
     {
         await using var scope = app!.Services.CreateAsyncScope();
-        Assert.True(await scope.ServiceProvider.GetRequiredService<WalletService>().CompleteRechargeAsync(orderId));
+        Assert.Equal(RechargeOutcome.Paid, await scope.ServiceProvider.GetRequiredService<WalletService>().CompleteRechargeAsync(orderId));
     }
 
     /// <summary>The last one-time code texted to <paramref name="mobile"/> (the development sender writes them to a file).</summary>

@@ -52,7 +52,7 @@ public sealed class AccountTests
             .Select(a => a.Address)
             .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
         if (outside is null) Assert.Skip("this machine has no address but loopback");
-        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--urls", "http://0.0.0.0:0");
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--urls", "http://0.0.0.0:0", "--Facebook:DevelopmentTokens=true");
         var port = server.BaseAddress.Port;
 
         async Task<(System.Net.HttpStatusCode Status, string Text)> AskFrom(string host)
@@ -71,10 +71,35 @@ public sealed class AccountTests
         Assert.DoesNotContain("accessToken", remote.Text);
     }
 
+    // Behind a TLS terminator or relay on this machine every caller is loopback: the stand-in handed anyone a token for any Facebook id.
+    [Fact]
+    public async Task The_development_facebook_stand_in_answers_only_when_a_setting_turns_it_on_and_never_to_a_forwarded_caller()
+    {
+        await using var off = await LiveServer.StartAsync(Databases.Sqlite);
+        await using var on = await LiveServer.StartAsync(Databases.Sqlite, "--Facebook:DevelopmentTokens=true", "--TrustedProxies:0=127.0.0.1");
+        async Task<Reply> Ask(LiveServer server, string? forwardedFor)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "devFacebookToken") { Content = new StringContent("""{"userId":"fb-300"}""", System.Text.Encoding.UTF8, "application/json") };
+            if (forwardedFor is not null)
+                request.Headers.Add("X-Forwarded-For", forwardedFor);
+            return await server.SendAsync(request);
+        }
+
+        var byDefault = await Ask(off, null);
+        var local = await Ask(on, null);
+        var relayed = await Ask(on, "203.0.113.9");
+
+        Assert.Equal(HttpStatusCode.NotFound, byDefault.Status);
+        Assert.DoesNotContain("accessToken", byDefault.Text);
+        Assert.Equal(HttpStatusCode.OK, local.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, relayed.Status);
+        Assert.DoesNotContain("accessToken", relayed.Text);
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Facebook_sign_up_needs_a_token_of_that_user(string db)
     {
-        await using var server = await LiveServer.StartAsync(db);
+        await using var server = await LiveServer.StartAsync(db, "--Facebook:DevelopmentTokens=true");
         var token = (await server.PostAsync("devFacebookToken", new { userId = "fb-100" })).Get("accessToken");
         var otherToken = (await server.PostAsync("devFacebookToken", new { userId = "fb-200" })).Get("accessToken");
         var secret = new string('s', 44);
@@ -220,6 +245,83 @@ public sealed class AccountTests
         Assert.Equal("1234567890", (await server.PostAsync("login", new { mobile = "1234567890", deviceSecret = new string('s', 40) })).Get("mobile"));
     }
 
+    // An intruder's device secret, registered with a stolen password, still logged in after the owner reset the password.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_password_reset_removes_every_device_and_a_player_lists_and_removes_its_own(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        const string mobile = "+919812300011";
+        await server.OperatorAsync("add-user", ["--mobile", mobile, "--name", "Nila"], "first password\n");
+        async Task<Reply> Login(object body)
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(31));
+            return await server.PostAsync("login", body);
+        }
+        const string owners = "the owner's own laptop 0123456789abcdef", intruders = "the intruder's machine 0123456789abcdef";
+        Assert.Equal("true", (await Login(new { mobile, password = "first password", deviceSecret = owners })).Message);
+        Assert.Equal("true", (await Login(new { mobile, password = "first password", deviceSecret = intruders })).Message);
+
+        await server.PostAsync("sendOtp", new { mobile });
+        var reset = await server.PostAsync("forgotPassword", new { mobile, password = "second password", otp = server.LastCode(mobile) });
+        var intruder = await Login(new { mobile, deviceSecret = intruders });
+        var ownerDevice = await Login(new { mobile, deviceSecret = owners });
+        Assert.DoesNotContain("failed", reset.Message);
+        Assert.Equal(("Account Not Registered", "Account Not Registered"), (intruder.Message, ownerDevice.Message));
+
+        // Signed in again on two devices: both are listed; one removed no longer logs in, the other still does.
+        await Login(new { mobile, password = "second password", deviceSecret = owners });
+        var session = await Login(new { mobile, password = "second password", deviceSecret = "a second device 0123456789abcdef0123" });
+        var me = session.Get("_id");
+        var devices = await server.PostAsync("getDevices", new { userId = me }, session.Get("token"));
+        var listed = devices.Json.EnumerateArray().ToList();
+        var other = await server.NewGuestAsync();
+        var notMine = await server.PostAsync("removeDevice", new { userId = other.Id, deviceId = listed[0].GetProperty("id").GetString() }, other.Token);
+        var removed = await server.PostAsync("removeDevice", new { userId = me, deviceId = listed[0].GetProperty("id").GetString() }, session.Get("token"));
+        var again = await server.PostAsync("removeDevice", new { userId = me, deviceId = listed[0].GetProperty("id").GetString() }, session.Get("token"));
+
+        Assert.Equal(2, listed.Count);
+        Assert.All(listed, d => Assert.StartsWith("2026-03-04T", d.GetProperty("createdAt").GetString()));
+        Assert.Equal(HttpStatusCode.NotFound, notMine.Status);
+        Assert.Equal("true", removed.Message);
+        Assert.Equal(HttpStatusCode.NotFound, again.Status);
+        Assert.Single((await server.PostAsync("getDevices", new { userId = me }, session.Get("token"))).Json.EnumerateArray());
+        Assert.Equal("Account Not Registered", (await Login(new { mobile, deviceSecret = owners })).Message);
+        Assert.Equal("true", (await Login(new { mobile, deviceSecret = "a second device 0123456789abcdef0123" })).Message);
+    }
+
+    // Nineteen wrong passwords sent at once were all checked, and the account was not locked.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Parallel_wrong_passwords_are_counted_one_by_one_and_lock_the_account_at_the_limit(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Limits:HashingConcurrency=8");
+        await server.OperatorAsync("add-user", ["--mobile", "9812300012", "--name", "Ravi"], "the right password\n");
+
+        var guesses = await Task.WhenAll(Enumerable.Range(0, 19).Select(i => server.PostAsync("login", new { mobile = "9812300012", password = "guess number " + i })));
+        var right = await server.PostAsync("login", new { mobile = "9812300012", password = "the right password" });
+
+        Assert.Equal(5, guesses.Count(r => r.Message == "Account Not Registered"));
+        Assert.All(guesses.Where(r => r.Message != "Account Not Registered"), r => Assert.Contains("locked", r.Message));
+        Assert.Contains("locked", right.Message);
+        server.Clock.Advance(TimeSpan.FromMinutes(6));
+        Assert.Equal("true", (await server.PostAsync("login", new { mobile = "9812300012", password = "the right password" })).Message);
+    }
+
+    // Logins made at once each began a session of their own, and every login left a row behind for good.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task An_account_has_one_live_session_however_the_logins_arrive_and_keeps_few_ended_ones(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Limits:SessionsPerAccount=5");
+        var player = await server.NewGuestAsync();
+
+        var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret })));
+        for (var i = 0; i < 10; i++)
+            await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+
+        Assert.All(logins, r => Assert.Equal("true", r.Message));
+        Assert.Equal(1, await server.WithDbAsync(d => d.Sessions.CountAsync(s => s.AccountId == player.Id && s.RevokedAt == null)));
+        Assert.Equal(5, await server.WithDbAsync(d => d.Sessions.CountAsync(s => s.AccountId == player.Id)));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task Logout_revokes_the_session_and_idle_sessions_expire(string db)
     {
@@ -253,8 +355,83 @@ public sealed class AccountTests
         Assert.Equal("5", login.Get("AvatarIndex"));
     }
 
+    // Each spelling once made an account of its own, with a welcome bonus of its own.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task One_phone_number_is_one_account_with_one_welcome_bonus_however_it_is_spelled(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        const string number = "+919812300001";
+        await server.PostAsync("sendOtp", new { mobile = number });
+        var first = await server.PostAsync("login", new { mobile = number, otp = server.LastCode(number), username = "Uma" });
+        var bonus = await server.PostAsync("addBalanceToUser", new { user_id = first.Get("_id"), transaction_type = 1, credit = 20000, debit = 0 }, first.Get("token"));
+        Assert.Equal("true", bonus.Message);
+
+        foreach (var spelling in new[] { "919812300001", "09812300001", "00919812300001", "+9109812300001", "9812300001", "+91 98123-00001" })
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(31));
+            Assert.Equal("true", (await server.PostAsync("sendOtp", new { mobile = spelling })).Message);
+            var login = await server.PostAsync("login", new { mobile = spelling, otp = server.LastCode(number), username = "Farm" });
+            var again = await server.PostAsync("addBalanceToUser", new { user_id = login.Get("_id"), transaction_type = 1, credit = 20000, debit = 0 }, login.Get("token"));
+
+            Assert.Equal((first.Get("_id"), number, "Uma"), (login.Get("_id"), login.Get("mobile"), login.Get("username")));
+            Assert.Equal(HttpStatusCode.Conflict, again.Status);
+        }
+        Assert.Equal(1, await server.WithDbAsync(d => d.Accounts.CountAsync()));
+        Assert.Equal(20000, await server.WithDbAsync(d => d.Accounts.SumAsync(a => a.Balance)));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_welcome_bonus_goes_to_proven_phone_numbers_only(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Facebook:DevelopmentTokens=true");
+        Task<Reply> Bonus(string id, string token) => server.PostAsync("addBalanceToUser", new { user_id = id, transaction_type = 1, credit = 20000, debit = 0 }, token);
+        var guest = await server.NewGuestAsync();
+        var fbToken = (await server.PostAsync("devFacebookToken", new { userId = "fb-777" })).Get("accessToken");
+        var fbSecret = new string('f', 44);
+        await server.PostAsync("createUser", new { username = "Fb", mobile = "fb-777", LoggedType = "fb", AvatarIndex = "1", deviceSecret = fbSecret, accessToken = fbToken });
+        var fb = await server.PostAsync("login", new { mobile = "fb-777", deviceSecret = fbSecret });
+        await server.OperatorAsync("add-user", ["--mobile", "9812300008", "--name", "Op"], "operator password\n");
+        var made = await server.PostAsync("login", new { mobile = "+919812300008", password = "operator password" });
+
+        var toGuest = await Bonus(guest.Id, guest.Token);
+        var toFacebook = await Bonus(fb.Get("_id"), fb.Get("token"));
+        var toOperatorsAccount = await Bonus(made.Get("_id"), made.Get("token"));
+
+        Assert.Equal(HttpStatusCode.Conflict, toGuest.Status);
+        Assert.Contains("phone", toGuest.Message);
+        Assert.Equal(HttpStatusCode.Conflict, toFacebook.Status);
+        Assert.Equal("true", toOperatorsAccount.Message);
+        Assert.Equal(0, await server.BalanceAsync(guest));
+        // A guest still claims its daily reward.
+        Assert.Equal("true", (await server.PostAsync("addBalanceToUser", new { user_id = guest.Id, transaction_type = 1, credit = 100, debit = 0 }, guest.Token)).Message);
+    }
+
+    // A guest sign-up that named a phone number took it: the owner could never sign in with a code, reset or be added.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_guest_key_never_takes_a_phone_number_and_its_sign_up_tells_nothing_of_the_number(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        await server.OperatorAsync("add-user", ["--mobile", "9812300003", "--name", "Owner"], "owner password\n");
+        Task<Reply> SignUp(string mobile) => server.PostAsync("createUser", new { username = "Squat", mobile, LoggedType = "guest", deviceSecret = "squatter-secret-" + mobile + "-0123456789" });
+
+        var onFree = await SignUp("+919812300002");
+        var onFreeShort = await SignUp("9812300009");
+        var onTaken = await SignUp("+919812300003");
+        await server.PostAsync("sendOtp", new { mobile = "9812300002" });
+        var owner = await server.PostAsync("login", new { mobile = "9812300002", otp = server.LastCode("+919812300002"), username = "Real" });
+        await server.PostAsync("sendOtp", new { mobile = "9812300002" });
+        var reset = await server.PostAsync("forgotPassword", new { mobile = "9812300002", password = "a new password", otp = server.LastCode("+919812300002") });
+        var added = await server.OperatorAsync("add-user", ["--mobile", "9812300009", "--name", "Later"], "later password\n");
+        var squatter = await server.PostAsync("login", new { mobile = "+919812300002", deviceSecret = "squatter-secret-+919812300002-0123456789" });
+
+        Assert.Equal(["Registered", "Registered", "Registered"], new[] { onFree.Message, onFreeShort.Message, onTaken.Message });
+        Assert.Equal(("true", "phone", "Real"), (owner.Message, owner.Get("LoggedType"), owner.Get("username")));
+        Assert.DoesNotContain("failed", reset.Message);
+        Assert.Equal(0, added.Exit);
+        Assert.Equal(("true", "guest", "Squat"), (squatter.Message, squatter.Get("LoggedType"), squatter.Get("username")));
+        Assert.NotEqual(owner.Get("_id"), squatter.Get("_id"));
+    }
+
     /// <summary>The newest code the development SMS provider wrote for the number.</summary>
-    internal static string LastCode(LiveServer server, string mobile) =>
-        File.ReadAllLines(Path.Combine(server.DataFolder, DevelopmentSmsSender.FileName))
-            .Select(l => l.Split(' ')).Last(p => p[1] == mobile || p[1] == "+91" + mobile)[2];
+    internal static string LastCode(LiveServer server, string mobile) => server.LastCode(mobile);
 }

@@ -17,7 +17,7 @@ public sealed class AuthorizationTests
         ("getAllTransaction", (id, t) => new { userId = id }, true),
         ("getUserGameStat", (id, t) => new { userId = id, type = new[] { "0", "1" } }, true),
         ("initiatePaymentViaPaytm", (id, t) => new { amount = 100, transaction_type = 4, userId = id }, true),
-        ("joinTournament", (id, t) => new { tournamentId = t, userId = id, user_data = new { mode = "0", type = "0" } }, true),
+        ("joinTournament", (id, t) => new { tournamentId = t, userId = id, user_data = new { mode = "0", type = "0" }, entryfee = 100 }, true),
         ("tournamentOver", (id, t) => new { amount = 1, tournamentId = t, userId = id, winner = new { amount = 1, status = "win", winner_id = id } }, true),
         ("createTournament", (id, t) => new { tournamentId = (string?)null, room_id = "r", mode = "0", type = "0", _id = (string?)null, noOfPlayers = 2, entryfee = 100, tournamentPrice = 200 }, false),
         ("getTournamentById", (id, t) => new { room_id = "r" }, false),
@@ -42,7 +42,7 @@ public sealed class AuthorizationTests
     {
         Assert.SkipWhen(db == Databases.Postgres && Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
         await using var server = await LiveServer.StartAsync(db);
-        var owner = await server.NewGuestWithBonusAsync();
+        var owner = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(owner, 100);
         var body = Protected.Single(p => p.Endpoint == endpoint).Body(owner.Id, tournament);
         var revoked = await server.NewGuestAsync();
@@ -67,8 +67,8 @@ public sealed class AuthorizationTests
         Assert.SkipWhen(db == Databases.Postgres && Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
         var body = Protected.Single(p => p.Endpoint == endpoint).Body;
         await using var server = await LiveServer.StartAsync(db);
-        var victim = await server.NewGuestWithBonusAsync();
-        var attacker = await server.NewGuestWithBonusAsync();
+        var victim = await server.NewPlayerWithBonusAsync();
+        var attacker = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(victim, 100);
         await server.JoinAsync(victim, tournament);
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.EntityFrameworkCore;
 using Pachora.Server.Operator;
 
 namespace Pachora.Server.Tests;
@@ -31,7 +32,7 @@ public sealed class BadInputTests
     public async Task An_unreadable_or_wrong_body_gets_a_clear_error_and_changes_nothing(string endpoint, string body, HttpStatusCode status, string says)
     {
         await using var server = await LiveServer.StartAsync(Databases.Sqlite);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         await server.CreateTournamentAsync(player, 100);
 
         var reply = await server.PostRawAsync(endpoint, body.Replace("{me}", player.Id, StringComparison.Ordinal), player.Token);
@@ -47,15 +48,15 @@ public sealed class BadInputTests
     public async Task A_malformed_tournament_id_or_entry_is_refused_on_either_database(string database)
     {
         await using var server = await LiveServer.StartAsync(database);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(player, 100);
         var cases = new (string Body, HttpStatusCode Status, string Says)[]
         {
-            ($"{{\"tournamentId\": \"{tournament}' OR 1=1 --\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
-            ($"{{\"tournamentId\": \"{new string('a', 300)}\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
-            ($"{{\"tournamentId\": \"{tournament.ToUpperInvariant()}\", \"userId\": \"{player.Id}\"}}", HttpStatusCode.NotFound, "tournament not found"),
-            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"{new string('9', 40)}\", \"type\": \"0\"}}}}", HttpStatusCode.BadRequest, "user_data"),
-            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"0\", \"type\": \"7\"}}}}", HttpStatusCode.BadRequest, "user_data"),
+            ($"{{\"tournamentId\": \"{tournament}' OR 1=1 --\", \"userId\": \"{player.Id}\", \"entryfee\": 100}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{new string('a', 300)}\", \"userId\": \"{player.Id}\", \"entryfee\": 100}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{tournament.ToUpperInvariant()}\", \"userId\": \"{player.Id}\", \"entryfee\": 100}}", HttpStatusCode.NotFound, "tournament not found"),
+            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"{new string('9', 40)}\", \"type\": \"0\"}}, \"entryfee\": 100}}", HttpStatusCode.BadRequest, "user_data"),
+            ($"{{\"tournamentId\": \"{tournament}\", \"userId\": \"{player.Id}\", \"user_data\": {{\"mode\": \"0\", \"type\": \"7\"}}, \"entryfee\": 100}}", HttpStatusCode.BadRequest, "user_data"),
         };
 
         foreach (var (body, status, says) in cases)
@@ -69,9 +70,92 @@ public sealed class BadInputTests
         Assert.Equal(20000, await server.BalanceAsync(player));
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
         // The entry with no user_data at all is still taken: unset mode and type are what a failed lookup leaves.
-        var joined = await server.PostAsync("joinTournament", new { tournamentId = tournament, userId = player.Id }, player.Token);
+        var joined = await server.PostAsync("joinTournament", new { tournamentId = tournament, userId = player.Id, entryfee = 100 }, player.Token);
         Assert.Equal("true", joined.Message);
         Assert.Equal(19900, await server.BalanceAsync(player));
+    }
+
+    // Stored raw, such texts rewrote what the operator reads on a terminal, or hid a name; PostgreSQL refused a NUL with a server error.
+    private static readonly (string Endpoint, string Body)[] ControlTexts =
+    [
+        ("requestForTransaction", """{"userId": "{me}", "paytm": "99999\u0000", "withdraw": 100}"""),
+        ("requestForTransaction", """{"userId": "{me}", "paytm": "9999999999\u001b[2J\u001b[Hpaid", "withdraw": 100}"""),
+        ("requestForTransaction", """{"userId": "{me}", "account": "12345678", "ifsc": "SBIN\r\n0001", "bankName": "SBI", "withdraw": 100}"""),
+        ("requestForTransaction", """{"userId": "{me}", "account": "1234\u00005678", "ifsc": "SBIN0000001", "bankName": "SBI", "withdraw": 100}"""),
+        ("requestForTransaction", """{"userId": "{me}", "account": "12345678", "ifsc": "SBIN0000001", "bankName": "SBI\u0007\u0008\u0008\u0008", "withdraw": 100}"""),
+        ("requestForTransaction", """{"userId": "{me}", "paytm": "9999999999", "username": "\u202epaid", "withdraw": 100}"""),
+        ("getTournamentById", """{"room_id": "room\u0000"}"""),
+        ("createTournament", """{"room_id": "room\u0000", "mode": "0", "type": "0", "noOfPlayers": 2, "entryfee": 100}"""),
+        ("updateUser", """{"AvatarIndex": "1", "username": "\u200b\u200b\u200b", "userId": "{me}"}"""),
+        ("updateUser", """{"AvatarIndex": "1", "username": "Asha\u202eevil", "userId": "{me}"}"""),
+        ("updateUser", """{"AvatarIndex": "1", "username": "Asha\u2028Admin", "userId": "{me}"}"""),
+        ("createUser", """{"username": "\u200d\u200c", "mobile": "device-zero-width", "LoggedType": "guest", "deviceSecret": "0123456789abcdef0123456789abcdef"}"""),
+        ("login", """{"mobile": "+919812345678\u0000", "password": "a password"}"""),
+        ("sendOtp", """{"mobile": "98123\u000045678"}"""),
+        ("getUserGameStat", """{"userId": "{me}", "type": ["0", "\u0000"]}"""),
+    ];
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Text_with_control_or_format_characters_is_refused_naming_the_field_and_stores_nothing(string database)
+    {
+        await using var server = await LiveServer.StartAsync(database);
+        var player = await server.NewPlayerWithBonusAsync("Asha");
+
+        foreach (var (endpoint, body) in ControlTexts)
+        {
+            var reply = await server.PostRawAsync(endpoint, body.Replace("{me}", player.Id, StringComparison.Ordinal), player.Token);
+            Assert.True(reply.Status == HttpStatusCode.BadRequest && reply.Message.Contains("control or format characters", StringComparison.Ordinal),
+                $"{endpoint} {body}: {(int)reply.Status} {reply.Text}");
+        }
+
+        Assert.Equal(20000, await server.BalanceAsync(player));
+        Assert.Equal(0, await server.WithDbAsync(d => d.Withdrawals.CountAsync()));
+        Assert.Equal(0, await server.WithDbAsync(d => d.Tournaments.CountAsync()));
+        Assert.Equal(["Asha"], await server.WithDbAsync(d => d.Accounts.Select(a => a.Username).ToListAsync()));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory]
+    [InlineData("क्\u200Dषत्रिय")] // a Devanagari half form, made with a zero-width joiner
+    [InlineData("ശ്രീകാന്ത്\u200C")] // Malayalam, ending in a zero-width non-joiner
+    [InlineData("👩\u200D💻 Zoë")] // an emoji sequence joined by a zero-width joiner
+    [InlineData("李小龍")]
+    public async Task Names_in_every_script_are_taken_joiners_inside_words_too(string name)
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var player = await server.NewGuestAsync();
+
+        var reply = await server.PostAsync("updateUser", new { AvatarIndex = "1", username = name, userId = player.Id }, player.Token);
+        var login = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+
+        Assert.Equal("true", reply.Message);
+        Assert.Equal(name, login.Get("username"));
+    }
+
+    // Rows written before such texts were refused may still hold them: the operator's terminal must show them, not obey them.
+    [Fact]
+    public async Task The_operator_reads_stored_control_characters_escaped()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var player = await server.NewGuestAsync();
+        await server.WithDbAsync(async d =>
+        {
+            d.Withdrawals.Add(new Storage.Withdrawal
+            {
+                Id = "0123456789abcdef01234567", AccountId = player.Id, Amount = 500, Status = "pending", AccountNumber = "1234\r\n\u001b[2J", Ifsc = "SBIN\u0000",
+                BankName = "State\u202eBank\t", CreatedAt = DateTime.UtcNow,
+            });
+            return await d.SaveChangesAsync();
+        });
+
+        var listed = await server.OperatorAsync("list-withdrawals", []);
+
+        var line = Assert.Single(listed.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain(line, c => char.IsControl(c) && c != '\t' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format);
+        Assert.Contains(@"1234\u000D\u000A\u001B[2J", line);
+        Assert.Contains(@"SBIN\u0000", line);
+        Assert.Contains(@"State\u202EBank\u0009", line);
+        Assert.Equal(5, line.Split('\t').Length);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class LedgerTests
     {
         await using var server = await LiveServer.StartAsync(db);
         var creator = await server.NewGuestAsync();
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         var tournaments = new List<string>();
         for (var i = 0; i < 200; i++)
             tournaments.Add(await server.CreateTournamentAsync(creator, 2000));
@@ -31,7 +31,7 @@ public sealed class LedgerTests
     public async Task Twelve_players_racing_for_four_seats_fill_them_and_pay_four_fees(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = await server.NewGuestsWithBonusAsync(12);
+        var players = await server.NewPlayersWithBonusAsync(12);
         var tournament = await server.CreateTournamentAsync(players[0], 300, players: 4);
 
         var replies = await Task.WhenAll(players.Select(p => server.JoinAsync(p, tournament)));
@@ -55,7 +55,7 @@ public sealed class LedgerTests
     public async Task The_check_sees_one_consistent_state_while_joins_are_being_written(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = await server.NewGuestsWithBonusAsync(8);
+        var players = await server.NewPlayersWithBonusAsync(8);
         var tournaments = new List<string>();
         for (var i = 0; i < 60; i++)
             tournaments.Add(await server.CreateTournamentAsync(players[0], 50, players: 4));
@@ -81,7 +81,7 @@ public sealed class LedgerTests
     public async Task Parallel_withdrawals_and_rewards_never_overdraw_and_the_ledger_sums_to_the_balance(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         object Withdrawal() => new { username = "p", bankName = (string?)null, account = (string?)null, ifsc = (string?)null, status = "pending", userId = player.Id, paytm = "9999999999", parentId = "", withdraw = 1000 };
 
         var withdrawals = Enumerable.Range(0, 50).Select(_ => server.PostAsync("requestForTransaction", Withdrawal(), player.Token));
@@ -99,7 +99,7 @@ public sealed class LedgerTests
     {
         await using var server = await LiveServer.StartAsync(db);
         var creator = await server.NewGuestAsync();
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(creator, 500);
         var welcomeAgain = await server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 20000, debit = 0 }, player.Token);
         var joins = await Task.WhenAll(Enumerable.Range(0, 5).Select(_ => server.JoinAsync(player, tournament)));
@@ -119,6 +119,46 @@ public sealed class LedgerTests
         Assert.All(joins, r => Assert.Equal("true", r.Message));
         Assert.All(withdrawals, r => Assert.Equal(withdrawals[0].Get("id"), r.Get("id")));
         Assert.Equal(20000 - 500 - 700, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    // A key over 100 characters was ignored (two withdrawals of 500 held 1000), and a reused key answered "true" with the first request's id.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task An_idempotency_key_over_100_characters_or_reused_for_another_request_is_refused(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewPlayerWithBonusAsync();
+        async Task<Reply> Send(string endpoint, object body, string key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = JsonContent(body) };
+            request.Headers.Add("authorization", player.Token);
+            request.Headers.Add("Idempotency-Key", key);
+            return await server.SendAsync(request);
+        }
+        object Withdrawal(int amount, string paytm = "9999999999") => new { userId = player.Id, paytm, withdraw = amount, status = "pending" };
+        object Recharge(int amount) => new { amount, transaction_type = 4, userId = player.Id };
+        var longKey = new string('k', 101);
+
+        var longOnce = await Send("requestForTransaction", Withdrawal(500), longKey);
+        var longTwice = await Send("requestForTransaction", Withdrawal(500), longKey);
+        var first = await Send("requestForTransaction", Withdrawal(500), "w-1");
+        var same = await Send("requestForTransaction", Withdrawal(500), "w-1");
+        var otherAmount = await Send("requestForTransaction", Withdrawal(700), "w-1");
+        var otherWallet = await Send("requestForTransaction", Withdrawal(500, "8888888888"), "w-1");
+        var order = await Send("initiatePaymentViaPaytm", Recharge(100), "r-1");
+        var orderAgain = await Send("initiatePaymentViaPaytm", Recharge(100), "r-1");
+        var orderOther = await Send("initiatePaymentViaPaytm", Recharge(200), "r-1");
+        var longOrder = await Send("initiatePaymentViaPaytm", Recharge(100), longKey);
+
+        Assert.All([longOnce, longTwice, longOrder], r => Assert.Equal(HttpStatusCode.BadRequest, r.Status));
+        Assert.Contains("Idempotency-Key", longOnce.Message);
+        Assert.Equal(first.Get("id"), same.Get("id"));
+        Assert.All([otherAmount, otherWallet, orderOther], r => Assert.Equal(HttpStatusCode.UnprocessableEntity, r.Status));
+        Assert.Contains("different request", otherAmount.Message);
+        Assert.Equal(order.Json.GetString(), orderAgain.Json.GetString());
+        Assert.Equal(20000 - 500, await server.BalanceAsync(player));
+        Assert.Equal(1, await server.WithDbAsync(d => d.Withdrawals.CountAsync()));
+        Assert.Equal(1, await server.WithDbAsync(d => d.RechargeOrders.CountAsync()));
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
@@ -153,7 +193,7 @@ public sealed class LedgerTests
     public async Task A_withdrawal_is_held_then_confirmed_once_and_a_rejection_returns_it(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var player = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
         Task<Reply> Debit(int debit) => server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 0, debit }, player.Token);
         Task<Reply> Withdraw(int amount, string? paytm, string? account) => server.PostAsync("requestForTransaction",
             new { username = "p", bankName = account is null ? null : "", account, ifsc = account is null ? null : "SBIN0000001", status = "pending", userId = player.Id, paytm, parentId = "", withdraw = amount }, player.Token);
@@ -187,12 +227,46 @@ public sealed class LedgerTests
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
+    // A balance near the integer limit made the return of a held withdrawal overflow: the rejection died and the hold stayed pending.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task No_balance_comes_near_the_limit_and_a_rejected_withdrawal_always_returns_its_hold(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db, "--Game:MaxBalance=100000");
+        var player = await server.NewPlayerWithBonusAsync();
+        Task<Reply> Recharge(int amount) => server.PostAsync("initiatePaymentViaPaytm", new { amount, transaction_type = 4, userId = player.Id }, player.Token);
+        var held = await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 15000, status = "pending" }, player.Token);
+
+        // 5000 in the wallet and 15000 held: a wallet of at most 100000 has room for 80000 more.
+        var tooMuch = await Recharge(80001);
+        var fits = await Recharge(80000);
+        Assert.Equal(HttpStatusCode.Conflict, tooMuch.Status);
+        Assert.Contains("100000", tooMuch.Message);
+        Assert.True(await PaymentPageTests.PayAsync(server, fits.Json.GetString()!), "the order that fits is paid");
+        var reward = await server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 100, debit = 0 }, player.Token);
+        var rejected = await server.OperatorAsync("mark-withdrawal", ["--id", held.Get("id"), "--status", "rejected"]);
+
+        Assert.Equal(HttpStatusCode.Conflict, reward.Status);
+        Assert.Contains("100000", reward.Message);
+        Assert.Equal(0, rejected.Exit);
+        Assert.Equal(100000, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+
+        // A balance that an older build let grow to the limit: the rejection says why it cannot return the hold, and changes nothing.
+        var second = await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 500, status = "pending" }, player.Token);
+        await server.WithDbAsync(d => d.Accounts.Where(a => a.Id == player.Id).ExecuteUpdateAsync(u => u.SetProperty(a => a.Balance, int.MaxValue - 100)));
+        var stuck = await server.OperatorAsync("mark-withdrawal", ["--id", second.Get("id"), "--status", "rejected"]);
+        Assert.Equal(1, stuck.Exit);
+        Assert.Contains("limit", stuck.Error);
+        Assert.Equal("pending", await server.WithDbAsync(d => d.Withdrawals.Where(w => w.Id == second.Get("id")).Select(w => w.Status).FirstAsync()));
+        Assert.Equal(int.MaxValue - 100, await server.BalanceAsync(player));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task The_prize_is_the_pot_less_commission_paid_once_to_a_joined_player(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var players = await server.NewGuestsWithBonusAsync(4);
-        var outsider = await server.NewGuestWithBonusAsync();
+        var players = await server.NewPlayersWithBonusAsync(4);
+        var outsider = await server.NewPlayerWithBonusAsync();
         var tournament = await server.CreateTournamentAsync(players[0], 100, players: 4);
         foreach (var p in players)
             Assert.Equal("true", (await server.JoinAsync(p, tournament)).Message);
@@ -259,12 +333,74 @@ public sealed class LedgerTests
         Assert.Equal(("4", "500", "2000", "1", "2"), (found.Get("noOfPlayers"), found.Get("entryfee"), found.Get("tournamentPrice"), found.Get("mode"), found.Get("type")));
     }
 
+    // Another player made a tournament of 10000 for a room of 50; the players found it by the room's name and paid 10000.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_room_has_one_open_tournament_and_a_join_pays_only_the_fee_of_the_players_room(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creator = await server.NewPlayerWithBonusAsync();
+        var attacker = await server.NewPlayerWithBonusAsync();
+        var victim = await server.NewPlayerWithBonusAsync();
+        Task<Reply> Create(Player p, string room, int fee) => server.PostAsync("createTournament",
+            new { tournamentId = (string?)null, room_id = room, mode = "0", type = "0", _id = (string?)null, noOfPlayers = 2, entryfee = fee, tournamentPrice = fee * 2 }, p.Token);
+        Task<Reply> Find(Player p, string room) => server.PostAsync("getTournamentById", new { room_id = room }, p.Token);
+
+        // The attacker is first in the room: the creator's own tournament is refused, the lookup finds the attacker's, the fee check saves the victim.
+        var planted = await Create(attacker, "room-1", 10000);
+        var creators = await Create(creator, "room-1", 50);
+        var found = await Find(victim, "room-1");
+        var trapped = await server.JoinAsync(victim, found.Get("tournamentId"), roomFee: 50);
+        var noFee = await server.PostAsync("joinTournament", new { tournamentId = found.Get("tournamentId"), userId = victim.Id }, victim.Token);
+
+        Assert.Equal("true", planted.Message);
+        Assert.Equal(HttpStatusCode.Conflict, creators.Status);
+        Assert.Contains("open tournament", creators.Message);
+        Assert.Equal(HttpStatusCode.Conflict, trapped.Status);
+        Assert.Contains("entry fee", trapped.Message);
+        Assert.Equal(HttpStatusCode.BadRequest, noFee.Status);
+        Assert.Equal(20000, await server.BalanceAsync(victim));
+
+        // In a room of its own the creator's tournament is the room's; a retry of its create answers it again; once over, it is found no more.
+        var own = await Create(creator, "room-2", 50);
+        var retried = await Create(creator, "room-2", 50);
+        var other = await Create(attacker, "room-2", 50);
+        Assert.Equal(own.Get("tournamentId"), retried.Get("tournamentId"));
+        Assert.Equal(HttpStatusCode.Conflict, other.Status);
+        Assert.Equal(own.Get("tournamentId"), (await Find(victim, "room-2")).Get("tournamentId"));
+        Assert.Equal("true", (await server.JoinAsync(creator, own.Get("tournamentId"), roomFee: 50)).Message);
+        Assert.Equal("true", (await server.JoinAsync(victim, own.Get("tournamentId"), roomFee: 50)).Message);
+        Assert.Equal("true", (await server.PostAsync("tournamentOver", new { amount = 0, tournamentId = own.Get("tournamentId"), userId = victim.Id, winner = new { amount = 0, status = "win", winner_id = victim.Id } }, victim.Token)).Message);
+        Assert.Equal(HttpStatusCode.NotFound, (await Find(victim, "room-2")).Status);
+        var next = await Create(attacker, "room-2", 100);
+        Assert.Equal("true", next.Message);
+        Assert.Equal(next.Get("tournamentId"), (await Find(victim, "room-2")).Get("tournamentId"));
+
+        Assert.Equal(20000 - 50 + 90, await server.BalanceAsync(victim));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Parallel_creates_for_one_room_leave_one_open_tournament(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var creators = new List<Player>();
+        for (var i = 0; i < 12; i++)
+            creators.Add(await server.NewGuestAsync());
+
+        var replies = await Task.WhenAll(creators.Select((c, i) => server.PostAsync("createTournament",
+            new { room_id = "contested", mode = "0", type = "0", noOfPlayers = 2, entryfee = i % 2 == 0 ? 50 : 10000 }, c.Token)));
+
+        Assert.Single(replies, r => r.Status == HttpStatusCode.OK);
+        Assert.All(replies.Where(r => r.Status != HttpStatusCode.OK), r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
+        Assert.Equal(1, await server.WithDbAsync(d => d.Tournaments.CountAsync()));
+    }
+
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task The_statement_lists_one_utc_day_of_the_players_own_rows(string db)
     {
         await using var server = await LiveServer.StartAsync(db);
-        var player = await server.NewGuestWithBonusAsync();
-        var other = await server.NewGuestWithBonusAsync();
+        var player = await server.NewPlayerWithBonusAsync();
+        var other = await server.NewPlayerWithBonusAsync();
         server.Clock.Advance(TimeSpan.FromDays(1));
         await server.PostAsync("requestForTransaction", new { userId = player.Id, paytm = "9999999999", withdraw = 50, status = "pending" }, player.Token);
 

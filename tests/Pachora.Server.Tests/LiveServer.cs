@@ -15,8 +15,9 @@ namespace Pachora.Server.Tests;
 public sealed class LiveServer : IAsyncDisposable
 {
     // Roomy limits, so that only the throttling tests meet them.
-    private static readonly string[] TestLimits = ["--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000"];
+    private static readonly string[] TestLimits = ["--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000", "--Limits:CodesPerAddressPer10Minutes=100000", "--Limits:TournamentsPerAccountPerHour=100000", "--Limits:RechargeOrdersPerAccountPerHour=100000"];
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _fees = new(StringComparer.Ordinal);
     private readonly TempFolder? _ownFolder;
     private readonly bool _ownDatabase;
     private WebApplication _app = null!;
@@ -104,22 +105,44 @@ public sealed class LiveServer : IAsyncDisposable
         return new Player(login.Get("_id"), mobile, login.Get("token"), secret);
     }
 
-    /// <summary>A guest with the welcome bonus of 20000 coins in the wallet.</summary>
-    public async Task<Player> NewGuestWithBonusAsync()
+    /// <summary>
+    /// A phone account made by a one-time code, as a player signs in for the first time, with the welcome bonus of
+    /// 20000 coins in its wallet and a device registered for its automatic login.
+    /// </summary>
+    public async Task<Player> NewPlayerWithBonusAsync(string? name = null)
     {
-        var player = await NewGuestAsync();
+        var player = await NewPhonePlayerAsync(name);
         var bonus = await PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 20000, debit = 0 }, player.Token);
         Assert.Equal("true", bonus.Message);
         return player;
     }
 
-    public async Task<List<Player>> NewGuestsWithBonusAsync(int count)
+    public async Task<List<Player>> NewPlayersWithBonusAsync(int count)
     {
         var players = new List<Player>();
         for (var i = 0; i < count; i++)
-            players.Add(await NewGuestWithBonusAsync());
+            players.Add(await NewPlayerWithBonusAsync());
         return players;
     }
+
+    /// <summary>A phone account of a new number, signed in by a one-time code with a device secret of its own.</summary>
+    public async Task<Player> NewPhonePlayerAsync(string? name = null)
+    {
+        var mobile = NewPhoneNumber();
+        var secret = Convert.ToBase64String(Guid.NewGuid().ToByteArray()) + Convert.ToBase64String(Guid.NewGuid().ToByteArray());
+        Assert.Equal("true", (await PostAsync("sendOtp", new { mobile })).Message);
+        var login = await PostAsync("login", new { mobile, otp = LastCode(mobile), username = name ?? "Player", deviceSecret = secret });
+        Assert.Equal("true", login.Message);
+        return new Player(login.Get("_id"), login.Get("mobile"), login.Get("token"), secret);
+    }
+
+    /// <summary>A mobile number of India that no other test uses, in E.164.</summary>
+    public static string NewPhoneNumber() => "+9198" + Random.Shared.NextInt64(10_000_000, 100_000_000);
+
+    /// <summary>The newest code the development SMS provider wrote for the number.</summary>
+    public string LastCode(string mobile) =>
+        File.ReadAllLines(Path.Combine(DataFolder, Accounts.DevelopmentSmsSender.FileName))
+            .Select(l => l.Split(' ')).Last(p => p[1] == mobile || p[1] == "+91" + mobile)[2];
 
     public async Task<int> BalanceAsync(Player player)
     {
@@ -135,11 +158,14 @@ public sealed class LiveServer : IAsyncDisposable
             tournamentId = (string?)null, room_id = "room-" + Guid.NewGuid().ToString("N")[..8], mode = "0", type = players == 2 ? "0" : "1",
             _id = (string?)null, noOfPlayers = players, entryfee = fee, tournamentPrice = fee * players,
         }, creator.Token);
-        return reply.Get("tournamentId");
+        var id = reply.Get("tournamentId");
+        _fees[id] = fee;
+        return id;
     }
 
-    public Task<Reply> JoinAsync(Player player, string tournamentId) =>
-        PostAsync("joinTournament", new { tournamentId, userId = player.Id, user_data = new { mode = "0", type = "0" } }, player.Token);
+    /// <summary>Joins as the client does, with the fee of the room the player is in: the one the tournament was made with.</summary>
+    public Task<Reply> JoinAsync(Player player, string tournamentId, int? roomFee = null) =>
+        PostAsync("joinTournament", new { tournamentId, userId = player.Id, user_data = new { mode = "0", type = "0" }, entryfee = roomFee ?? _fees.GetValueOrDefault(tournamentId, 50) }, player.Token);
 
     /// <summary>Runs an operator command against this server's data, as the operator would.</summary>
     public async Task<(int Exit, string Output, string Error)> OperatorAsync(string command, string[] args, string input = "")
@@ -186,6 +212,7 @@ public sealed class LiveServer : IAsyncDisposable
         await StorageSetup.MigrateAsync(_app.Services);
         await _app.StartAsync();
         var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/') + "/") };
+        // A server listening on every address is reached on loopback.
+        Http = new HttpClient { BaseAddress = new Uri(address.TrimEnd('/').Replace("//0.0.0.0:", "//127.0.0.1:", StringComparison.Ordinal).Replace("//[::]:", "//127.0.0.1:", StringComparison.Ordinal) + "/") };
     }
 }

@@ -12,7 +12,7 @@ public sealed class RestartTests
     {
         await using var database = await TestDatabase.CreateAsync(kind);
         using var folder = new TempFolder();
-        string[] args = ["--data", folder.Path, .. database.Args, "--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000"];
+        string[] args = ["--data", folder.Path, .. database.Args, "--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", "--Limits:CodesPerNumberPer10Minutes=1000", "--Limits:CodesPerAddressPer10Minutes=100000", "--Limits:TournamentsPerAccountPerHour=100000", "--Limits:RechargeOrdersPerAccountPerHour=100000"];
         var ct = TestContext.Current.CancellationToken;
         using (var process = await ServerProcess.StartAsync(args))
         using (var http = new HttpClient { BaseAddress = process.Address })
@@ -28,9 +28,11 @@ public sealed class RestartTests
             var players = new List<(string Id, string Token)>();
             for (var i = 0; i < 16; i++)
             {
-                var secret = Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N");
-                await Post("createUser", new { username = "P" + i, mobile = "kill-" + i, LoggedType = "guest", deviceSecret = secret });
-                var login = await Post("login", new { mobile = "kill-" + i, deviceSecret = secret });
+                // A phone account by a one-time code: the accounts that are paid the welcome bonus.
+                var mobile = LiveServer.NewPhoneNumber();
+                await Post("sendOtp", new { mobile });
+                var code = File.ReadAllLines(Path.Combine(folder.Path, Accounts.DevelopmentSmsSender.FileName)).Last(l => l.Contains(mobile, StringComparison.Ordinal)).Split(' ')[2];
+                var login = await Post("login", new { mobile, otp = code, username = "P" + i });
                 var player = (login.GetProperty("_id").GetString()!, login.GetProperty("token").GetString()!);
                 await Post("addBalanceToUser", new { user_id = player.Item1, transaction_type = 1, credit = 20000, debit = 0 }, player.Item2);
                 players.Add(player);
@@ -43,9 +45,9 @@ public sealed class RestartTests
                 {
                     try
                     {
-                        var t = await Post("createTournament", new { room_id = "k", mode = "0", type = "0", noOfPlayers = 2, entryfee = 50, tournamentPrice = 100 }, p.Token);
+                        var t = await Post("createTournament", new { room_id = "k-" + Guid.NewGuid().ToString("N")[..12], mode = "0", type = "0", noOfPlayers = 2, entryfee = 50, tournamentPrice = 100 }, p.Token);
                         var id = t.GetProperty("tournamentId").GetString();
-                        await Post("joinTournament", new { tournamentId = id, userId = p.Id, user_data = new { mode = "0", type = "0" } }, p.Token);
+                        await Post("joinTournament", new { tournamentId = id, userId = p.Id, user_data = new { mode = "0", type = "0" }, entryfee = 50 }, p.Token);
                         await Post("requestForTransaction", new { userId = p.Id, paytm = "9999999999", withdraw = 10, status = "pending" }, p.Token);
                         await Post("tournamentOver", new { amount = 0, tournamentId = id, userId = p.Id, winner = new { amount = 0, status = "win", winner_id = p.Id } }, p.Token);
                     }

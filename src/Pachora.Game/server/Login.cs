@@ -173,7 +173,7 @@ public sealed class Login : Component
             {
                 var player = Authentication.Accept(World, reply);
                 PlayerAvatar.Apply(World, player.AvatarIndex, picture: false);
-                // The server pays the welcome coins once per account; asking again changes nothing.
+                // The server pays the welcome coins to a phone account, once per number; asking again changes nothing.
                 await API.Instance.CommunicateWithAPI(new Dictionary<string, object?>
                 {
                     ["user_id"] = player.id, ["transaction_type"] = 1, ["credit"] = WelcomeBonus, ["debit"] = 0,

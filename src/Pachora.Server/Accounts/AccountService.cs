@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 using Pachora.Server.Api;
@@ -15,6 +16,7 @@ public sealed class AccountService(
     OneTimeCodeService codes,
     AccountThrottle throttle,
     HashingGate hashing,
+    Phones phones,
     ISignInProvider signIn,
     TimeProvider time,
     IOptions<ServerOptions> options,
@@ -28,45 +30,62 @@ public sealed class AccountService(
 
     private readonly LimitOptions _limits = options.Value.Limits;
 
-    public async Task<IResult> LoginAsync(LoginRequest request)
+    public async Task<IResult> LoginAsync(HttpContext http, LoginRequest request)
     {
         if (!Validation.IsAccountKey(request.Mobile))
             return Replies.Invalid("mobile");
-        // A person types a phone number with or without its country code; a device sends the key it was given.
-        var mobile = request.Password is not null || request.Otp is not null ? Validation.PhoneKey(request.Mobile) : request.Mobile;
-        if (!throttle.TryAttempt(mobile))
-            return Replies.TooMany();
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == mobile);
+        Account? account;
         string method;
-        if (request.Password is not null)
+        if (request.Password is not null || request.Otp is not null)
         {
-            method = "password";
-            var checkedPassword = await CheckPasswordAsync(account, request.Password);
-            if (checkedPassword is not null)
-                return checkedPassword;
-        }
-        else if (request.Otp is not null)
-        {
-            method = "one-time code";
-            if (!Validation.IsPhoneNumber(mobile) || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(mobile, request.Otp))
-                return Refuse("wrong or used one-time code");
-            if (account is null)
+            // A person types a phone number in any spelling. Only wrong passwords and codes count against it, so that
+            // no stranger can use up the owner's attempts.
+            var phone = phones.ToE164(request.Mobile);
+            if (phone is not null && !throttle.MayTry(phone))
+                return Replies.TooMany();
+            if (request.Password is not null)
             {
-                account = NewAccount(mobile, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + mobile[^4..], "phone");
-                if (!await TryInsertAsync(account))
-                    account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Mobile == mobile);
+                method = "password";
+                account = phone is null ? null : await PasswordAccountAsync(request.Mobile, phone);
+                var (refusal, guessed) = await CheckPasswordAsync(account, request.Password);
+                if (refusal is not null)
+                {
+                    if (guessed && phone is not null)
+                        throttle.Failed(phone);
+                    return refusal;
+                }
             }
-            else if (account.LoggedType != "phone")
-                return Refuse("one-time code for an account that is not a phone account");
+            else
+            {
+                method = "one-time code";
+                if (phone is null || !Validation.IsCode(request.Otp) || !await codes.VerifyAsync(phone, request.Otp!))
+                {
+                    if (phone is not null)
+                        throttle.Failed(phone);
+                    return Refuse("wrong or used one-time code");
+                }
+                account = await PhoneAccountAsync(phone);
+                if (account is null)
+                {
+                    account = NewAccount(phone, Validation.IsName(request.Username) ? request.Username!.Trim() : "Player " + phone[^4..], "phone");
+                    if (!await TryInsertAsync(account))
+                        account = (await PhoneAccountAsync(phone))!;
+                }
+            }
         }
         else if (request.DeviceSecret is not null)
         {
             method = "device";
-            if (account is null || !Validation.IsDeviceSecret(request.DeviceSecret))
-                return Refuse("unknown account or device");
-            var hash = Secrets.HashSecret(request.DeviceSecret);
-            if (!await db.DeviceKeys.AnyAsync(d => d.AccountId == account.Id && d.SecretHash == hash))
-                return Refuse("unknown account or device");
+            var device = Validation.IsDeviceSecret(request.DeviceSecret) ? await DeviceAccountAsync(request.Mobile, request.DeviceSecret) : null;
+            if (device is null)
+            {
+                // A secret of 32 characters or more is not guessed, only tried: tries count against the address that
+                // makes them, never against the account, whose own devices go on logging in.
+                return throttle.TryUnknownDevice(ClientAddress.Key(http)) ? Refuse("unknown account or device") : Replies.TooMany();
+            }
+            account = device.Value.Account;
+            var now = time.GetUtcNow().UtcDateTime;
+            await db.ExecuteAsync(gate, $"UPDATE \"DeviceKeys\" SET \"LastUsedAt\" = {now} WHERE \"Id\" = {device.Value.DeviceId}");
         }
         else
         {
@@ -100,8 +119,6 @@ public sealed class AccountService(
         var avatar = request.AvatarIndex ?? "0";
         if (!Validation.IsAvatar(avatar, pictureAllowed: facebook))
             return Replies.Invalid("AvatarIndex");
-        if (!throttle.TryAttempt(request.Mobile))
-            return Replies.TooMany();
         if (facebook)
         {
             var owner = request.AccessToken is { Length: > 0 and <= 4096 } ? await signIn.VerifyAsync(request.AccessToken) : null;
@@ -109,11 +126,12 @@ public sealed class AccountService(
                 return Replies.Refused("Facebook sign-in could not be verified");
         }
 
-        var existing = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == request.Mobile);
+        // Guest and Facebook keys are looked up among their own kind only: they never meet a phone number.
+        var existing = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.LoggedType == request.LoggedType && a.Mobile == request.Mobile);
         if (existing is not null)
         {
             // Only a verified Facebook owner may add a device to an account that exists; a guest id alone proves nothing.
-            if (facebook && existing.LoggedType == "fb")
+            if (facebook)
                 await RegisterDeviceAsync(existing.Id, request.DeviceSecret!);
             return Replies.Message("already registered");
         }
@@ -134,12 +152,14 @@ public sealed class AccountService(
         return Replies.Message("logout");
     }
 
-    public async Task<IResult> SendCodeAsync(SendOtpRequest request)
+    public async Task<IResult> SendCodeAsync(HttpContext http, SendOtpRequest request)
     {
-        var mobile = Validation.PhoneKey(request.Mobile);
-        if (!Validation.IsPhoneNumber(mobile))
+        if (phones.ToE164(request.Mobile) is not { } mobile)
             return Replies.Invalid("mobile: a phone number");
-        if (!throttle.TrySendCode(mobile))
+        // Texts cost money where they are sent: only to the regions the game serves, and only so many per sender.
+        if (!phones.MayReceiveCodes(mobile))
+            return Replies.Invalid("mobile: one-time codes go to numbers of " + phones.AllowedRegions + " only");
+        if (!throttle.TrySendCode(mobile, ClientAddress.Key(http)))
             return Replies.TooMany();
         await codes.SendAsync(mobile);
         ServerLog.CodeSent(log);
@@ -148,25 +168,32 @@ public sealed class AccountService(
 
     public async Task<IResult> ForgotPasswordAsync(ForgotPasswordRequest request)
     {
-        var mobile = Validation.PhoneKey(request.Mobile);
-        if (!Validation.IsPhoneNumber(mobile))
+        if (phones.ToE164(request.Mobile) is not { } mobile)
             return Replies.Message("failed: mobile is not a phone number", StatusCodes.Status400BadRequest);
         if (!Validation.IsPassword(request.Password))
             return Replies.Message("failed: the password needs 8 to 128 characters", StatusCodes.Status400BadRequest);
         if (!Validation.IsCode(request.Otp))
             return Replies.Message("failed: the one-time code sent to this number is needed", StatusCodes.Status400BadRequest);
-        if (!throttle.TryAttempt(mobile))
+        if (!throttle.MayTry(mobile))
             return Replies.TooMany();
         if (!await codes.VerifyAsync(mobile, request.Otp!))
+        {
+            throttle.Failed(mobile);
             return Replies.Message("failed: wrong or used one-time code", StatusCodes.Status409Conflict);
-        var account = await db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.Mobile == mobile && a.LoggedType == "phone");
+        }
+        var account = await PhoneAccountAsync(mobile);
         if (account is null)
             return Replies.Message("failed: no account with this number", StatusCodes.Status409Conflict);
         var hash = await hashing.RunAsync(() => new HashResult(PasswordHasher.Hash(request.Password)));
         if (hash is null)
             return Replies.Busy();
-        await db.ExecuteAsync(gate,
-            $"UPDATE \"Accounts\" SET \"PasswordHash\" = {hash.Value.Text}, \"FailedLogins\" = 0, \"LockedUntil\" = NULL WHERE \"Id\" = {account.Id}");
+        // Whoever knew the old password may have registered a device with it: a reset removes them all.
+        await db.InTransactionAsync(gate, async d =>
+        {
+            await d.RunAsync($"UPDATE \"Accounts\" SET \"PasswordHash\" = {hash.Value.Text}, \"FailedLogins\" = 0, \"LockedUntil\" = NULL WHERE \"Id\" = {account.Id}");
+            await d.RunAsync($"DELETE FROM \"DeviceKeys\" WHERE \"AccountId\" = {account.Id}");
+            return (true, 0);
+        });
         await sessions.EndAllAsync(account.Id);
         ServerLog.PasswordChanged(log, account.Id);
         return Replies.Message("Password updated");
@@ -187,48 +214,116 @@ public sealed class AccountService(
         return Replies.True();
     }
 
-    /// <summary>The operator's way to make a phone account with a password.</summary>
+    /// <summary>The devices that log in to the caller's account by themselves.</summary>
+    public async Task<IResult> DevicesAsync(HttpContext http, UserIdRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        var me = http.AccountId();
+        var rows = await db.DeviceKeys.AsNoTracking().Where(d => d.AccountId == me).OrderBy(d => d.Id).Take(200).ToListAsync();
+        var reply = rows.Select(d => new DeviceInfo
+        {
+            Id = d.Id.ToString(CultureInfo.InvariantCulture),
+            CreatedAt = d.CreatedAt.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            LastUsedAt = d.LastUsedAt?.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+        }).ToArray();
+        return TypedResults.Json(reply, ApiJson.Default.DeviceInfoArray);
+    }
+
+    /// <summary>Removes one of the caller's devices: it logs in by itself no more.</summary>
+    public async Task<IResult> RemoveDeviceAsync(HttpContext http, RemoveDeviceRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        var me = http.AccountId();
+        if (!long.TryParse(request.DeviceId, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+            return Replies.NotFound("device");
+        var removed = await db.ExecuteAsync(gate, $"DELETE FROM \"DeviceKeys\" WHERE \"Id\" = {id} AND \"AccountId\" = {me}");
+        return removed == 1 ? Replies.True() : Replies.NotFound("device");
+    }
+
+    /// <summary>The operator's way to make a phone account with a password; null when the number has an account.</summary>
     public async Task<string?> AddPhoneUserAsync(string mobile, string name, string password)
     {
-        var account = NewAccount(Validation.PhoneKey(mobile), name, "phone");
+        var phone = phones.ToE164(mobile) ?? throw new ArgumentException("not a phone number", nameof(mobile));
+        var account = NewAccount(phone, name, "phone");
         account.PasswordHash = PasswordHasher.Hash(password);
         return await TryInsertAsync(account) ? account.Id : null;
     }
 
-    /// <summary>Null when the password is right; else the refusal, after counting the failure.</summary>
-    private async Task<IResult?> CheckPasswordAsync(Account? account, string password)
+    private Task<Account?> PhoneAccountAsync(string e164) =>
+        db.Accounts.AsNoTracking().FirstOrDefaultAsync(a => a.LoggedType == "phone" && a.Mobile == e164);
+
+    /// <summary>
+    /// The phone account a password login names: the one stored under exactly the typed text, which only an account
+    /// that kept an older build's spelling of a number another account holds can be, else the number's own.
+    /// </summary>
+    private async Task<Account?> PasswordAccountAsync(string typed, string e164)
+    {
+        var found = await db.Accounts.AsNoTracking().Where(a => a.LoggedType == "phone" && (a.Mobile == typed || a.Mobile == e164)).Take(2).ToListAsync();
+        return found.FirstOrDefault(a => a.Mobile == typed) ?? found.FirstOrDefault();
+    }
+
+    /// <summary>
+    /// The account of a registered device secret, when the key sent with it is that account's: as stored, or for a
+    /// phone account the same number in another spelling (a device keeps the key an older build gave it).
+    /// </summary>
+    private async Task<(Account Account, long DeviceId)?> DeviceAccountAsync(string key, string secret)
+    {
+        var hash = Secrets.HashSecret(secret);
+        var found = await db.DeviceKeys.AsNoTracking().Where(d => d.SecretHash == hash)
+            .Join(db.Accounts.AsNoTracking(), d => d.AccountId, a => a.Id, (d, a) => new { Account = a, DeviceId = d.Id }).FirstOrDefaultAsync();
+        if (found is null)
+            return null;
+        var account = found.Account;
+        return account.Mobile == key || (account.LoggedType == "phone" && phones.ToE164(key) == account.Mobile) ? (account, found.DeviceId) : null;
+    }
+
+    /// <summary>
+    /// Checks a password. Each check first takes one of the account's tries in a single statement, so however many
+    /// guesses arrive at once, no more than the limit are checked: the one that takes the last try locks the account
+    /// at once, and a right password unlocks it again.
+    /// </summary>
+    private async Task<PasswordOutcome> CheckPasswordAsync(Account? account, string password)
     {
         var now = time.GetUtcNow().UtcDateTime;
-        if (account?.LockedUntil > now)
-            return Replies.Refused("account locked after too many wrong passwords, try again later");
         if (password.Length > 128)
-            return Refuse("password too long");
+            return new PasswordOutcome(Refuse("password too long"), false);
+        var locked = Replies.Refused("account locked after too many wrong passwords, try again later");
+        if (account?.LockedUntil > now)
+            return new PasswordOutcome(locked, false);
+        var tookLastTry = false;
+        var limit = Math.Max(1, _limits.LockoutFailures);
+        if (account is not null)
+        {
+            var until = now.AddMinutes(_limits.LockoutMinutes);
+            var taken = await db.InTransactionAsync(gate, async d => (true, await d.UpdateReturningAsync($"""
+                UPDATE "Accounts" SET
+                    "FailedLogins" = CASE WHEN "FailedLogins" + 1 >= {limit} THEN 0 ELSE "FailedLogins" + 1 END,
+                    "LockedUntil" = CASE WHEN "FailedLogins" + 1 >= {limit} THEN {until} ELSE NULL END
+                WHERE "Id" = {account.Id} AND ("LockedUntil" IS NULL OR "LockedUntil" <= {now})
+                RETURNING "FailedLogins" AS "Value"
+                """)));
+            if (taken is null)
+                return new PasswordOutcome(locked, false);
+            tookLastTry = taken == 0;
+        }
         var result = await hashing.RunAsync(() =>
         {
             var ok = PasswordHasher.Verify(password, account?.PasswordHash ?? DummyHash, out var upgrade);
             return new PasswordCheck(ok && account?.PasswordHash is not null, upgrade);
         });
         if (result is null)
-            return Replies.Busy();
+            return new PasswordOutcome(Replies.Busy(), false);
         if (account is null)
-            return Refuse("unknown account");
+            return new PasswordOutcome(Refuse("unknown account"), true);
         if (!result.Value.Valid)
         {
-            var failures = account.FailedLogins + 1;
-            if (failures >= _limits.LockoutFailures)
-            {
-                var until = now.AddMinutes(_limits.LockoutMinutes);
-                await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = 0, \"LockedUntil\" = {until} WHERE \"Id\" = {account.Id}");
-                ServerLog.LockedOut(log, account.Id, failures);
-            }
-            else
-            {
-                await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = \"FailedLogins\" + 1 WHERE \"Id\" = {account.Id}");
-            }
-            return Refuse("wrong password");
+            if (tookLastTry)
+                ServerLog.LockedOut(log, account.Id, limit);
+            return new PasswordOutcome(Refuse("wrong password"), true);
         }
-        if (account.FailedLogins != 0 || account.LockedUntil is not null)
-            await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = 0, \"LockedUntil\" = NULL WHERE \"Id\" = {account.Id}");
+        await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"FailedLogins\" = 0, \"LockedUntil\" = NULL WHERE \"Id\" = {account.Id}");
         if (result.Value.NeedsUpgrade)
         {
             var upgraded = await hashing.RunAsync(() => new HashResult(PasswordHasher.Hash(password)));
@@ -238,7 +333,7 @@ public sealed class AccountService(
                 ServerLog.HashUpgraded(log, account.Id);
             }
         }
-        return null;
+        return new PasswordOutcome(null, false);
     }
 
     private IResult Refuse(string reason)

@@ -5,34 +5,50 @@ using Pachora.Server.Hosting;
 namespace Pachora.Server.Accounts;
 
 /// <summary>
-/// Throttles by phone number or account key, which only the body names: attempts to log in or reset,
-/// and one-time codes sent. The per-address limits are the rate limiter middleware's.
+/// Throttles by phone number, which only the body names: failed passwords and codes, and one-time codes sent;
+/// and by client address the guesses of device secrets and the codes sent. A login that proves itself is never
+/// counted, so that no stranger can use up an owner's attempts. The per-address limit of every login is the rate
+/// limiter middleware's.
 /// </summary>
 public sealed class AccountThrottle : IDisposable
 {
-    private readonly PartitionedRateLimiter<string> _attempts;
+    private readonly PartitionedRateLimiter<string> _failures;
+    private readonly PartitionedRateLimiter<string> _unknownDevices;
     private readonly PartitionedRateLimiter<string> _codes;
+    private readonly PartitionedRateLimiter<string> _codesByAddress;
 
     public AccountThrottle(IOptions<ServerOptions> options)
     {
         var limits = options.Value.Limits;
-        _attempts = PerKey(limits.AuthPerAccountPer10Minutes);
+        _failures = PerKey(limits.AuthPerAccountPer10Minutes);
+        _unknownDevices = PerKey(limits.UnknownDevicesPerAddressPer10Minutes);
         _codes = PerKey(limits.CodesPerNumberPer10Minutes);
+        _codesByAddress = PerKey(limits.CodesPerAddressPer10Minutes);
     }
 
-    public bool TryAttempt(string accountKey) => Acquire(_attempts, accountKey);
+    /// <summary>True while the number has failed attempts left; asking takes none.</summary>
+    public bool MayTry(string mobile) => Acquire(_failures, mobile, 0);
 
-    public bool TrySendCode(string mobile) => Acquire(_codes, mobile);
+    /// <summary>Counts a wrong password or code against the number.</summary>
+    public void Failed(string mobile) => Acquire(_failures, mobile, 1);
+
+    /// <summary>Counts a device secret that no account knows against the client's address; false once it has too many.</summary>
+    public bool TryUnknownDevice(string address) => Acquire(_unknownDevices, address, 1);
+
+    /// <summary>Takes one code to send from the number's and the address's allowance; false when either is spent.</summary>
+    public bool TrySendCode(string mobile, string address) => Acquire(_codesByAddress, address, 0) && Acquire(_codes, mobile, 1) && Acquire(_codesByAddress, address, 1);
 
     public void Dispose()
     {
-        _attempts.Dispose();
+        _failures.Dispose();
+        _unknownDevices.Dispose();
         _codes.Dispose();
+        _codesByAddress.Dispose();
     }
 
-    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key)
+    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key, int permits)
     {
-        using var lease = limiter.AttemptAcquire(key);
+        using var lease = limiter.AttemptAcquire(key, permits);
         return lease.IsAcquired;
     }
 

@@ -14,23 +14,7 @@ public sealed class DevelopmentSignInProvider : ISignInProvider
 
     private readonly byte[] _key;
 
-    public DevelopmentSignInProvider(string dataFolder)
-    {
-        var file = Path.Combine(dataFolder, KeyFileName);
-        if (!File.Exists(file))
-        {
-            try
-            {
-                using var stream = PrivateFile.CreateNew(file);
-                stream.Write(RandomNumberGenerator.GetBytes(32));
-            }
-            catch (IOException) when (File.Exists(file))
-            {
-                // Another process made it first.
-            }
-        }
-        _key = File.ReadAllBytes(file);
-    }
+    public DevelopmentSignInProvider(string dataFolder) => _key = PrivateFile.ReadOrCreateKey(Path.Combine(dataFolder, KeyFileName));
 
     public string Issue(string userId) => "dev." + Convert.ToBase64String(Encoding.UTF8.GetBytes(userId)) + "." + Sign(userId);
 

@@ -3,8 +3,8 @@ using Pachora.Server.Storage;
 
 namespace Pachora.Server.Accounts;
 
-/// <summary>Six-digit codes by SMS: valid 10 minutes, 5 tries, used once; only a salted hash is stored.</summary>
-public sealed class OneTimeCodeService(ServerDb db, WriteGate gate, ISmsSender sms, TimeProvider time)
+/// <summary>Six-digit codes by SMS: valid 10 minutes, 5 tries, used once; only a keyed hash is stored.</summary>
+public sealed class OneTimeCodeService(ServerDb db, WriteGate gate, ISmsSender sms, CodeHasher hasher, TimeProvider time)
 {
     public const int MaxTries = 5;
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(10);
@@ -18,7 +18,7 @@ public sealed class OneTimeCodeService(ServerDb db, WriteGate gate, ISmsSender s
         {
             Mobile = mobile,
             Salt = salt,
-            CodeHash = Secrets.HashCode(salt, mobile, code),
+            CodeHash = hasher.Hash(salt, mobile, code),
             CreatedAt = now,
             ExpiresAt = now + Lifetime,
         });
@@ -40,7 +40,7 @@ public sealed class OneTimeCodeService(ServerDb db, WriteGate gate, ISmsSender s
             return false;
         var counted = await db.ExecuteAsync(gate,
             $"UPDATE \"OneTimeCodes\" SET \"Attempts\" = \"Attempts\" + 1 WHERE \"Id\" = {latest.Id} AND \"Attempts\" < {MaxTries} AND \"UsedAt\" IS NULL");
-        if (counted == 0 || !string.Equals(Secrets.HashCode(latest.Salt, mobile, code), latest.CodeHash, StringComparison.Ordinal))
+        if (counted == 0 || !string.Equals(hasher.Hash(latest.Salt, mobile, code), latest.CodeHash, StringComparison.Ordinal))
             return false;
         // Only one of two racing checks of the same code gets it.
         return await db.ExecuteAsync(gate,

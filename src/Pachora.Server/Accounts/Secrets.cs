@@ -15,10 +15,6 @@ public static class Secrets
     /// <summary>SHA-256 in hex: enough for secrets with 128 bits or more of randomness, which no dictionary holds.</summary>
     public static string HashSecret(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
-    /// <summary>A salted hash of a short code.</summary>
-    public static string HashCode(string salt, string mobile, string code) =>
-        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(salt + "\n" + mobile + "\n" + code)));
-
     /// <summary>A uniformly drawn number of the given count of decimal digits.</summary>
     public static string NewDigits(int count)
     {

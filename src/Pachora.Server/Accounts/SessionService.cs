@@ -12,6 +12,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
     private static readonly TimeSpan WriteBackEvery = TimeSpan.FromSeconds(10);
 
     private readonly SessionLifetimeOptions _options = options.Value.Sessions;
+    private readonly int _keep = options.Value.Limits.SessionsPerAccount;
 
     /// <summary>The session of a token, or null when it is unknown, expired or revoked.</summary>
     public async Task<CachedSession?> AuthenticateAsync(string token)
@@ -62,12 +63,22 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
     {
         var token = Secrets.NewToken();
         var now = time.GetUtcNow().UtcDateTime;
+        var keep = Math.Max(1, _keep);
         await db.InTransactionAsync(gate, async d =>
         {
+            // Logins of one account take turns on its row, so that each one ends the session the one before began
+            // (SQLite's writer takes them in turn already).
+            if (!d.IsSqlite)
+                await d.RunAsync($"SELECT 1 FROM \"Accounts\" WHERE \"Id\" = {accountId} FOR UPDATE");
             await d.RunAsync(
                 $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"AccountId\" = {accountId} AND \"RevokedAt\" IS NULL");
             d.Sessions.Add(new Session { Id = Secrets.NewId(), AccountId = accountId, TokenHash = Secrets.HashSecret(token), CreatedAt = now, LastSeenAt = now });
             await d.SaveChangesAsync();
+            // Ended sessions are kept a while, not for good: each login would leave one more row behind.
+            await d.RunAsync($"""
+                DELETE FROM "Sessions" WHERE "AccountId" = {accountId} AND "RevokedAt" IS NOT NULL AND "Id" NOT IN
+                    (SELECT "Id" FROM "Sessions" WHERE "AccountId" = {accountId} AND "RevokedAt" IS NOT NULL ORDER BY "RevokedAt" DESC, "CreatedAt" DESC LIMIT {keep - 1})
+                """);
             return (true, 0);
         });
         cache.RemoveAccount(accountId);

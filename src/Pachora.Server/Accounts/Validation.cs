@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Pachora.Server.Api;
 
 namespace Pachora.Server.Accounts;
 
@@ -17,17 +18,9 @@ public static partial class Validation
     /// <summary>A tournament's mode or type as the client sends it: "0", "1" or "2".</summary>
     public static bool IsModeOrType(string? value) => value is "0" or "1" or "2";
 
-    public static bool IsPhoneNumber(string? value) => value is not null && PhonePattern().IsMatch(value);
-
-    /// <summary>
-    /// The account key of a phone number: ten digits are an Indian number without its country code, so they and
-    /// "+91" with them are one account. Anything else stays as it is.
-    /// </summary>
-    public static string PhoneKey(string value) =>
-        value.Length == 10 && value.All(char.IsAsciiDigit) ? "+91" + value : value;
-
+    /// <summary>A display name: 1 to 32 characters, plain text (the operator's names too, which no body converter reads).</summary>
     public static bool IsName(string? value) =>
-        value is not null && value.Trim() is { Length: > 0 and <= 32 } && !value.Any(char.IsControl);
+        value is not null && value.Trim() is { Length: > 0 and <= 32 } && PlainText.IsPlain(value);
 
     /// <summary>A device secret: at least 32 characters, such as 32 random bytes in Base64.</summary>
     public static bool IsDeviceSecret(string? value) => value is { Length: >= 32 and <= 256 };
@@ -39,9 +32,6 @@ public static partial class Validation
     /// <summary>A built-in avatar's number, or for Facebook accounts a Base64 picture.</summary>
     public static bool IsAvatar(string? value, bool pictureAllowed) => value is not null &&
         (AvatarNumberPattern().IsMatch(value) || (pictureAllowed && value.Length <= MaxPictureChars && Base64Pattern().IsMatch(value)));
-
-    [GeneratedRegex(@"^\+?[0-9]{6,15}$")]
-    private static partial Regex PhonePattern();
 
     [GeneratedRegex(@"^[0-9]{6}$")]
     private static partial Regex CodePattern();

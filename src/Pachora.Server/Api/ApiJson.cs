@@ -38,6 +38,8 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(FacebookTokenRequest))]
 [JsonSerializable(typeof(FacebookTokenReply))]
 [JsonSerializable(typeof(HealthReply))]
+[JsonSerializable(typeof(RemoveDeviceRequest))]
+[JsonSerializable(typeof(DeviceInfo[]))]
 [JsonSerializable(typeof(TransactionClass[]))]
 [JsonSerializable(typeof(AllTransactionObj[]))]
 [JsonSerializable(typeof(UserStatsData[]))]

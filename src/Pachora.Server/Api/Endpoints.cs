@@ -17,9 +17,9 @@ public static class Endpoints
 
         // Open to anyone: they come before a login, or are the login. Throttled per address.
         var open = app.MapGroup("");
-        open.MapPost("/login", (LoginRequest r, AccountService s) => s.LoginAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/login", (HttpContext h, LoginRequest r, AccountService s) => s.LoginAsync(h, r)).RequireRateLimiting(AuthPolicy);
         open.MapPost("/createUser", (CreateUserRequest r, AccountService s) => s.CreateUserAsync(r)).RequireRateLimiting(AuthPolicy);
-        open.MapPost("/sendOtp", (SendOtpRequest r, AccountService s) => s.SendCodeAsync(r)).RequireRateLimiting(AuthPolicy);
+        open.MapPost("/sendOtp", (HttpContext h, SendOtpRequest r, AccountService s) => s.SendCodeAsync(h, r)).RequireRateLimiting(AuthPolicy);
         open.MapPost("/forgotPassword", (ForgotPasswordRequest r, AccountService s) => s.ForgotPasswordAsync(r)).RequireRateLimiting(AuthPolicy);
         open.MapPost("/getAppVersion", (Microsoft.Extensions.Options.IOptions<ServerOptions> o) =>
             TypedResults.Json(new GameVersion { Version = o.Value.Game.AppVersion, Url = o.Value.Game.AppUrl, Status = o.Value.Game.RedeemStatus }, ApiJson.Default.GameVersion));
@@ -28,6 +28,8 @@ public static class Endpoints
         var player = app.MapGroup("").AddEndpointFilter<RequireSession>();
         player.MapPost("/logout", (HttpContext h, LogoutRequest r, AccountService s) => s.LogoutAsync(h, r));
         player.MapPost("/updateUser", (HttpContext h, UpdateUserRequest r, AccountService s) => s.UpdateUserAsync(h, r));
+        player.MapPost("/getDevices", (HttpContext h, UserIdRequest r, AccountService s) => s.DevicesAsync(h, r));
+        player.MapPost("/removeDevice", (HttpContext h, RemoveDeviceRequest r, AccountService s) => s.RemoveDeviceAsync(h, r));
         player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, WalletService s) => s.BalanceAsync(h, r));
         player.MapPost("/addBalanceToUser", (HttpContext h, AddBalanceRequest r, WalletService s) => s.AddBalanceAsync(h, r));
         player.MapPost("/requestForTransaction", (HttpContext h, PaymentDatabse r, WalletService s) => s.RequestWithdrawalAsync(h, r));
@@ -41,10 +43,12 @@ public static class Endpoints
         player.MapPost("/tournamentOver", (HttpContext h, TournamentOverRequest r, TournamentService s) => s.OverAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
 
-        if (app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
+        var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();
+        if (devTokens && app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
         {
             // The development stand-in for the Facebook login of the client: hands out tokens that it alone accepts.
-            // Only to callers on this machine: anyone else could have one for any Facebook id and take that account.
+            // Only where a setting turns it on, and then to callers on this machine (a forwarded caller is not):
+            // anyone else could have one for any Facebook id and take that account.
             open.MapPost("/devFacebookToken", (HttpContext h, FacebookTokenRequest r) =>
                 h.Connection.RemoteIpAddress is not { } from || !System.Net.IPAddress.IsLoopback(from)
                     ? Replies.Message("refused: development sign-in tokens are for this machine only", StatusCodes.Status403Forbidden)

@@ -13,4 +13,8 @@ public sealed class JoinTournamentRequest
 
     [JsonPropertyName("user_data")]
     public UserData? UserData { get; init; }
+
+    /// <summary>The entry fee of the room the player is in: a tournament of another fee is not the room's.</summary>
+    [JsonPropertyName("entryfee")]
+    public required int EntryFee { get; init; }
 }

@@ -28,7 +28,7 @@ public sealed class BadRequestReplies(RequestDelegate next, IOptions<ServerOptio
         catch (BadHttpRequestException e) when (!context.Response.HasStarted)
         {
             // The JSON reader's message names the field and position, never the value.
-            var reason = e.InnerException is JsonException json ? json.Message : e.Message;
+            var reason = e.InnerException is JsonException json ? Reason(json) : e.Message;
             ServerLog.BadRequest(log, context.Request.Path, reason);
             var message = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "invalid request: the body is too large" : "invalid request: " + reason;
             await WriteAsync(context, e.StatusCode, message);
@@ -40,6 +40,12 @@ public sealed class BadRequestReplies(RequestDelegate next, IOptions<ServerOptio
             await WriteAsync(context, StatusCodes.Status500InternalServerError, "failed: server error, try again");
         }
     }
+
+    // A refusal of the text converter carries only its reason; the field comes from the reader's path.
+    private static string Reason(JsonException json) =>
+        json.Message.StartsWith(PlainText.Refusal, StringComparison.Ordinal) && json.Path is { Length: > 2 } path
+            ? path[2..] + ": " + PlainText.Refusal
+            : json.Message;
 
     private static async Task WriteAsync(HttpContext context, int status, string message)
     {

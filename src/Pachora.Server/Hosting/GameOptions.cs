@@ -21,4 +21,10 @@ public sealed class GameOptions
     public string RedeemStatus { get; set; } = "false";
 
     public int MaxRecharge { get; set; } = 100000;
+
+    /// <summary>
+    /// The most coins a wallet holds, its pending withdrawals included; at most half the integer limit, so that no
+    /// sum of a balance and what it holds can overflow.
+    /// </summary>
+    public int MaxBalance { get; set; } = 1_000_000_000;
 }

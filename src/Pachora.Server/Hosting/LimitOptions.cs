@@ -6,11 +6,17 @@ public sealed class LimitOptions
     /// <summary>Login, one-time code and reset requests per client address per minute.</summary>
     public int AuthPerAddressPerMinute { get; set; } = 60;
 
-    /// <summary>Login and reset attempts per phone number or account key per 10 minutes.</summary>
+    /// <summary>Failed passwords and one-time codes per phone number per 10 minutes.</summary>
     public int AuthPerAccountPer10Minutes { get; set; } = 20;
+
+    /// <summary>Automatic logins with a device secret that no account knows, per client address per 10 minutes.</summary>
+    public int UnknownDevicesPerAddressPer10Minutes { get; set; } = 30;
 
     /// <summary>One-time codes sent per phone number per 10 minutes.</summary>
     public int CodesPerNumberPer10Minutes { get; set; } = 3;
+
+    /// <summary>One-time codes sent per client address per 10 minutes, whatever the numbers.</summary>
+    public int CodesPerAddressPer10Minutes { get; set; } = 10;
 
     /// <summary>Wrong passwords in a row that lock an account.</summary>
     public int LockoutFailures { get; set; } = 5;
@@ -24,4 +30,13 @@ public sealed class LimitOptions
     public int HashingQueue { get; set; } = 256;
 
     public long MaxBodyBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Tournaments one account creates per hour.</summary>
+    public int TournamentsPerAccountPerHour { get; set; } = 60;
+
+    /// <summary>Recharge orders one account starts per hour.</summary>
+    public int RechargeOrdersPerAccountPerHour { get; set; } = 20;
+
+    /// <summary>Sessions kept per account: the one live session and the last ended ones; older ended ones are removed.</summary>
+    public int SessionsPerAccount { get; set; } = 10;
 }

@@ -47,4 +47,7 @@ public static partial class ServerLog
 
     [LoggerMessage(14, LogLevel.Warning, "Checkpoint of the SQLite log failed; the next commit tries again")]
     public static partial void CheckpointFailed(ILogger logger, Exception exception);
+
+    [LoggerMessage(15, LogLevel.Warning, "Phone number of account {AccountId} kept as it was stored: account {OwnerId} has the same number")]
+    public static partial void PhoneKept(ILogger logger, string accountId, string ownerId);
 }

@@ -20,8 +20,18 @@ public sealed class ServerOptions
 
     public PaymentOptions Payment { get; set; } = new();
 
+    public PhoneOptions Phones { get; set; } = new();
+
     /// <summary>"development" (issues and checks its own tokens) is the only provider built in.</summary>
     public string FacebookProvider { get; set; } = "development";
+
+    public FacebookOptions Facebook { get; set; } = new();
+
+    /// <summary>
+    /// Addresses (or networks such as "10.0.0.0/8") of the proxies in front of the server, whose X-Forwarded-For
+    /// names the client; none by default, so that no client can name another address for itself.
+    /// </summary>
+    public string[] TrustedProxies { get; set; } = [];
 
     /// <summary>"development" writes one-time codes to a file in the data folder.</summary>
     public string SmsProvider { get; set; } = "development";

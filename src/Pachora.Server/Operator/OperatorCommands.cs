@@ -33,6 +33,11 @@ public static class OperatorCommands
                     error.WriteLine("The password (one line on standard input) needs 8 to 128 characters.");
                     return 1;
                 }
+                if (services.GetRequiredService<Phones>().ToE164(mobile) is null)
+                {
+                    error.WriteLine("Not a phone number: give it with its country code, or as a number of the default region (Phones:DefaultRegion).");
+                    return 1;
+                }
                 var id = await services.GetRequiredService<AccountService>().AddPhoneUserAsync(mobile, name.Trim(), password!);
                 if (id is null)
                 {
@@ -70,7 +75,13 @@ public static class OperatorCommands
                 var db = services.GetRequiredService<ServerDb>();
                 var rows = await db.Withdrawals.AsNoTracking().Where(w => w.Status == status).OrderBy(w => w.CreatedAt).ToListAsync();
                 foreach (var w in rows)
-                    output.WriteLine(FormattableString.Invariant($"{w.Id}\t{w.CreatedAt:yyyy-MM-ddTHH:mm:ssZ}\t{w.AccountId}\t{w.Amount}\t{(w.Paytm is null ? "bank " + w.BankName + " " + w.AccountNumber + " " + w.Ifsc : "paytm " + w.Paytm)}"));
+                {
+                    // The payout details are the player's own text: printed escaped.
+                    var to = w.Paytm is null
+                        ? "bank " + OperatorText.Escape(w.BankName) + " " + OperatorText.Escape(w.AccountNumber) + " " + OperatorText.Escape(w.Ifsc)
+                        : "paytm " + OperatorText.Escape(w.Paytm);
+                    output.WriteLine(FormattableString.Invariant($"{w.Id}\t{w.CreatedAt:yyyy-MM-ddTHH:mm:ssZ}\t{w.AccountId}\t{w.Amount}\t{to}"));
+                }
                 return 0;
             }
             case "check-ledger":

@@ -27,7 +27,7 @@ public static class PaymentPage
                 return Page(StatusCodes.Status400BadRequest, "Recharge", "<p>The amount is not a whole number.</p>");
             return Page(StatusCodes.Status200OK, "Recharge", $"<p>Amount: <strong>{shown}</strong> coins</p><p>Start a recharge in the game to pay for it here.</p>");
         }
-        var found = await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == order);
+        var found = RechargeService.IsOrderId(order) ? await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == order) : null;
         if (found is null)
             return Page(StatusCodes.Status404NotFound, "Recharge", "<p>No such order.</p>");
         var encoder = HtmlEncoder.Default;
@@ -58,20 +58,25 @@ public static class PaymentPage
         var form = await http.Request.ReadFormAsync();
         var order = form["order"].ToString();
         var action = form["action"].ToString();
-        var found = await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == order);
+        var found = RechargeService.IsOrderId(order) ? await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == order) : null;
         if (found is null)
             return Page(StatusCodes.Status404NotFound, "Recharge", "<p>No such order.</p>");
         if (action == "cancel")
         {
-            await db.ExecuteAsync(gate, $"UPDATE \"RechargeOrders\" SET \"Status\" = 'cancelled' WHERE \"Id\" = {order} AND \"Status\" = 'created'");
-            return Page(StatusCodes.Status200OK, "Recharge", "<p>The payment was cancelled. You can close this page.</p>");
+            if (await db.ExecuteAsync(gate, $"UPDATE \"RechargeOrders\" SET \"Status\" = 'cancelled' WHERE \"Id\" = {order} AND \"Status\" = 'created'") == 1)
+                return Page(StatusCodes.Status200OK, "Recharge", "<p>The payment was cancelled. You can close this page.</p>");
+            // Paid or cancelled before: nothing changed, and the page says which.
+            var status = await db.RechargeOrders.AsNoTracking().Where(o => o.Id == order).Select(o => o.Status).FirstAsync();
+            return Page(StatusCodes.Status409Conflict, "Recharge", $"<p>Cancel changed nothing: this order is already {HtmlEncoder.Default.Encode(status)}. You can close this page.</p>");
         }
         if (action != "pay" || !provider.CompletesOnPage)
             return Page(StatusCodes.Status400BadRequest, "Recharge", "<p>Nothing to do.</p>");
-        var paid = await wallet.CompleteRechargeAsync(order);
-        return paid
-            ? Page(StatusCodes.Status200OK, "Recharge", $"<p>Paid: <strong>{found.Amount}</strong> coins were added to your wallet. You can close this page.</p>")
-            : Page(StatusCodes.Status409Conflict, "Recharge", "<p>This order is already complete or was cancelled.</p>");
+        return await wallet.CompleteRechargeAsync(order) switch
+        {
+            RechargeOutcome.Paid => Page(StatusCodes.Status200OK, "Recharge", $"<p>Paid: <strong>{found.Amount}</strong> coins were added to your wallet. You can close this page.</p>"),
+            RechargeOutcome.NoRoom => Page(StatusCodes.Status409Conflict, "Recharge", "<p>Nothing was paid: your wallet would hold more coins than a wallet may. You can close this page.</p>"),
+            _ => Page(StatusCodes.Status409Conflict, "Recharge", "<p>This order is already complete or was cancelled.</p>"),
+        };
     }
 
     private static IResult Page(int status, string title, string body) => Results.Content(

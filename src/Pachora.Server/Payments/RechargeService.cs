@@ -10,9 +10,15 @@ using Pachora.Server.Wallet;
 namespace Pachora.Server.Payments;
 
 /// <summary>Starts a recharge: records the order and answers with the address of its payment page.</summary>
-public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider time, IOptions<ServerOptions> options)
+public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress address, AccountQuotas quotas, TimeProvider time, IOptions<ServerOptions> options)
 {
     public const string PagePath = "/Ludo/payment/index.php";
+
+    private const int OrderIdLength = 32;
+
+    /// <summary>The shape of an order id the server made; anything else names no order and is never looked up.</summary>
+    public static bool IsOrderId(string? value) =>
+        value is { Length: OrderIdLength } && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private readonly ServerOptions _options = options.Value;
 
@@ -25,11 +31,21 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
             return Replies.Invalid("transaction_type: 4");
         if (request.Amount <= 0 || request.Amount > _options.Game.MaxRecharge)
             return Replies.Invalid(string.Create(CultureInfo.InvariantCulture, $"amount: 1 to {_options.Game.MaxRecharge}"));
-        var key = WalletService.RequestKey(http, me);
-        var id = key is null ? null : await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).Select(o => o.Id).FirstOrDefaultAsync();
+        if (WalletService.RequestKey(http, me, out var key) is { } badKey)
+            return badKey;
+        if (address.Base is not { } host)
+            return Replies.Message("failed: the payment page's address is not set: the server listens on every address, so Payment:Host must name the one players reach", StatusCodes.Status503ServiceUnavailable);
+        var earlier = key is null ? null : await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).FirstOrDefaultAsync();
+        if (earlier is not null && earlier.Amount != request.Amount)
+            return WalletService.KeyReused();
+        var id = earlier?.Id;
+        if (id is null && !await BalanceLimit.HasRoomAsync(db, me, request.Amount, _options.Game.MaxBalance))
+            return Replies.Refused(BalanceLimit.Refusal(_options.Game.MaxBalance));
+        if (id is null && !quotas.TryRechargeOrder(me))
+            return Replies.TooMany();
         if (id is null)
         {
-            id = Secrets.NewToken()[..32];
+            id = Secrets.NewToken()[..OrderIdLength];
             db.RechargeOrders.Add(new RechargeOrder { Id = id, AccountId = me, Amount = request.Amount, Status = "created", RequestKey = key, CreatedAt = time.GetUtcNow().UtcDateTime });
             try
             {
@@ -38,14 +54,16 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, TimeProvider ti
             }
             catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
             {
-                id = await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).Select(o => o.Id).FirstAsync();
+                var first = await db.RechargeOrders.AsNoTracking().Where(o => o.RequestKey == key).FirstAsync();
+                if (first.Amount != request.Amount)
+                    return WalletService.KeyReused();
+                id = first.Id;
             }
             finally
             {
                 db.ChangeTracker.Clear();
             }
         }
-        var host = string.IsNullOrWhiteSpace(_options.Payment.Host) ? http.Request.Scheme + "://" + http.Request.Host : _options.Payment.Host.TrimEnd('/');
         return TypedResults.Json(host + PagePath + "?order=" + Uri.EscapeDataString(id), ApiJson.Default.String);
     }
 }

@@ -10,4 +10,7 @@ public sealed class DeviceKey
     public required string SecretHash { get; set; }
 
     public DateTime CreatedAt { get; set; }
+
+    /// <summary>The last automatic login with it, so that a player can tell its devices apart.</summary>
+    public DateTime? LastUsedAt { get; set; }
 }

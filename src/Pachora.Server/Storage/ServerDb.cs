@@ -25,6 +25,8 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
 
     public DbSet<Announcement> Announcements => Set<Announcement>();
 
+    public DbSet<Upgrade> Upgrades => Set<Upgrade>();
+
     /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
     public abstract bool IsSqlite { get; }
 
@@ -48,7 +50,9 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
                 e.ToTable(t => t.HasCheckConstraint("CK_Accounts_Balance", "\"Balance\" >= 0"));
             e.Property(a => a.Id).HasMaxLength(32);
             e.Property(a => a.Mobile).HasMaxLength(64);
-            e.HasIndex(a => a.Mobile).IsUnique();
+            // A phone number, a guest's device and a Facebook id are keys of their own kinds: a guest key that looks
+            // like a phone number is not that number.
+            e.HasIndex(a => new { a.LoggedType, a.Mobile }).IsUnique();
             e.Property(a => a.Username).HasMaxLength(64);
             e.Property(a => a.LoggedType).HasMaxLength(16);
             e.Property(a => a.Role).HasMaxLength(16);
@@ -112,6 +116,8 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.ToTable(t => t.HasCheckConstraint("CK_Tournaments_Escrow", "\"Escrow\" >= 0"));
             e.Property(t => t.Id).HasMaxLength(32);
             e.Property(t => t.RoomId).HasMaxLength(64);
+            e.Property(t => t.OpenRoomId).HasMaxLength(64);
+            e.HasIndex(t => t.OpenRoomId).IsUnique();
             e.Property(t => t.Mode).HasMaxLength(8);
             e.Property(t => t.Type).HasMaxLength(8);
             e.Property(t => t.Status).HasMaxLength(16);
@@ -135,6 +141,11 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.Property(r => r.Status).HasMaxLength(16);
             e.Property(r => r.RequestKey).HasMaxLength(160);
             e.HasIndex(r => r.RequestKey).IsUnique();
+        });
+        modelBuilder.Entity<Upgrade>(e =>
+        {
+            e.HasKey(u => u.Name);
+            e.Property(u => u.Name).HasMaxLength(64);
         });
         modelBuilder.Entity<Announcement>(e =>
         {

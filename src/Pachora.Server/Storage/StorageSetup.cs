@@ -2,6 +2,7 @@ using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Npgsql;
+using Pachora.Server.Accounts;
 using Pachora.Server.Hosting;
 
 namespace Pachora.Server.Storage;
@@ -43,6 +44,11 @@ public static class StorageSetup
         else
         {
             var file = Path.Combine(options.DataFolder, SqliteFileName);
+            // SQLite makes its log and shared-memory files with the mode of the database file: made owner-only
+            // before SQLite first opens it, all three stay so. Older builds left them readable by everyone.
+            PrivateFile.Ensure(file);
+            foreach (var companion in new[] { "-wal", "-shm", "-journal" })
+                PrivateFile.TightenIfPresent(file + companion);
             var connection = new SqliteConnectionStringBuilder { DataSource = file, Pooling = true, DefaultTimeout = 30 }.ToString();
             var pragmas = new SqlitePragmas(options.SqliteSynchronous);
             services.AddDbContextPool<SqliteServerDb>(o => o.UseSqlite(connection).AddInterceptors(pragmas));
@@ -74,5 +80,7 @@ public static class StorageSetup
         await db.Database.MigrateAsync();
         if (db.IsSqlite)
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
+        await PhoneNumberUpgrade.RunAsync(db, services.GetRequiredService<WriteGate>(), services.GetRequiredService<Phones>(),
+            services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(StorageSetup)));
     }
 }

@@ -7,6 +7,9 @@ public sealed class Tournament
 
     public required string RoomId { get; set; }
 
+    /// <summary>The room's name while this is the room's open tournament, else null: unique, so a room has one.</summary>
+    public string? OpenRoomId { get; set; }
+
     public required string Mode { get; set; }
 
     public required string Type { get; set; }

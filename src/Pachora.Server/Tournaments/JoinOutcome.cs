@@ -8,4 +8,5 @@ internal enum JoinOutcome
     NotFound,
     Full,
     Poor,
+    WrongFee,
 }

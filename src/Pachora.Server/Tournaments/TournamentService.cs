@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.Options;
 using Pachora.Server.Accounts;
@@ -12,7 +13,7 @@ namespace Pachora.Server.Tournaments;
 /// Paid rooms. Entry fees go into the tournament's own escrow and the prize comes out of it, so no row
 /// is shared by every game; the server computes the prize itself.
 /// </summary>
-public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
+public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, AccountQuotas quotas, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
 {
     private const string ModeAndType = "mode and type: \"0\", \"1\" or \"2\"";
 
@@ -31,10 +32,14 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             return Replies.Invalid(ModeAndType);
         if (request.RoomId.Length is 0 or > 64 || request.RoomId.Any(char.IsControl))
             return Replies.Invalid("room_id");
+        var me = http.AccountId();
+        if (!quotas.TryTournament(me))
+            return Replies.TooMany();
         var tournament = new Tournament
         {
             Id = Secrets.NewId(),
             RoomId = request.RoomId,
+            OpenRoomId = request.RoomId,
             Mode = request.Mode,
             Type = request.Type,
             NoOfPlayers = request.NoOfPlayers,
@@ -42,22 +47,37 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             Pot = request.EntryFee * request.NoOfPlayers,
             Commission = _game.Commission,
             Status = "open",
-            CreatedBy = http.AccountId(),
+            CreatedBy = me,
             CreatedAt = time.GetUtcNow().UtcDateTime,
         };
-        await db.InTransactionAsync(gate, async d =>
+        try
         {
-            d.Tournaments.Add(tournament);
-            await d.SaveChangesAsync();
-            return (true, 0);
-        });
+            await db.InTransactionAsync(gate, async d =>
+            {
+                d.Tournaments.Add(tournament);
+                await d.SaveChangesAsync();
+                return (true, 0);
+            });
+        }
+        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+        {
+            // The room has its open tournament. The creator's own retry of the same create gets it again; anyone else's is refused.
+            var open = await db.Tournaments.AsNoTracking().FirstOrDefaultAsync(t => t.OpenRoomId == request.RoomId);
+            if (open is null || open.CreatedBy != me || open.EntryFee != request.EntryFee || open.NoOfPlayers != request.NoOfPlayers
+                || open.Mode != request.Mode || open.Type != request.Type)
+            {
+                ServerLog.Refused(log, "createTournament", me, "the room has an open tournament");
+                return Replies.Refused("refused: this room has an open tournament already");
+            }
+            tournament = open;
+        }
         return TypedResults.Json(new TournamentCreatedReply { Message = "true", TournamentId = tournament.Id }, ApiJson.Default.TournamentCreatedReply);
     }
 
+    /// <summary>The room's open tournament; one that is over, or was made for the room while another was open, is not the room's.</summary>
     public async Task<IResult> FindAsync(RoomRequest request)
     {
-        var t = await db.Tournaments.AsNoTracking().Where(x => x.RoomId == request.RoomId)
-            .OrderByDescending(x => x.CreatedAt).FirstOrDefaultAsync();
+        var t = await db.Tournaments.AsNoTracking().Where(x => x.OpenRoomId == request.RoomId).FirstOrDefaultAsync();
         if (t is null)
             return Replies.NotFound("tournament");
         return TypedResults.Json(new TournamentData
@@ -94,6 +114,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                 return Refuse(me, "refused: the tournament is full or over");
             case JoinOutcome.Poor:
                 return Refuse(me, "refused: the balance is below the entry fee");
+            case JoinOutcome.WrongFee:
+                return Refuse(me, string.Create(CultureInfo.InvariantCulture, $"refused: the tournament's entry fee is {fee}, not the {request.EntryFee} of your room"));
             case JoinOutcome.Joined:
                 ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, request.TournamentId);
                 break;
@@ -110,6 +132,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             """);
         if (t?[0] is not { } fee)
             return (JoinOutcome.NotFound, 0);
+        if (fee != request.EntryFee)
+            return (JoinOutcome.WrongFee, fee);
         if (t[1] > 0)
             return (JoinOutcome.AlreadyJoined, fee);
         var now = time.GetUtcNow().UtcDateTime;
@@ -156,6 +180,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         var now = time.GetUtcNow().UtcDateTime;
         var key = "join:" + tournamentId + ":" + me;
         var escrowKey = key + ":escrow";
+        var expectedFee = request.EntryFee;
         for (var attempt = 1; ; attempt++)
         {
             int?[] row;
@@ -163,7 +188,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             {
                 row = (await direct.FirstRowAsync($"""
                     WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments"
-                               WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" FOR UPDATE),
+                               WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" AND "EntryFee" = {expectedFee} FOR UPDATE),
                     a AS (UPDATE "Accounts" SET "Balance" = "Balance" - f.fee FROM f
                           WHERE "Id" = {me} AND "Balance" >= f.fee
                             AND NOT EXISTS (SELECT 1 FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me})
@@ -194,7 +219,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             }
             if (row[0] is not { } fee)
                 return (JoinOutcome.NotFound, 0);
-            var outcome = row[1] > 0 ? JoinOutcome.AlreadyJoined
+            var outcome = fee != expectedFee ? JoinOutcome.WrongFee
+                : row[1] > 0 ? JoinOutcome.AlreadyJoined
                 : row[2] == 0 ? JoinOutcome.Full
                 : row[3] is null ? JoinOutcome.Poor
                 : JoinOutcome.Joined;
@@ -216,21 +242,26 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             return Replies.NotFound("tournament");
         var now = time.GetUtcNow().UtcDateTime;
         (int Prize, int Commission)? settled;
+        var noRoom = false;
         try
         {
             settled = await db.InTransactionAsync(gate, async d =>
             {
                 // Prize = pot - pot * commission / 100 in whole coins, the pot being the fees actually paid in.
                 var prize = await d.UpdateReturningAsync(
-                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"WinnerId\" = {me}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {me}) RETURNING \"Prize\" AS \"Value\"");
+                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"OpenRoomId\" = NULL, \"WinnerId\" = {me}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {me}) RETURNING \"Prize\" AS \"Value\"");
                 if (prize is null)
                     return (false, ((int, int)?)null);
                 var pot = await d.Tournaments.Where(t => t.Id == tournamentId).Select(t => t.Joined * t.EntryFee).FirstAsync();
                 var commission = pot - prize.Value;
                 var balance = await d.UpdateReturningAsync(
-                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {me} AND \"Balance\" <= {int.MaxValue - prize.Value} RETURNING \"Balance\" AS \"Value\"");
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {me} AND {BalanceLimit.Fits(me, prize.Value, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
                 if (balance is null)
+                {
+                    // The winner's wallet is at its most: the tournament stays open with its escrow.
+                    noRoom = true;
                     return (false, null);
+                }
                 d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Prize, me, "prize:" + tournamentId + ":escrow", 0, prize.Value, commission, LedgerKinds.GameType, now));
                 d.Ledger.Add(WalletService.Row(me, null, LedgerKinds.Prize, tournamentId, "prize:" + tournamentId, prize.Value, 0, balance.Value, LedgerKinds.GameType, now));
                 if (commission > 0)
@@ -245,6 +276,11 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         catch (Exception e) when (DbErrors.IsUniqueViolation(e))
         {
             settled = null;
+        }
+        if (noRoom)
+        {
+            ServerLog.Refused(log, "tournamentOver", me, "no room in the wallet for the prize");
+            return Replies.Refused(BalanceLimit.Refusal(_game.MaxBalance) + "; the prize waits in the tournament");
         }
         if (settled is null)
         {

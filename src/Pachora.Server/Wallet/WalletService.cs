@@ -13,7 +13,7 @@ namespace Pachora.Server.Wallet;
 /// The wallet: every change of a balance is one transaction that also appends its ledger row, guarded so
 /// that no balance goes below zero and no key is paid twice.
 /// </summary>
-public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections direct, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
+public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections direct, Phones phones, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
 {
     private readonly GameOptions _game = options.Value.Game;
 
@@ -25,7 +25,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
     }
 
     /// <summary>
-    /// The client's own credits and debits. Honoured are only the welcome bonus (once), the next daily reward
+    /// The client's own credits and debits. Honoured are only the welcome bonus (once per phone number), the next daily reward
     /// of the server's table (once per UTC day) and a debit that confirms a recorded withdrawal (once).
     /// </summary>
     public async Task<IResult> AddBalanceAsync(HttpContext http, AddBalanceRequest request)
@@ -39,17 +39,26 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
             return await ConfirmWithdrawalAsync(me, request.Debit);
 
         var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me)
-            .Select(a => new { a.WelcomeBonusPaid, a.DailyClaims, a.LastDailyClaimDay }).FirstAsync();
+            .Select(a => new { a.WelcomeBonusPaid, a.DailyClaims, a.LastDailyClaimDay, a.LoggedType, a.Mobile }).FirstAsync();
         var now = time.GetUtcNow().UtcDateTime;
-        if (request.Credit == _game.WelcomeBonus && !account.WelcomeBonusPaid)
-        {
-            var paid = await CreditOnceAsync(me, request.Credit, LedgerKinds.Welcome, "welcome", "welcome:" + me, now,
-                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
-            return paid ? Replies.True() : Refuse(me, "the welcome bonus is paid once");
-        }
         var claim = account.DailyClaims;
-        if (request.Credit == _game.WelcomeBonus && (claim >= _game.DailyRewards.Length || _game.DailyRewards[claim] != request.Credit))
-            return Refuse(me, "the welcome bonus is paid once");
+        var isDailyReward = claim < _game.DailyRewards.Length && _game.DailyRewards[claim] == request.Credit;
+        if (!await BalanceLimit.HasRoomAsync(db, me, request.Credit, _game.MaxBalance))
+            return Refuse(me, BalanceLimit.Refusal(_game.MaxBalance)["refused: ".Length..]);
+        if (request.Credit == _game.WelcomeBonus)
+        {
+            // A guest or Facebook key proves nothing and costs nothing to make again: the bonus goes to phone numbers
+            // proven by a one-time code (or given by the operator), once per number, whichever account holds it.
+            var number = account.LoggedType == "phone" ? phones.ToE164(account.Mobile) : null;
+            if (number is not null && !account.WelcomeBonusPaid)
+            {
+                var paid = await CreditOnceAsync(me, request.Credit, LedgerKinds.Welcome, "welcome", "welcome:" + number, now,
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"WelcomeBonusPaid\" = {true} WHERE \"Id\" = {me} AND \"WelcomeBonusPaid\" = {false} AND {BalanceLimit.Fits(me, request.Credit, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
+                return paid ? Replies.True() : Refuse(me, "the welcome bonus is paid once per phone number");
+            }
+            if (!isDailyReward)
+                return Refuse(me, number is null ? "the welcome bonus goes to phone accounts only; a guest plays with coins it wins or buys" : "the welcome bonus is paid once");
+        }
         var today = DateOnly.FromDateTime(now).DayNumber;
         if (claim >= _game.DailyRewards.Length)
             return Refuse(me, "every daily reward is claimed");
@@ -58,7 +67,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         if (request.Credit != _game.DailyRewards[claim])
             return Refuse(me, string.Create(CultureInfo.InvariantCulture, $"the next daily reward is {_game.DailyRewards[claim]}, not {request.Credit}; nothing else is credited on request"));
         var claimed = await CreditOnceAsync(me, request.Credit, LedgerKinds.Daily, "daily " + (claim + 1), "daily:" + me + ":" + (claim + 1), now,
-            $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"DailyClaims\" = {claim + 1}, \"LastDailyClaimDay\" = {today} WHERE \"Id\" = {me} AND \"DailyClaims\" = {claim} AND \"LastDailyClaimDay\" < {today} AND \"Balance\" <= {int.MaxValue - request.Credit} RETURNING \"Balance\" AS \"Value\"");
+            $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {request.Credit}, \"DailyClaims\" = {claim + 1}, \"LastDailyClaimDay\" = {today} WHERE \"Id\" = {me} AND \"DailyClaims\" = {claim} AND \"LastDailyClaimDay\" < {today} AND {BalanceLimit.Fits(me, request.Credit, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
         return claimed ? Replies.True() : Refuse(me, "today's daily reward is claimed");
     }
 
@@ -77,9 +86,21 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         if (paytm is { Length: > 64 } || bankAccount is { Length: > 64 } || request.Ifsc is { Length: > 32 } || request.BankName is { Length: > 128 }
             || (bankAccount is not null && string.IsNullOrWhiteSpace(request.Ifsc)))
             return Replies.Invalid("payment details");
-        var key = RequestKey(http, me);
-        if (key is not null && await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).Select(w => w.Id).FirstOrDefaultAsync() is { } earlier)
-            return TypedResults.Json(new WithdrawalReply { Message = "true", Id = earlier }, ApiJson.Default.WithdrawalReply);
+        if (RequestKey(http, me, out var key) is { } badKey)
+            return badKey;
+        var bankName = request.BankName?.Trim();
+        var ifsc = request.Ifsc?.Trim();
+        // A repeat of the same request answers the first one's id; the same key with other details is another request.
+        async Task<IResult?> EarlierAsync()
+        {
+            var earlier = await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).FirstOrDefaultAsync();
+            if (earlier is null)
+                return null;
+            var same = earlier.Amount == request.Withdraw && earlier.Paytm == paytm && earlier.AccountNumber == bankAccount && earlier.Ifsc == ifsc && earlier.BankName == bankName;
+            return same ? TypedResults.Json(new WithdrawalReply { Message = "true", Id = earlier.Id }, ApiJson.Default.WithdrawalReply) : KeyReused();
+        }
+        if (key is not null && await EarlierAsync() is { } repeat)
+            return repeat;
 
         var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me).Select(a => new { a.Username, a.ParentId }).FirstAsync();
         var now = time.GetUtcNow().UtcDateTime;
@@ -101,8 +122,8 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
                     Status = "pending",
                     Paytm = paytm,
                     AccountNumber = bankAccount,
-                    BankName = request.BankName?.Trim(),
-                    Ifsc = request.Ifsc?.Trim(),
+                    BankName = bankName,
+                    Ifsc = ifsc,
                     Username = account.Username,
                     ParentId = account.ParentId,
                     RequestKey = key,
@@ -117,8 +138,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         }
         catch (Exception e) when (key is not null && DbErrors.IsUniqueViolation(e))
         {
-            var first = await db.Withdrawals.AsNoTracking().Where(w => w.RequestKey == key).Select(w => w.Id).FirstAsync();
-            return TypedResults.Json(new WithdrawalReply { Message = "true", Id = first }, ApiJson.Default.WithdrawalReply);
+            return (await EarlierAsync())!;
         }
         ServerLog.Moved(log, LedgerKinds.WithdrawalHold, amount, me, id);
         return TypedResults.Json(new WithdrawalReply { Message = "true", Id = id }, ApiJson.Default.WithdrawalReply);
@@ -137,41 +157,45 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
             var changed = await d.RunAsync(
                 $"UPDATE \"Withdrawals\" SET \"Status\" = {status}, \"SettledAt\" = {now} WHERE \"Id\" = {id} AND \"Status\" = 'pending'");
             if (changed == 0)
-                return (false, false);
+                return (false, (string?)("withdrawal " + id + " is " + withdrawal.Status + ", not pending"));
             if (!paid)
             {
+                // The held coins only go back where they came from, so they fit within the most a wallet holds; only a
+                // balance that an older build let grow to the integer limit has no room, and then nothing changes.
                 var balance = await d.UpdateReturningAsync(
-                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {withdrawal.Amount} WHERE \"Id\" = {withdrawal.AccountId} RETURNING \"Balance\" AS \"Value\"");
-                d.Ledger.Add(Row(withdrawal.AccountId, null, LedgerKinds.WithdrawalReturn, id, "return:" + id, withdrawal.Amount, 0, balance!.Value, LedgerKinds.PaymentType, now));
+                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {withdrawal.Amount} WHERE \"Id\" = {withdrawal.AccountId} AND CAST(\"Balance\" AS BIGINT) + {withdrawal.Amount} <= {int.MaxValue} RETURNING \"Balance\" AS \"Value\"");
+                if (balance is null)
+                    return (false, (string?)string.Create(CultureInfo.InvariantCulture, $"withdrawal {id} stays pending: the balance of account {withdrawal.AccountId} has no room for the {withdrawal.Amount} held coins below the integer limit"));
+                d.Ledger.Add(Row(withdrawal.AccountId, null, LedgerKinds.WithdrawalReturn, id, "return:" + id, withdrawal.Amount, 0, balance.Value, LedgerKinds.PaymentType, now));
                 await d.SaveChangesAsync();
             }
-            return (true, true);
+            return (true, (string?)null);
         });
-        return settled ? null : "withdrawal " + id + " is " + withdrawal.Status + ", not pending";
+        return settled;
     }
 
     /// <summary>A credit from the payment provider for a recharge order, once per order.</summary>
-    public async Task<bool> CompleteRechargeAsync(string orderId)
+    public async Task<RechargeOutcome> CompleteRechargeAsync(string orderId)
     {
         var order = await db.RechargeOrders.AsNoTracking().FirstOrDefaultAsync(o => o.Id == orderId);
         if (order is null)
-            return false;
+            return RechargeOutcome.NotOpen;
         var now = time.GetUtcNow().UtcDateTime;
         var done = await db.InTransactionAsync(gate, async d =>
         {
             var changed = await d.RunAsync(
                 $"UPDATE \"RechargeOrders\" SET \"Status\" = 'paid', \"CompletedAt\" = {now} WHERE \"Id\" = {orderId} AND \"Status\" = 'created'");
             if (changed == 0)
-                return (false, false);
+                return (false, RechargeOutcome.NotOpen);
             var balance = await d.UpdateReturningAsync(
-                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {order.Amount} WHERE \"Id\" = {order.AccountId} AND \"Balance\" <= {int.MaxValue - order.Amount} RETURNING \"Balance\" AS \"Value\"");
+                $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {order.Amount} WHERE \"Id\" = {order.AccountId} AND {BalanceLimit.Fits(order.AccountId, order.Amount, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
             if (balance is null)
-                return (false, false);
+                return (false, RechargeOutcome.NoRoom);
             d.Ledger.Add(Row(order.AccountId, null, LedgerKinds.Recharge, orderId, "recharge:" + orderId, order.Amount, 0, balance.Value, LedgerKinds.RechargeType, now));
             await d.SaveChangesAsync();
-            return (true, true);
+            return (true, RechargeOutcome.Paid);
         });
-        if (done)
+        if (done == RechargeOutcome.Paid)
             ServerLog.Moved(log, LedgerKinds.Recharge, order.Amount, order.AccountId, orderId);
         return done;
     }
@@ -246,12 +270,28 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         return TypedResults.Json(reply, ApiJson.Default.UserStatsDataArray);
     }
 
-    /// <summary>The client's optional key for a request it may send again.</summary>
-    public static string? RequestKey(HttpContext http, string accountId)
+    public const int MaxRequestKey = 100;
+
+    /// <summary>
+    /// The client's optional key for a request it may send again, kept per account; a refusal when the key is too long
+    /// or not plain text, since a key that were ignored would let a retry move coins twice.
+    /// </summary>
+    public static IResult? RequestKey(HttpContext http, string accountId, out string? key)
     {
-        var key = http.Request.Headers["Idempotency-Key"].ToString();
-        return key.Length is > 0 and <= 100 ? accountId + ":" + key : null;
+        key = null;
+        var sent = http.Request.Headers["Idempotency-Key"];
+        if (sent.Count == 0)
+            return null;
+        var text = sent.Count == 1 ? sent[0] ?? "" : "";
+        if (text.Length is 0 or > MaxRequestKey || !PlainText.IsPlain(text))
+            return Replies.Invalid(string.Create(CultureInfo.InvariantCulture, $"Idempotency-Key: one key of 1 to {MaxRequestKey} characters, without control or format characters"));
+        key = accountId + ":" + text;
+        return null;
     }
+
+    /// <summary>The answer to a key sent again with another request.</summary>
+    public static IResult KeyReused() =>
+        Replies.Message("refused: this Idempotency-Key was used with a different request; use a new key for a new request", StatusCodes.Status422UnprocessableEntity);
 
     internal static LedgerEntry Row(string? accountId, string? tournamentId, string kind, string reference, string key, int credit, int debit, int balanceAfter, int type, DateTime at) => new()
     {

@@ -96,7 +96,7 @@ namespace Pachora.Server.Migrations.Postgres
                     b.HasIndex("Code")
                         .IsUnique();
 
-                    b.HasIndex("Mobile")
+                    b.HasIndex("LoggedType", "Mobile")
                         .IsUnique();
 
                     b.ToTable("Accounts", t =>
@@ -149,6 +149,9 @@ namespace Pachora.Server.Migrations.Postgres
                         .HasColumnType("character varying(32)");
 
                     b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<DateTime?>("LastUsedAt")
                         .HasColumnType("timestamp with time zone");
 
                     b.Property<string>("SecretHash")
@@ -375,6 +378,10 @@ namespace Pachora.Server.Migrations.Postgres
                     b.Property<int>("NoOfPlayers")
                         .HasColumnType("integer");
 
+                    b.Property<string>("OpenRoomId")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
                     b.Property<int>("Pot")
                         .HasColumnType("integer");
 
@@ -401,6 +408,9 @@ namespace Pachora.Server.Migrations.Postgres
                         .HasColumnType("character varying(32)");
 
                     b.HasKey("Id");
+
+                    b.HasIndex("OpenRoomId")
+                        .IsUnique();
 
                     b.HasIndex("RoomId", "CreatedAt");
 
@@ -447,6 +457,20 @@ namespace Pachora.Server.Migrations.Postgres
                         .IsUnique();
 
                     b.ToTable("TournamentEntries");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.Upgrade", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<DateTime>("DoneAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("Upgrades");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.Withdrawal", b =>

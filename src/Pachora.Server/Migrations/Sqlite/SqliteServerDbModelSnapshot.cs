@@ -91,7 +91,7 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.HasIndex("Code")
                         .IsUnique();
 
-                    b.HasIndex("Mobile")
+                    b.HasIndex("LoggedType", "Mobile")
                         .IsUnique();
 
                     b.ToTable("Accounts");
@@ -137,6 +137,9 @@ namespace Pachora.Server.Migrations.Sqlite
                         .HasColumnType("TEXT");
 
                     b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("LastUsedAt")
                         .HasColumnType("TEXT");
 
                     b.Property<string>("SecretHash")
@@ -359,6 +362,10 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.Property<int>("NoOfPlayers")
                         .HasColumnType("INTEGER");
 
+                    b.Property<string>("OpenRoomId")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
                     b.Property<int>("Pot")
                         .HasColumnType("INTEGER");
 
@@ -385,6 +392,9 @@ namespace Pachora.Server.Migrations.Sqlite
                         .HasColumnType("TEXT");
 
                     b.HasKey("Id");
+
+                    b.HasIndex("OpenRoomId")
+                        .IsUnique();
 
                     b.HasIndex("RoomId", "CreatedAt");
 
@@ -429,6 +439,20 @@ namespace Pachora.Server.Migrations.Sqlite
                         .IsUnique();
 
                     b.ToTable("TournamentEntries");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.Upgrade", b =>
+                {
+                    b.Property<string>("Name")
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("DoneAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Name");
+
+                    b.ToTable("Upgrades");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.Withdrawal", b =>
