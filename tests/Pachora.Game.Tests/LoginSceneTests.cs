@@ -206,6 +206,17 @@ public sealed class LoginSceneTests : IAsyncLifetime
         Until(host, () => AlertText(host) == "That code is not right, or it was used already. Ask for a new one.", "the refusal, said for a player");
         Assert.True(Shows(host, LoginSplash.ResetScreen));
 
+        // A new password the server refuses for its characters: no reset, though the reply does not say "failed".
+        host.Tap(LoginSplash.NewPasswordField);
+        host.Press(Key.SelectAll);
+        host.Type("new\u202Epassword 2");
+        host.Tap(LoginSplash.ResetButton);
+        Until(host, () => AlertText(host) == "The password: control or format characters are not allowed.", "the refusal of the password");
+        Assert.True(Shows(host, LoginSplash.ResetScreen));
+        host.Tap(LoginSplash.NewPasswordField);
+        host.Press(Key.SelectAll);
+        host.Type("new password 2");
+
         host.Tap(LoginSplash.SendCodeButton);
         Until(host, () => server.LastCode("+919876500004") != code && !host.World.FindComponent<LoaderPanelHandler>()!.IsLoaderEnabled, "a second code");
         var second = server.LastCode("+919876500004");

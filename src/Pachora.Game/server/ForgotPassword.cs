@@ -70,7 +70,8 @@ public sealed class ForgotPassword : Component
             var reply = ServerReply.Map(await API.Instance.CommunicateWithAPI(body, API.FORGOT_PASSWORD));
             if (IsDestroyed) return;
             var message = ServerReply.Text(reply, "message");
-            if (!message.Contains("failed", StringComparison.Ordinal))
+            // A refusal of the request's form ("invalid request: …") is no reset either.
+            if (!ServerReply.IsRefusal(message))
             {
                 var login = Authentication.SharedInstance?.LoginScreen?.GetComponent<Login>();
                 login?.PasswordChanged(body["mobile"], body["password"]);

@@ -23,7 +23,25 @@ public static class ServerReply
         ["wrong or used one-time code"] = "That code is not right, or it was used already. Ask for a new one.",
         ["no account with this number"] = "There is no account with this number yet.",
         ["server error, try again"] = "Something went wrong on our side. Please try again.",
+        ["mobile: a phone number"] = "That is not a phone number we can send a code to.",
+        ["username"] = "Please type a name.",
+        ["username: control or format characters are not allowed"] = "A name cannot hold control or invisible formatting characters.",
     };
+
+    // The fields a refusal may name, in a player's words.
+    private static readonly Dictionary<string, string> Fields = new(StringComparer.Ordinal)
+    {
+        ["username"] = "The name",
+        ["mobile"] = "The phone number",
+        ["password"] = "The password",
+        ["otp"] = "The code",
+    };
+
+    /// <summary>Whether a reply's message is the server refusing the request ("failed: …" or "invalid request: …").</summary>
+    public static bool IsRefusal(string message) =>
+        message.Contains("failed", StringComparison.Ordinal) || message.StartsWith(Invalid, StringComparison.Ordinal);
+
+    private const string Invalid = "invalid request:";
 
     /// <summary>
     /// A reply's message as a player reads it: the server's reason of a refusal ("failed: …") as a sentence; any
@@ -33,9 +51,14 @@ public static class ServerReply
     {
         ArgumentNullException.ThrowIfNull(message);
         const string Failed = "failed:";
-        if (!message.StartsWith(Failed, StringComparison.Ordinal)) return message;
-        var reason = message[Failed.Length..].Trim();
+        string reason;
+        if (message.StartsWith(Failed, StringComparison.Ordinal)) reason = message[Failed.Length..].Trim();
+        else if (message.StartsWith(Invalid, StringComparison.Ordinal)) reason = message[Invalid.Length..].Trim();
+        else return message;
         if (Sentences.TryGetValue(reason, out var sentence)) return sentence;
+        // "field: what is wrong", with the field in a player's words.
+        var colon = reason.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0 && Fields.TryGetValue(reason[..colon], out var field)) reason = field + ": " + reason[(colon + 1)..].Trim();
         if (reason.Length == 0) return "That did not work. Please try again.";
         var text = char.ToUpperInvariant(reason[0]) + reason[1..];
         return text.EndsWith('.') || text.EndsWith('!') || text.EndsWith('?') ? text : text + ".";
