@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using Pachora.Server.Accounts;
 using Pachora.Server.Api;
 using Pachora.Server.Payments;
+using Pachora.Server.Rooms;
 using Pachora.Server.Storage;
 using Pachora.Server.Tournaments;
 using Pachora.Server.Wallet;
@@ -56,6 +57,7 @@ public static class ServerApp
         builder.Services.AddScoped<RechargeService>();
         builder.Services.AddScoped<AnnouncementService>();
         builder.Services.AddHostedService<SessionSweeper>();
+        builder.AddHostedRooms();
 
         builder.Services.Configure<JsonOptions>(o =>
         {
@@ -85,6 +87,7 @@ public static class ServerApp
         var app = builder.Build();
         app.UseMiddleware<BadRequestReplies>();
         app.UseRateLimiter();
+        app.MapHostedRooms();
         Endpoints.Map(app);
         ServerLog.Storage(app.Logger, string.IsNullOrWhiteSpace(options.Db) ? "SQLite" : "PostgreSQL", options.DataFolder);
         return app;
