@@ -232,7 +232,7 @@ public sealed class Referee
         if (f[2] != m.LastRoll) return "the move's roll is not the roll the room drew";
         if (!m.CanMove((int)f[1], (int)f[0], m.LastRoll)) return "that pawn cannot move with this roll";
         var move = m.Move((int)f[0]);
-        Note($"move {move.Seat} {move.Pawn} {m.LastRoll}");
+        Note($"move {move.Seat} {f[0]} {m.LastRoll}");
         _room.Relay(actor, EventCodes.PawnMove, content, Receivers.Others, cache: true);
         if (move.GameOver) End();
         else Acted();
