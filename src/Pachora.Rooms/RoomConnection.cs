@@ -141,7 +141,9 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
             await RefuseAsync(ErrorCodes.NotAuthenticated, "the session token is unknown, expired or revoked");
             return null;
         }
-        return service.AddPeer(account, pool);
+        var peer = service.AddPeer(account, pool);
+        if (peer is null) await RefuseAsync(ErrorCodes.TooManyRooms, "this account holds too many connections");
+        return peer;
     }
 
     private static bool IsWellFormed(string id) =>

@@ -14,6 +14,7 @@ public sealed class RoomService
 {
     private readonly ConcurrentDictionary<(string, string), AppPool> _pools = new();
     private readonly ConcurrentDictionary<long, Peer> _peers = new();
+    private readonly ConcurrentDictionary<string, int> _connectionsOfAccount = new(StringComparer.Ordinal);
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
     private long _lastPeer;
@@ -54,8 +55,14 @@ public sealed class RoomService
         return _pools.GetOrAdd((appId, appVersion), k => new AppPool(this, k.Item1, k.Item2));
     }
 
-    internal Peer AddPeer(RoomAccount account, AppPool pool)
+    /// <summary>A new proven connection, or null when the account already holds as many as it may.</summary>
+    internal Peer? AddPeer(RoomAccount account, AppPool pool)
     {
+        if (_connectionsOfAccount.AddOrUpdate(account.UserId, 1, (_, n) => n + 1) > Options.MaxConnectionsPerAccount)
+        {
+            Release(account);
+            return null;
+        }
         var peer = new Peer(Interlocked.Increment(ref _lastPeer), account, pool, Options.SendQueueLength);
         _peers[peer.Id] = peer;
         return peer;
@@ -63,9 +70,15 @@ public sealed class RoomService
 
     internal void RemovePeer(Peer peer)
     {
-        _peers.TryRemove(peer.Id, out _);
+        if (_peers.TryRemove(peer.Id, out _)) Release(peer.Account);
         peer.Pool.Lobby.Leave(peer.Id);
         peer.Close();
+    }
+
+    private void Release(RoomAccount account)
+    {
+        if (_connectionsOfAccount.AddOrUpdate(account.UserId, 0, (_, n) => n - 1) <= 0)
+            _connectionsOfAccount.TryRemove(new KeyValuePair<string, int>(account.UserId, 0));
     }
 
     internal void Deliver(long peer, ServerMessage message)
@@ -99,8 +112,9 @@ public sealed class RoomService
                 // Refused on its merits: asking again gets the same answer.
                 return;
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            catch (Exception e)
             {
+                // Unreachable, busy or failing: the money waits on this report, so it is tried again.
                 RoomLog.ReportFailed(_log, report.RoomName, attempt, e);
             }
             await Task.Delay(TimeSpan.FromSeconds(1 << attempt), Time);

@@ -17,6 +17,9 @@ public sealed class RoomsOptions
 
     public int MaxPools { get; set; } = 16;
 
+    /// <summary>Connections one account may hold at once (a player with a few windows).</summary>
+    public int MaxConnectionsPerAccount { get; set; } = 8;
+
     public int MaxRoomsPerPool { get; set; } = 50_000;
 
     public int MaxCachedEvents { get; set; } = 4096;

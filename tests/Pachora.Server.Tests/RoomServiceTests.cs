@@ -226,4 +226,35 @@ public sealed class RoomServiceTests
         Assert.True(back.Rejoined);
         await Task.WhenAll(again.DisposeAsync().AsTask(), b.DisposeAsync().AsTask());
     }
+
+    [Fact]
+    public async Task A_silent_connection_is_closed_by_the_service_and_its_actor_left_inactive()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Rooms:IdleTimeoutSeconds=1", "--Rooms:KeepAliveSeconds=1");
+        var players = await server.NewGuestsWithBonusAsync(2);
+        var (talker, _) = await RoomClient.SignInAsync(server, players[0]);
+        var (silent, _) = await RoomClient.SignInAsync(server, players[1]);
+        await talker.SendAsync(new CreateRoom("quiet", 2, 60_000, true, true, Key(100), ["m"], Avatar));
+        await talker.NextAsync<RoomJoined>();
+        await silent.SendAsync(new JoinRoom("quiet", Avatar));
+        await silent.NextAsync<RoomJoined>();
+
+        // The talker keeps its connection with pings; the other says nothing more and is cut off.
+        var left = talker.NextAsync<ActorLeft>();
+        while (!left.IsCompleted)
+        {
+            await talker.SendAsync(new Ping(1));
+            await Task.WhenAny(left, Task.Delay(300, TestContext.Current.CancellationToken));
+        }
+        // A time-out ends the connection without a closing handshake.
+        await Assert.ThrowsAsync<WebSocketException>(async () =>
+        {
+            while (await silent.ReceiveAsync() is not null) { }
+            throw new WebSocketException("closed");
+        });
+
+        Assert.Equal((2, true), ((await left).Actor, (await left).Inactive));
+        Assert.NotEqual(WebSocketState.Open, silent.State);
+        await Task.WhenAll(talker.DisposeAsync().AsTask(), silent.DisposeAsync().AsTask());
+    }
 }
