@@ -267,4 +267,45 @@ public sealed class RefereeTests
         foreach (var actor in new[] { holder, other })
             Assert.Equal([EventCodes.TurnLost, EventCodes.NextPlayerTurn], f.Events(actor).Where(e => e.Sender == 0).Select(e => e.Code));
     }
+
+    [Fact]
+    public void A_four_seat_room_of_two_people_and_two_bots_is_played_to_the_end()
+    {
+        var f = new RoomFixture(maxPlayers: 4, properties: GameKey("MasterFourPlayer100"));
+        f.Join(1);
+        f.Join(2);
+        f.Time.Advance(TimeSpan.FromSeconds(45));
+        f.Raise(1, EventCodes.StartWithBots, null);
+        f.Raise(1, EventCodes.StartGame, null);
+
+        new GameDriver(f).PlayToTheEnd();
+
+        Assert.Equal(["_BOT1", "_BOT2", "1", "2"], f.Room.Referee.SeatIds);
+        Assert.Equal(MatchMode.Master, f.Room.Referee.Match!.Mode);
+        var report = Assert.Single(f.Reports);
+        Assert.Equal([true, true, false, false], report.Seats.Select(s => s.IsBot));
+        Assert.Equal(4, report.Places.Distinct().Count());
+    }
+
+    [Fact]
+    public void Only_the_master_starts_and_only_with_the_seats_taken()
+    {
+        var f = new RoomFixture(maxPlayers: 2, properties: GameKey());
+        f.Join(1);
+        f.Raise(1, EventCodes.StartGame, null);
+        f.Join(2);
+        f.Raise(2, EventCodes.StartGame, null);
+        f.Raise(1, EventCodes.BeginPrivateGame, null);
+        var refusedBeforeStart = (f.Received(1).OfType<EventRefused>().Count(), f.Received(2).OfType<EventRefused>().Count());
+        f.Raise(1, EventCodes.StartGame, null);
+        var match = f.Room.Referee.Match;
+        f.Raise(1, EventCodes.StartGame, null);
+
+        Assert.Equal((2, 1), refusedBeforeStart);
+        Assert.NotNull(match);
+        // A second start changes nothing; the devices are told it as the master sent it.
+        Assert.Same(match, f.Room.Referee.Match);
+        Assert.Equal(2, f.Events(2).Count(e => e.Code == EventCodes.StartGame));
+        Assert.Single(f.Received(2).OfType<GameStarted>());
+    }
 }
