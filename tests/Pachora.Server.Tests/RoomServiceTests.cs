@@ -257,4 +257,29 @@ public sealed class RoomServiceTests
         Assert.NotEqual(WebSocketState.Open, silent.State);
         await Task.WhenAll(talker.DisposeAsync().AsTask(), silent.DisposeAsync().AsTask());
     }
+
+    [Fact]
+    public async Task Clients_of_another_application_or_version_never_meet()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Rooms:AppIds:0=pachora");
+        var players = await server.NewGuestsWithBonusAsync(2);
+        var (a, _) = await RoomClient.SignInAsync(server, players[0]);
+        await a.SendAsync(new CreateRoom("shared", 2, 1000, true, true, Key(100), ["m"], Avatar));
+        await a.NextAsync<RoomJoined>();
+        await using var newer = await RoomClient.ConnectAsync(server);
+        await newer.SendAsync(new Hello("pachora", "2.0", players[1].Token));
+        await newer.NextAsync<Welcome>();
+        await using var stranger = await RoomClient.ConnectAsync(server);
+        await stranger.SendAsync(new Hello("another-game", "1.0", players[1].Token));
+
+        await newer.SendAsync(new JoinRoom("shared", Avatar));
+        var notThere = await newer.NextAsync<JoinFailed>();
+        await newer.SendAsync(new JoinRandomRoom(Expected(100), 0, Avatar));
+        var noMatch = await newer.NextAsync<JoinFailed>();
+
+        Assert.Equal(ErrorCodes.RoomNotFound, notThere.Code);
+        Assert.Equal(ErrorCodes.NoMatchFound, noMatch.Code);
+        Assert.Equal(ErrorCodes.BadRequest, Assert.IsType<ServiceError>(await stranger.ReceiveAsync()).Code);
+        await a.DisposeAsync();
+    }
 }
