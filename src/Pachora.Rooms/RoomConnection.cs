@@ -50,7 +50,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
         catch (OperationCanceledException)
         {
-            Closed("silent too long");
+            Closed(aborted.IsCancellationRequested ? "the service stopped or the client went" : "silent too long");
         }
         catch (WebSocketException)
         {

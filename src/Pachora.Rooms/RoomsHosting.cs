@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
 
 namespace Pachora.Rooms;
@@ -29,6 +30,7 @@ public static class RoomsHosting
     {
         var options = app.Services.GetRequiredService<IOptions<RoomsOptions>>().Value;
         app.UseWebSockets();
+        var stopping = app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping;
         app.Map(options.Path, async (HttpContext http, RoomService service) =>
         {
             if (!http.WebSockets.IsWebSocketRequest)
@@ -42,7 +44,9 @@ public static class RoomsHosting
                 KeepAliveInterval = TimeSpan.FromSeconds(options.KeepAliveSeconds),
                 KeepAliveTimeout = TimeSpan.FromSeconds(options.IdleTimeoutSeconds),
             });
-            await new RoomConnection(service, socket).RunAsync(http.RequestAborted);
+            // Connections end when the host stops, rather than holding its shutdown until they time out.
+            using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
+            await new RoomConnection(service, socket).RunAsync(ended.Token);
         });
         return app;
     }
