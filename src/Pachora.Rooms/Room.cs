@@ -81,6 +81,9 @@ public sealed class Room
 
     public bool IsActive(int actor) => FindActor(actor)?.IsActive == true;
 
+    /// <summary>Whether the actor is played through this connection now (and not taken over by a newer one).</summary>
+    public bool HeldBy(int actor, long peer) => peer != 0 && FindActor(actor)?.Peer == peer;
+
     public string? UserOf(int actor) => FindActor(actor)?.Account.UserId;
 
     /// <summary>The earliest time <see cref="Tick"/> has work: an inactive actor's end or the referee's next step.</summary>
@@ -111,9 +114,7 @@ public sealed class Room
     /// </summary>
     public JoinOutcome Join(long peer, RoomAccount account, IReadOnlyDictionary<string, object?> playerProperties, bool creating = false)
     {
-        var mine = _actors.Find(a => a.Account.UserId == account.UserId);
-        if (mine is not null)
-            return mine.IsActive ? JoinOutcome.Refused(ErrorCodes.RejoinRefused, "this account is already in the room") : Rejoin(peer, account);
+        if (_actors.Exists(a => a.Account.UserId == account.UserId)) return Rejoin(peer, account);
         if (!creating && !IsOpen) return JoinOutcome.Refused(ErrorCodes.RoomClosed, "the room is closed");
         if (_actors.Count >= MaxPlayers) return JoinOutcome.Refused(ErrorCodes.RoomFull, "the room is full");
         if (!FitsProperties(new Dictionary<string, object?>(StringComparer.Ordinal), playerProperties, MaxPlayerPropertyBytes))
@@ -130,12 +131,20 @@ public sealed class Room
         return new JoinOutcome(actor.Number, 0, null);
     }
 
-    /// <summary>An account takes back its inactive actor, with its number, properties and seat, within the time to live.</summary>
+    /// <summary>
+    /// An account takes back its actor, with its number, properties and seat, within the time to live. A new connection
+    /// of an account whose old one the room still holds (a drop not yet noticed) takes the actor over from it.
+    /// </summary>
     public JoinOutcome Rejoin(long peer, RoomAccount account)
     {
         var actor = _actors.Find(a => a.Account.UserId == account.UserId);
         if (actor is null) return JoinOutcome.Refused(ErrorCodes.RejoinRefused, "no place of this account is kept in the room");
-        if (actor.IsActive) return JoinOutcome.Refused(ErrorCodes.RejoinRefused, "this account is already in the room");
+        if (actor.Peer == peer) return JoinOutcome.Refused(ErrorCodes.RejoinRefused, "this connection is already in the room");
+        if (actor.IsActive)
+        {
+            Outbox.Deliveries.Add(new Delivery(actor.Peer, new RoomLeft()));
+            ToOthers(actor.Number, seq => new ActorLeft(seq, actor.Number, true));
+        }
         actor.Peer = peer;
         var masterChanged = RecomputeMaster();
         SendSnapshot(actor, rejoined: true);

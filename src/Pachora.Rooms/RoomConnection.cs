@@ -60,8 +60,11 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         {
             if (_room is { } room)
             {
-                var actor = _actor;
-                room.Post(r => r.Disconnected(actor));
+                var (actor, peer) = (_actor, _peer!.Id);
+                room.Post(r =>
+                {
+                    if (r.HeldBy(actor, peer)) r.Disconnected(actor);
+                });
             }
             if (_peer is not null) service.RemovePeer(_peer);
             if (socket.State == WebSocketState.Open)
@@ -175,6 +178,8 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
 
     private async Task HandleAsync(Peer peer, ClientMessage message)
     {
+        // Read now: the room runs the step later, when this connection may be in another room.
+        var held = _actor;
         switch (message)
         {
             case Ping ping:
@@ -203,17 +208,20 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 {
                     var actor = _actor;
                     _room = null;
-                    left.Post(r => r.Leave(actor, leave.BecomeInactive));
+                    left.Post(r =>
+                    {
+                        if (r.HeldBy(actor, peer.Id)) r.Leave(actor, leave.BecomeInactive);
+                    });
                 }
                 break;
             case RaiseEvent raise:
-                if (InRoom(peer) is { } room) room.Post(r => r.Raise(Actor(), raise));
+                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.Raise(a, raise)));
                 break;
             case SetRoomProperties props:
-                if (InRoom(peer) is { } r1) r1.Post(r => r.SetRoomProperties(Actor(), props));
+                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.SetRoomProperties(a, props)));
                 break;
             case SetPlayerProperties props:
-                if (InRoom(peer) is { } r2) r2.Post(r => r.SetPlayerProperties(Actor(), props));
+                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.SetPlayerProperties(a, props)));
                 break;
             case Hello:
                 peer.Send(new ServiceError(ErrorCodes.BadRequest, "the connection has already proved itself"));
@@ -221,7 +229,12 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
     }
 
-    private int Actor() => _actor;
+    /// <summary>Runs a step for this connection's actor while the connection still holds it; a taken-over one is told so.</summary>
+    private static void AsHolder(Room room, Peer peer, int actor, Action<int> step)
+    {
+        if (room.HeldBy(actor, peer.Id)) step(actor);
+        else peer.Send(new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
+    }
 
     private RoomHost? InRoom(Peer peer)
     {

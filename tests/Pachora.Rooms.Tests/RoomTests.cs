@@ -163,4 +163,24 @@ public sealed class RoomTests
         Assert.Equal(f.Room.Referee.SeatOf(1), f.Room.Referee.Match!.Places[0]);
         Assert.Single(f.Reports);
     }
+
+    [Fact]
+    public void A_new_connection_of_the_same_account_takes_its_actor_over_from_the_old_one()
+    {
+        var f = new RoomFixture(properties: GameKey());
+        f.Join(1);
+        f.Join(2);
+
+        var outcome = f.Room.Rejoin(102, RoomFixture.Account(2));
+        f.Collect();
+
+        Assert.Equal(2, outcome.Actor);
+        Assert.IsType<RoomLeft>(f.Received(2).Last());
+        Assert.True(f.Received(102)[0] is RoomJoined { Rejoined: true, Actor: 2 });
+        Assert.False(f.Room.HeldBy(2, 2));
+        Assert.True(f.Room.HeldBy(2, 102));
+        // The others saw it go inactive and come back, so their list of players stays right.
+        Assert.Equal(["ActorLeft", "ActorEntered"], f.Received(1).Skip(2).Select(m => m.GetType().Name));
+        Assert.Equal(2, f.Room.PlayerCount);
+    }
 }
