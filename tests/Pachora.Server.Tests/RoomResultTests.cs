@@ -1,3 +1,4 @@
+using System.Net;
 using Microsoft.EntityFrameworkCore;
 using Pachora.Server.Operator;
 
@@ -51,8 +52,6 @@ public sealed class RoomResultTests
 
         var outcomes = new[]
         {
-            // The winner never paid in.
-            await RoomReports.SettleAsync(server, good),
             await RoomReports.SettleAsync(server, good with { Fee = 200 }),
             await RoomReports.SettleAsync(server, good with { Places = [0, 0] }),
             await RoomReports.SettleAsync(server, good with { Seed = "00000000000000ff" }),
@@ -66,5 +65,30 @@ public sealed class RoomResultTests
         Assert.Equal("open", await server.WithDbAsync(d => d.Tournaments.Where(t => t.Id == tournament).Select(t => t.Status).SingleAsync()));
         Assert.Equal(0, await server.WithDbAsync(d => d.GameRecords.CountAsync()));
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_game_won_by_a_seat_that_never_paid_is_void_and_every_fee_goes_back(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var players = await server.NewGuestsWithBonusAsync(3);
+        var tournament = await server.CreateTournamentAsync(players[0], 100, players: 4);
+        foreach (var p in players[..2])
+            Assert.Equal("true", (await server.JoinAsync(p, tournament)).Message);
+        // The first place, players[2], never joined the tournament.
+        var report = await RoomReports.ForAsync(server, tournament, [players[0], players[1], players[2], null], [2, 0, 1, 3]);
+
+        var outcome = await RoomReports.SettleAsync(server, report);
+        var claim = await server.PostAsync("tournamentOver", new { amount = 1, tournamentId = tournament, userId = players[2].Id, winner = new { amount = 1, status = "win", winner_id = players[2].Id } }, players[2].Token);
+
+        Assert.True(outcome.IsTaken);
+        Assert.Equal(HttpStatusCode.Conflict, claim.Status);
+        foreach (var p in players)
+            Assert.Equal(20000, await server.BalanceAsync(p));
+        var t = await server.WithDbAsync(d => d.Tournaments.AsNoTracking().SingleAsync(x => x.Id == tournament));
+        Assert.Equal(("over", 0, (string?)null), (t.Status, t.Escrow, t.WinnerId));
+        Assert.Equal(0, await server.WithDbAsync(LedgerCheck.HouseBalanceAsync));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+        Assert.Equal(1, await server.WithDbAsync(d => d.GameRecords.CountAsync()));
     }
 }

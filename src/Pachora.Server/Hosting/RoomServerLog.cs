@@ -9,6 +9,9 @@ public static partial class ServerLog
     [LoggerMessage(41, LogLevel.Warning, "Room result of tournament {TournamentId} refused: {Reason}")]
     public static partial void RoomResultRefused(ILogger logger, string tournamentId, string reason);
 
+    [LoggerMessage(43, LogLevel.Warning, "Room result of tournament {TournamentId}: the first place did not pay in; the game is void and {Refunds} fees went back")]
+    public static partial void GameVoided(ILogger logger, string tournamentId, int refunds);
+
     [LoggerMessage(42, LogLevel.Warning, "Room service call refused: {Reason}")]
     public static partial void ServiceCallRefused(ILogger logger, string reason);
 }

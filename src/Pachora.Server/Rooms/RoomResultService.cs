@@ -43,6 +43,8 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
         var winnerSeat = report.Seats[report.Places[0]];
         var winner = winnerSeat.IsBot ? null : winnerSeat.UserId;
         var tournamentId = tournament.Id;
+        if (winner is not null && !await db.TournamentEntries.AsNoTracking().AnyAsync(e => e.TournamentId == tournamentId && e.AccountId == winner))
+            return await VoidAsync(report, tournamentId);
         var now = time.GetUtcNow().UtcDateTime;
         var stake = bots * tournament.EntryFee;
         (int Paid, int House)? settled;
@@ -80,18 +82,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
                     return (false, null);
                 outcome = paid;
             }
-            d.GameRecords.Add(new GameRecord
-            {
-                TournamentId = tournamentId,
-                RoomId = report.RoomName,
-                Seed = report.Seed,
-                SeedSha256 = report.SeedSha256,
-                Seats = string.Join('\n', report.Seats.Select(s => s.SeatId + " " + (s.IsBot ? "bot" : s.UserId))),
-                Places = string.Join(',', report.Places),
-                Log = string.Join('\n', report.Log),
-                WinnerId = winner,
-                CreatedAt = now,
-            });
+            d.GameRecords.Add(Record(report, tournamentId, winner, now));
             await d.SaveChangesAsync();
             return (true, outcome);
         });
@@ -104,7 +95,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
                 : Refuse(tournamentId, "the tournament was settled meanwhile");
         }
         if (settled is null)
-            return Refuse(tournamentId, winner is null ? "the tournament could not take the bots' stakes" : "the winner did not join the tournament");
+            return Refuse(tournamentId, winner is null ? "the tournament could not take the bots' stakes" : "the winner could not be paid");
         ServerLog.RoomResult(log, tournamentId, winner ?? "house", settled.Value.Paid, bots);
         return RoomResultOutcome.Taken(tournamentId);
     }
@@ -134,6 +125,65 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
         ServerLog.Refused(log, "tournamentOver", me, "a win claim before the room's result");
         return Replies.Refused("refused: the room has not reported this game; the prize is paid on its result");
     }
+
+    /// <summary>
+    /// The first place never paid its fee: nobody may win the others' coins with a seat it did not pay for, so the game
+    /// is void, every fee paid in goes back and the record is kept.
+    /// </summary>
+    private async Task<RoomResultOutcome> VoidAsync(GameReport report, string tournamentId)
+    {
+        var now = time.GetUtcNow().UtcDateTime;
+        var refunds = 0;
+        bool voided;
+        try
+        {
+            voided = await db.InTransactionAsync(gate, async d =>
+            {
+                var fee = await d.UpdateReturningAsync(
+                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"WinnerId\" = NULL, \"ClosedAt\" = {now}, \"Prize\" = 0, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' RETURNING \"EntryFee\" AS \"Value\"");
+                if (fee is null)
+                    return (false, false);
+                var paid = await d.TournamentEntries.Where(e => e.TournamentId == tournamentId).Select(e => e.AccountId).ToListAsync();
+                refunds = paid.Count;
+                var escrow = paid.Count * fee.Value;
+                foreach (var account in paid)
+                {
+                    var balance = await d.UpdateReturningAsync(
+                        $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {fee.Value} WHERE \"Id\" = {account} AND \"Balance\" <= {int.MaxValue - fee.Value} RETURNING \"Balance\" AS \"Value\"");
+                    if (balance is null)
+                        return (false, false);
+                    escrow -= fee.Value;
+                    await d.AddLedgerAsync(
+                        WalletService.Row(account, null, LedgerKinds.Refund, tournamentId, "refund:" + tournamentId + ":" + account, fee.Value, 0, balance.Value, LedgerKinds.GameType, now),
+                        WalletService.Row(null, tournamentId, LedgerKinds.Refund, account, "refund:" + tournamentId + ":" + account + ":escrow", 0, fee.Value, escrow, LedgerKinds.GameType, now));
+                }
+                d.GameRecords.Add(Record(report, tournamentId, null, now));
+                await d.SaveChangesAsync();
+                return (true, true);
+            });
+        }
+        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
+        {
+            voided = false;
+        }
+        if (!voided)
+            return Refuse(tournamentId, "the tournament was settled meanwhile");
+        ServerLog.GameVoided(log, tournamentId, refunds);
+        return RoomResultOutcome.Taken(tournamentId);
+    }
+
+    private static GameRecord Record(GameReport report, string tournamentId, string? winner, DateTime now) => new()
+    {
+        TournamentId = tournamentId,
+        RoomId = report.RoomName,
+        Seed = report.Seed,
+        SeedSha256 = report.SeedSha256,
+        Seats = string.Join('\n', report.Seats.Select(s => s.SeatId + " " + (s.IsBot ? "bot" : s.UserId))),
+        Places = string.Join(',', report.Places),
+        Log = string.Join('\n', report.Log),
+        WinnerId = winner,
+        CreatedAt = now,
+    };
 
     private RoomResultOutcome Refuse(string tournamentId, string reason, bool found = true)
     {
