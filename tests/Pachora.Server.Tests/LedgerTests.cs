@@ -274,6 +274,11 @@ public sealed class LedgerTests
         Task<Reply> Over(Player p, int amount) => server.PostAsync("tournamentOver",
             new { amount, tournamentId = tournament, userId = p.Id, winner = new { amount, status = "win", winner_id = p.Id } }, p.Token);
 
+        var early = await Over(players[1], 1_000_000);
+        var balanceBeforeResult = await server.BalanceAsync(players[1]);
+        var report = await RoomReports.ForAsync(server, tournament, players, [1, 0, 2, 3]);
+        var settled = await RoomReports.SettleAsync(server, report);
+        var settledAgain = await RoomReports.SettleAsync(server, report);
         var notJoined = await Over(outsider, 1_000_000);
         var won = await Over(players[1], 1_000_000);
         var again = await Over(players[1], 1_000_000);
@@ -283,9 +288,14 @@ public sealed class LedgerTests
         var stats = await server.PostAsync("getUserGameStat", new { userId = players[1].Id, type = new[] { "0", "1" } }, players[1].Token);
 
         Assert.Contains("full", fifth.Message);
+        // The claim pays nothing: the room's result does, once; a claim is answered by it.
+        Assert.Equal(HttpStatusCode.Conflict, early.Status);
+        Assert.Equal(20000 - 100, balanceBeforeResult);
+        Assert.True(settled.IsTaken && settledAgain.IsTaken);
         Assert.Equal(HttpStatusCode.Conflict, notJoined.Status);
         Assert.Equal("360", won.Get("prize"));
-        Assert.All([again, late], r => Assert.Equal(HttpStatusCode.Conflict, r.Status));
+        Assert.Equal("360", again.Get("prize"));
+        Assert.Equal(HttpStatusCode.Conflict, late.Status);
         Assert.Equal(HttpStatusCode.Conflict, joinAfter.Status);
         Assert.Equal(HttpStatusCode.NotFound, joinUnknown.Status);
         Assert.Equal(20000 - 100 + 360, await server.BalanceAsync(players[1]));
@@ -369,7 +379,9 @@ public sealed class LedgerTests
         Assert.Equal(own.Get("tournamentId"), (await Find(victim, "room-2")).Get("tournamentId"));
         Assert.Equal("true", (await server.JoinAsync(creator, own.Get("tournamentId"), roomFee: 50)).Message);
         Assert.Equal("true", (await server.JoinAsync(victim, own.Get("tournamentId"), roomFee: 50)).Message);
-        Assert.Equal("true", (await server.PostAsync("tournamentOver", new { amount = 0, tournamentId = own.Get("tournamentId"), userId = victim.Id, winner = new { amount = 0, status = "win", winner_id = victim.Id } }, victim.Token)).Message);
+        // The room reports the game, the victim first: the tournament is over and paid.
+        var report = await RoomReports.ForAsync(server, own.Get("tournamentId"), [creator, victim], [1, 0]);
+        Assert.True((await RoomReports.SettleAsync(server, report)).IsTaken);
         Assert.Equal(HttpStatusCode.NotFound, (await Find(victim, "room-2")).Status);
         var next = await Create(attacker, "room-2", 100);
         Assert.Equal("true", next.Message);

@@ -40,7 +40,7 @@ public static class Endpoints
         player.MapPost("/createTournament", (HttpContext h, TournamentData r, TournamentService s) => s.CreateAsync(h, r));
         player.MapPost("/getTournamentById", (RoomRequest r, TournamentService s) => s.FindAsync(r));
         player.MapPost("/joinTournament", (HttpContext h, JoinTournamentRequest r, TournamentService s) => s.JoinAsync(h, r));
-        player.MapPost("/tournamentOver", (HttpContext h, TournamentOverRequest r, TournamentService s) => s.OverAsync(h, r));
+        player.MapPost("/tournamentOver", (HttpContext h, TournamentOverRequest r, Rooms.RoomResultService s) => s.ClaimAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
 
         var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();

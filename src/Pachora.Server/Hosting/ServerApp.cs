@@ -7,6 +7,7 @@ using Microsoft.Extensions.Options;
 using Pachora.Server.Accounts;
 using Pachora.Server.Api;
 using Pachora.Server.Payments;
+using Pachora.Server.Rooms;
 using Pachora.Server.Storage;
 using Pachora.Server.Tournaments;
 using Pachora.Server.Wallet;
@@ -61,6 +62,7 @@ public static class ServerApp
         builder.Services.AddSingleton<PaymentAddress>();
         builder.Services.AddScoped<AnnouncementService>();
         builder.Services.AddHostedService<SessionSweeper>();
+        builder.AddHostedRooms();
 
         builder.Services.Configure<JsonOptions>(o =>
         {
@@ -114,6 +116,7 @@ public static class ServerApp
             app.UseForwardedHeaders();
         app.UseMiddleware<BadRequestReplies>();
         app.UseRateLimiter();
+        app.MapHostedRooms();
         Endpoints.Map(app);
         ServerLog.Storage(app.Logger, string.IsNullOrWhiteSpace(options.Db) ? "SQLite" : "PostgreSQL", options.DataFolder);
         return app;

@@ -35,6 +35,10 @@ public static class LedgerCheck
         return problems;
     }
 
+    /// <summary>The house's balance: the sum of its rows (commissions, bots' stakes and bots' wins). It may be below zero.</summary>
+    public static async Task<long> HouseBalanceAsync(ServerDb db) =>
+        await db.Ledger.AsNoTracking().Where(l => l.AccountId == null && l.TournamentId == null).SumAsync(l => (long)l.Credit - l.Debit);
+
     private static async Task<IAsyncDisposable> BeginSnapshotAsync(ServerDb db)
     {
         if (!db.IsSqlite)

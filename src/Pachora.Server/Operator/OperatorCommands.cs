@@ -89,6 +89,8 @@ public static class OperatorCommands
                 var problems = await LedgerCheck.RunAsync(services.GetRequiredService<ServerDb>());
                 foreach (var p in problems)
                     output.WriteLine(p);
+                await using (var house = app.Services.CreateAsyncScope())
+                    output.WriteLine(FormattableString.Invariant($"House balance: {await LedgerCheck.HouseBalanceAsync(house.ServiceProvider.GetRequiredService<ServerDb>())}."));
                 output.WriteLine(problems.Count == 0 ? "Ledger consistent." : problems.Count + " problems.");
                 return problems.Count == 0 ? 0 : 1;
             }

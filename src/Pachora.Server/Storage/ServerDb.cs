@@ -27,6 +27,8 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
 
     public DbSet<Upgrade> Upgrades => Set<Upgrade>();
 
+    public DbSet<GameRecord> GameRecords => Set<GameRecord>();
+
     /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
     public abstract bool IsSqlite { get; }
 
@@ -151,6 +153,15 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
         {
             e.Property(a => a.Subject).HasMaxLength(256);
             e.Property(a => a.Type).HasMaxLength(32);
+        });
+        modelBuilder.Entity<GameRecord>(e =>
+        {
+            e.HasKey(g => g.TournamentId);
+            e.Property(g => g.TournamentId).HasMaxLength(32);
+            e.Property(g => g.RoomId).HasMaxLength(64);
+            e.Property(g => g.Seed).HasMaxLength(16);
+            e.Property(g => g.SeedSha256).HasMaxLength(64);
+            e.Property(g => g.WinnerId).HasMaxLength(32);
         });
     }
 }

@@ -229,66 +229,31 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
     }
 
     /// <summary>
-    /// Closes an open tournament for a player who joined it and pays the prize from its escrow: the fees
-    /// paid less the commission. Whatever amount the client names is not used.
+    /// Inside the caller's transaction: closes an open tournament for a player who joined it and pays the prize from
+    /// its escrow, the fees paid less the commission, which goes to the house. Null when the tournament is not open
+    /// or the winner did not join it, or the prize would take the winner's wallet beyond its most; the caller then rolls back.
     /// </summary>
-    public async Task<IResult> OverAsync(HttpContext http, TournamentOverRequest request)
+    internal static async Task<(int Prize, int Commission)?> PayPrizeAsync(ServerDb d, string tournamentId, string winner, DateTime now, int maxBalance)
     {
-        var me = http.AccountId();
-        if (!http.IsCaller(request.UserId) || !http.IsCaller(request.Winner.WinnerId))
-            return Replies.OtherPlayer();
-        var tournamentId = request.TournamentId;
-        if (!Validation.IsId(tournamentId) || !await db.Tournaments.AsNoTracking().AnyAsync(t => t.Id == tournamentId))
-            return Replies.NotFound("tournament");
-        var now = time.GetUtcNow().UtcDateTime;
-        (int Prize, int Commission)? settled;
-        var noRoom = false;
-        try
+        // Prize = pot - pot * commission / 100 in whole coins, the pot being the fees actually paid in.
+        var prize = await d.UpdateReturningAsync(
+            $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"OpenRoomId\" = NULL, \"WinnerId\" = {winner}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {winner}) RETURNING \"Prize\" AS \"Value\"");
+        if (prize is null)
+            return null;
+        var pot = await d.Tournaments.Where(t => t.Id == tournamentId).Select(t => t.Joined * t.EntryFee).FirstAsync();
+        var commission = pot - prize.Value;
+        var balance = await d.UpdateReturningAsync(
+            $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {winner} AND {BalanceLimit.Fits(winner, prize.Value, maxBalance)} RETURNING \"Balance\" AS \"Value\"");
+        if (balance is null)
+            return null;
+        d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Prize, winner, "prize:" + tournamentId + ":escrow", 0, prize.Value, commission, LedgerKinds.GameType, now));
+        d.Ledger.Add(WalletService.Row(winner, null, LedgerKinds.Prize, tournamentId, "prize:" + tournamentId, prize.Value, 0, balance.Value, LedgerKinds.GameType, now));
+        if (commission > 0)
         {
-            settled = await db.InTransactionAsync(gate, async d =>
-            {
-                // Prize = pot - pot * commission / 100 in whole coins, the pot being the fees actually paid in.
-                var prize = await d.UpdateReturningAsync(
-                    $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"OpenRoomId\" = NULL, \"WinnerId\" = {me}, \"ClosedAt\" = {now}, \"Prize\" = \"Escrow\" - (\"Escrow\" * \"Commission\") / 100, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' AND EXISTS (SELECT 1 FROM \"TournamentEntries\" WHERE \"TournamentId\" = {tournamentId} AND \"AccountId\" = {me}) RETURNING \"Prize\" AS \"Value\"");
-                if (prize is null)
-                    return (false, ((int, int)?)null);
-                var pot = await d.Tournaments.Where(t => t.Id == tournamentId).Select(t => t.Joined * t.EntryFee).FirstAsync();
-                var commission = pot - prize.Value;
-                var balance = await d.UpdateReturningAsync(
-                    $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {prize.Value} WHERE \"Id\" = {me} AND {BalanceLimit.Fits(me, prize.Value, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
-                if (balance is null)
-                {
-                    // The winner's wallet is at its most: the tournament stays open with its escrow.
-                    noRoom = true;
-                    return (false, null);
-                }
-                d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Prize, me, "prize:" + tournamentId + ":escrow", 0, prize.Value, commission, LedgerKinds.GameType, now));
-                d.Ledger.Add(WalletService.Row(me, null, LedgerKinds.Prize, tournamentId, "prize:" + tournamentId, prize.Value, 0, balance.Value, LedgerKinds.GameType, now));
-                if (commission > 0)
-                {
-                    d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Commission, "house", "commission:" + tournamentId + ":escrow", 0, commission, 0, LedgerKinds.GameType, now));
-                    d.Ledger.Add(WalletService.Row(null, null, LedgerKinds.Commission, tournamentId, "commission:" + tournamentId, commission, 0, 0, LedgerKinds.GameType, now));
-                }
-                await d.SaveChangesAsync();
-                return (true, (prize.Value, commission));
-            });
+            d.Ledger.Add(WalletService.Row(null, tournamentId, LedgerKinds.Commission, "house", "commission:" + tournamentId + ":escrow", 0, commission, 0, LedgerKinds.GameType, now));
+            d.Ledger.Add(WalletService.Row(null, null, LedgerKinds.Commission, tournamentId, "commission:" + tournamentId, commission, 0, 0, LedgerKinds.GameType, now));
         }
-        catch (Exception e) when (DbErrors.IsUniqueViolation(e))
-        {
-            settled = null;
-        }
-        if (noRoom)
-        {
-            ServerLog.Refused(log, "tournamentOver", me, "no room in the wallet for the prize");
-            return Replies.Refused(BalanceLimit.Refusal(_game.MaxBalance) + "; the prize waits in the tournament");
-        }
-        if (settled is null)
-        {
-            ServerLog.Refused(log, "tournamentOver", me, "not joined, or not open");
-            return Replies.Refused("refused: only a player who joined an open tournament may close it, once");
-        }
-        ServerLog.TournamentOver(log, tournamentId, settled.Value.Prize, me, settled.Value.Commission);
-        return TypedResults.Json(new PrizeReply { Message = "true", Prize = settled.Value.Prize }, ApiJson.Default.PrizeReply);
+        return (prize.Value, commission);
     }
 
     private static IResult Joined() => Replies.True();

@@ -12,6 +12,13 @@ public static class LedgerKinds
     public const string Prize = "prize";
     public const string Commission = "commission";
 
+    /// <summary>The house's stake for a bot seat of a paid room, and the pot a bot won.</summary>
+    public const string HouseStake = "house_stake";
+    public const string HouseWin = "house_win";
+
+    /// <summary>A fee given back from a void game's escrow.</summary>
+    public const string Refund = "refund";
+
     /// <summary>The client's statement shows 1 as a payment, 3 as a referral and anything else as a game.</summary>
     public const int PaymentType = 1;
     public const int GameType = 2;

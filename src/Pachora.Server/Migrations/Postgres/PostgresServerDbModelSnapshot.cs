@@ -169,6 +169,51 @@ namespace Pachora.Server.Migrations.Postgres
                     b.ToTable("DeviceKeys");
                 });
 
+            modelBuilder.Entity("Pachora.Server.Storage.GameRecord", b =>
+                {
+                    b.Property<string>("TournamentId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Log")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<string>("Places")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<string>("RoomId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("text");
+
+                    b.Property<string>("Seed")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.Property<string>("SeedSha256")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("character varying(64)");
+
+                    b.Property<string>("WinnerId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.HasKey("TournamentId");
+
+                    b.ToTable("GameRecords");
+                });
+
             modelBuilder.Entity("Pachora.Server.Storage.LedgerEntry", b =>
                 {
                     b.Property<long>("Id")

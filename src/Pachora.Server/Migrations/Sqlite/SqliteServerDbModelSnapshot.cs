@@ -157,6 +157,51 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.ToTable("DeviceKeys");
                 });
 
+            modelBuilder.Entity("Pachora.Server.Storage.GameRecord", b =>
+                {
+                    b.Property<string>("TournamentId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Log")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Places")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("RoomId")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Seats")
+                        .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Seed")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("SeedSha256")
+                        .IsRequired()
+                        .HasMaxLength(64)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("WinnerId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("TournamentId");
+
+                    b.ToTable("GameRecords");
+                });
+
             modelBuilder.Entity("Pachora.Server.Storage.LedgerEntry", b =>
                 {
                     b.Property<long>("Id")

@@ -1,0 +1,3 @@
+namespace Pachora.Protocol;
+
+public sealed record MasterChanged(long Seq, int Master) : RoomMessage(Seq);

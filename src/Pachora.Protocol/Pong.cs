@@ -1,0 +1,3 @@
+namespace Pachora.Protocol;
+
+public sealed record Pong(long ClientTime, long ServerTime) : ServerMessage;

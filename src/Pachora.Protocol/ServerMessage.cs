@@ -1,0 +1,4 @@
+namespace Pachora.Protocol;
+
+/// <summary>A frame the room service sends to a client.</summary>
+public abstract record ServerMessage;

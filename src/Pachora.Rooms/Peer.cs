@@ -1,0 +1,39 @@
+using System.Threading.Channels;
+using Pachora.Protocol;
+
+namespace Pachora.Rooms;
+
+/// <summary>One proven connection: its account and its queue of frames to send. Rooms reach it by its id alone.</summary>
+public sealed class Peer
+{
+    private readonly Channel<byte[]> _outgoing;
+
+    internal Peer(long id, RoomAccount account, AppPool pool, int queueLength)
+    {
+        Id = id;
+        Account = account;
+        Pool = pool;
+        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    }
+
+    public long Id { get; }
+
+    public RoomAccount Account { get; }
+
+    internal AppPool Pool { get; }
+
+    internal ChannelReader<byte[]> Outgoing => _outgoing.Reader;
+
+    /// <summary>Set when the client could not keep up: the connection closes.</summary>
+    public bool Overrun { get; private set; }
+
+    /// <summary>Queues a message; a client whose queue is full is cut off rather than held in memory.</summary>
+    public void Send(ServerMessage message)
+    {
+        if (_outgoing.Writer.TryWrite(FrameCodec.Encode(message))) return;
+        Overrun = true;
+        _outgoing.Writer.TryComplete();
+    }
+
+    internal void Close() => _outgoing.Writer.TryComplete();
+}

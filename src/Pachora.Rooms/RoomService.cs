@@ -1,0 +1,123 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Pachora.Protocol;
+
+namespace Pachora.Rooms;
+
+/// <summary>
+/// The room service of this process: the pools by application id and version, the proven connections by id, and
+/// the hand-over of game results to the game server.
+/// </summary>
+public sealed class RoomService
+{
+    private readonly ConcurrentDictionary<(string, string), AppPool> _pools = new();
+    private readonly ConcurrentDictionary<long, Peer> _peers = new();
+    private readonly ConcurrentDictionary<string, int> _connectionsOfAccount = new(StringComparer.Ordinal);
+    private readonly ILoggerFactory _loggers;
+    private readonly ILogger _log;
+    private long _lastPeer;
+
+    public RoomService(IOptions<RoomsOptions> options, TimeProvider time, IAccountDirectory accounts, IGameResults results, ILoggerFactory loggers, Func<ulong>? seeds = null)
+    {
+        Options = options.Value;
+        Time = time;
+        Accounts = accounts;
+        Results = results;
+        _loggers = loggers;
+        _log = loggers.CreateLogger("Pachora.Rooms");
+        Seeds = seeds ?? (() => BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)));
+    }
+
+    public RoomsOptions Options { get; }
+
+    public TimeProvider Time { get; }
+
+    public IAccountDirectory Accounts { get; }
+
+    public IGameResults Results { get; }
+
+    /// <summary>Where the rooms' seeds (dice, first player, assigned names) come from.</summary>
+    public Func<ulong> Seeds { get; }
+
+    internal ILogger Log => _log;
+
+    /// <summary>The rooms of a pool now, for tests and operators.</summary>
+    public int RoomCount(string appId, string appVersion) => _pools.TryGetValue((appId, appVersion), out var pool) ? pool.Rooms.Count : 0;
+
+    /// <summary>The pool of an application id and version, made on first use while the pools are fewer than the bound.</summary>
+    internal AppPool? Pool(string appId, string appVersion)
+    {
+        if (_pools.TryGetValue((appId, appVersion), out var pool)) return pool;
+        if (Options.AppIds.Length > 0 && !Options.AppIds.Contains(appId, StringComparer.Ordinal)) return null;
+        if (_pools.Count >= Options.MaxPools) return null;
+        return _pools.GetOrAdd((appId, appVersion), k => new AppPool(this, k.Item1, k.Item2));
+    }
+
+    /// <summary>A new proven connection, or null when the account already holds as many as it may.</summary>
+    internal Peer? AddPeer(RoomAccount account, AppPool pool)
+    {
+        if (_connectionsOfAccount.AddOrUpdate(account.UserId, 1, (_, n) => n + 1) > Options.MaxConnectionsPerAccount)
+        {
+            Release(account);
+            return null;
+        }
+        var peer = new Peer(Interlocked.Increment(ref _lastPeer), account, pool, Options.SendQueueLength);
+        _peers[peer.Id] = peer;
+        return peer;
+    }
+
+    internal void RemovePeer(Peer peer)
+    {
+        if (_peers.TryRemove(peer.Id, out _)) Release(peer.Account);
+        peer.Pool.Lobby.Leave(peer.Id);
+        peer.Close();
+    }
+
+    private void Release(RoomAccount account)
+    {
+        if (_connectionsOfAccount.AddOrUpdate(account.UserId, 0, (_, n) => n - 1) <= 0)
+            _connectionsOfAccount.TryRemove(new KeyValuePair<string, int>(account.UserId, 0));
+    }
+
+    internal void Deliver(long peer, ServerMessage message)
+    {
+        if (_peers.TryGetValue(peer, out var p)) p.Send(message);
+    }
+
+    internal Room NewRoom(string name, RoomSettings settings) =>
+        new(name, settings, Options, Time, Seeds, _loggers.CreateLogger("Pachora.Rooms.Room"));
+
+    /// <summary>A new room's name: 16 hex digits no one can guess.</summary>
+    internal string NewRoomName() => Seeds().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+
+    internal void StepFailed(string room, Exception e) => RoomLog.StepFailed(_log, room, e);
+
+    /// <summary>Hands a paid game's result to the game server, trying again a few times when it cannot take it.</summary>
+    internal void Report(GameReport report) => _ = ReportAsync(report);
+
+    private async Task ReportAsync(GameReport report)
+    {
+        for (var attempt = 1; attempt <= 6; attempt++)
+        {
+            try
+            {
+                if (await Results.ReportAsync(report, CancellationToken.None))
+                {
+                    RoomLog.Reported(_log, report.RoomName);
+                    return;
+                }
+                RoomLog.ReportFailed(_log, report.RoomName, attempt, null);
+                // Refused on its merits: asking again gets the same answer.
+                return;
+            }
+            catch (Exception e)
+            {
+                // Unreachable, busy or failing: the money waits on this report, so it is tried again.
+                RoomLog.ReportFailed(_log, report.RoomName, attempt, e);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(1 << attempt), Time);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Pachora.Rooms;
+
+/// <summary>
+/// The room service on its own: "--Rooms:GameServer URL" names the game server and "--Rooms:ServiceKey" (or the
+/// variable PACHORA_Rooms__ServiceKey) the key both sides share; accounts and results go over the game server's
+/// service calls.
+/// </summary>
+public static class RoomsProgram
+{
+    public static async Task<int> Main(string[] args)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddEnvironmentVariables("PACHORA_");
+        builder.Configuration.AddCommandLine(args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]))
+            builder.WebHost.UseUrls("http://127.0.0.1:5081");
+        var options = new RoomsOptions();
+        builder.Configuration.GetSection(RoomsHosting.Section).Bind(options);
+        if (!Uri.TryCreate(options.GameServer, UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https"))
+        {
+            await Console.Error.WriteLineAsync("Rooms:GameServer must be the game server's http or https address.");
+            return 2;
+        }
+        if (options.ServiceKey is not { Length: >= 32 })
+        {
+            await Console.Error.WriteLineAsync("Rooms:ServiceKey must be set (32 characters or more), the same as the game server's.");
+            return 2;
+        }
+        builder.Services.AddRoomService(builder.Configuration);
+        void Client(HttpClient http)
+        {
+            http.BaseAddress = new Uri(server.AbsoluteUri.TrimEnd('/') + "/");
+            http.Timeout = TimeSpan.FromSeconds(10);
+            http.DefaultRequestHeaders.Add(HttpAccountDirectory.KeyHeader, options.ServiceKey);
+        }
+        builder.Services.AddHttpClient<IAccountDirectory, HttpAccountDirectory>(Client);
+        builder.Services.AddHttpClient<IGameResults, HttpGameResults>(Client);
+        var app = builder.Build();
+        app.MapRoomService();
+        await app.RunAsync();
+        return 0;
+    }
+}
