@@ -120,6 +120,8 @@ public sealed class BadInputTests
     [InlineData("ശ്രീകാന്ത്\u200C")] // Malayalam, ending in a zero-width non-joiner
     [InlineData("👩\u200D💻 Zoë")] // an emoji sequence joined by a zero-width joiner
     [InlineData("李小龍")]
+    // 32 characters, as the name field takes them: the emoji is two UTF-16 units.
+    [InlineData("क्षत्रियअर्जुनकुमारशर्मा वर्मा 😀")]
     public async Task Names_in_every_script_are_taken_joiners_inside_words_too(string name)
     {
         await using var server = await LiveServer.StartAsync(Databases.Sqlite);

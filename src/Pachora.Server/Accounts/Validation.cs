@@ -18,9 +18,12 @@ public static partial class Validation
     /// <summary>A tournament's mode or type as the client sends it: "0", "1" or "2".</summary>
     public static bool IsModeOrType(string? value) => value is "0" or "1" or "2";
 
-    /// <summary>A display name: 1 to 32 characters, plain text (the operator's names too, which no body converter reads).</summary>
+    /// <summary>
+    /// A display name: 1 to 32 characters (code points, as the game's name field counts them, so an emoji or a
+    /// letter beyond the first plane is one), plain text (the operator's names too, which no body converter reads).
+    /// </summary>
     public static bool IsName(string? value) =>
-        value is not null && value.Trim() is { Length: > 0 and <= 32 } && PlainText.IsPlain(value);
+        value is not null && value.Trim() is { Length: > 0 } trimmed && trimmed.EnumerateRunes().Count() <= 32 && PlainText.IsPlain(value);
 
     /// <summary>A device secret: at least 32 characters, such as 32 random bytes in Base64.</summary>
     public static bool IsDeviceSecret(string? value) => value is { Length: >= 32 and <= 256 };
