@@ -41,6 +41,10 @@ public class NameTextTests
         Check("game");
         Assert.Contains("Name", places);
         Assert.Contains("PlayerName", places);
+        // The turn line names the seat holding the turn; the end window and the saved games name the winner and the players.
+        var line = host.World.Find("TurnStatus", includeInactive: true)?.FindInSubtree("Label")?.GetComponent<Text>();
+        Assert.Equal(TextOverflow.Ellipsis, line?.Overflow);
+        Assert.Equal(TextOverflow.Ellipsis, host.World.Find("ResultText", includeInactive: true)?.GetComponent<Text>()?.Overflow);
     }
 
     [Fact]

@@ -203,6 +203,9 @@ public static class MenuScene
         Label(row, "SeatCount", new Vector2(-300f, 0f), new Vector2(44f, 44f), players.ToString(System.Globalization.CultureInfo.InvariantCulture), 24f, Color.White, bold: true);
         var upper = Label(row, "UpperObj", new Vector2(-55f, -14f), new Vector2(390f, 26f), "", 18f, Ink, bold: true, HorizontalAlign.Left);
         var info = Label(row, "InfoObj", new Vector2(-55f, 14f), new Vector2(390f, 22f), "", 14f, Muted, align: HorizontalAlign.Left);
+        // The players' names may be long: the lines stop short of the buttons.
+        upper.Overflow = TextOverflow.Ellipsis;
+        info.Overflow = TextOverflow.Ellipsis;
         var data = row.AddComponent<DataWindow>();
         data.noOfPlayer = players;
         data.UpperObj = upper;

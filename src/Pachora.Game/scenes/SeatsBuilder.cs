@@ -80,6 +80,8 @@ public static class SeatsBuilder
         statusBack.CornerRadius = 13f;
         statusBack.RaycastTarget = false;
         var statusText = AddText(statusNode, "Label", "", Vector2.Zero, statusNode.Size, 18f, bold: true);
+        // A long name is shortened, never drawn beyond the line.
+        statusText.Overflow = TextOverflow.Ellipsis;
         var status = statusNode.AddComponent<TurnStatus>();
         status.Label = statusText;
         status.Back = statusBack;
@@ -451,6 +453,7 @@ public static class SeatsBuilder
         var status = AddText(panel, "GameStatusText", "", new Vector2(0f, -200f), new Vector2(500f, 48f), 32f, bold: true);
         status.Color = Dark;
         var result = AddText(panel, "ResultText", "", new Vector2(0f, -160f), new Vector2(500f, 30f), 20f, bold: true);
+        result.Overflow = TextOverflow.Ellipsis;
         result.Color = Color.FromHex("#E65100");
 
         const int lines = 4;
