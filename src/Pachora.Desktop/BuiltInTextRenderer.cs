@@ -15,12 +15,8 @@ namespace Pachora.Desktop;
 /// </summary>
 internal sealed unsafe class BuiltInTextRenderer(FontCache fonts) : ITextRenderer
 {
-    private const double BlinkPeriod = 1.06;
     private readonly ConditionalWeakTable<Text, BuiltInTextLayout> layouts = [];
-    private InputField? caretField;
-    private int caretPosition = -1;
-    private int caretLength = -1;
-    private double caretSince;
+    private readonly CaretBlink blink = new();
 
     /// <summary>Line gap as a share of the font size.</summary>
     public const float LineGap = 0.18f;
@@ -77,15 +73,7 @@ internal sealed unsafe class BuiltInTextRenderer(FontCache fonts) : ITextRendere
     private void DrawCaret(InputField field, FontFace face, in PixelFrame frame, float lineX, float lineY, RColor color, double time)
     {
         var before = field.DisplayTextBeforeCaret;
-        // The caret shows at once after every edit or move, then blinks.
-        if (!ReferenceEquals(field, caretField) || field.CaretPosition != caretPosition || before.Length != caretLength)
-        {
-            caretField = field;
-            caretPosition = field.CaretPosition;
-            caretLength = before.Length;
-            caretSince = time;
-        }
-        if ((time - caretSince) % BlinkPeriod >= BlinkPeriod / 2) return;
+        if (!blink.Shows(field, before, time)) return;
         var width = MathF.Max(1f, MathF.Round(face.Size / 14f));
         var x = frame.SnapX(lineX + Measure(face, before));
         var rect = new RectangleF(x, lineY + face.Size * 0.05f, width, face.Size * 0.95f);

@@ -16,17 +16,13 @@ internal sealed class ShapedTextRenderer(TextShaper shaper, GlyphAtlas atlas) : 
     /// <summary>Line gap as a share of the font size, as the built-in path has it.</summary>
     public const float LineGap = BuiltInTextRenderer.LineGap;
 
-    private const double BlinkPeriod = 1.06;
     // Frames a new size must hold before its glyphs are rasterized; until then the last size is drawn scaled.
     private const int SettleFrames = 3;
 
     private readonly ConditionalWeakTable<Text, ShapedTextLayout> layouts = [];
     private readonly TextFace? primaryRegular = shaper.Fonts.Primary(false);
     private readonly TextFace? primaryBold = shaper.Fonts.Primary(true);
-    private InputField? caretField;
-    private int caretPosition = -1;
-    private int caretLength = -1;
-    private double caretSince;
+    private readonly CaretBlink blink = new();
     private long frame;
 
     public TextShaper Shaper { get; } = shaper;
@@ -254,15 +250,7 @@ internal sealed class ShapedTextRenderer(TextShaper shaper, GlyphAtlas atlas) : 
         float clipLeft, float clipRight)
     {
         var before = field.DisplayTextBeforeCaret;
-        // The caret shows at once after every edit or move, then blinks.
-        if (!ReferenceEquals(field, caretField) || field.CaretPosition != caretPosition || before.Length != caretLength)
-        {
-            caretField = field;
-            caretPosition = field.CaretPosition;
-            caretLength = before.Length;
-            caretSince = time;
-        }
-        if ((time - caretSince) % BlinkPeriod >= BlinkPeriod / 2) return;
+        if (!blink.Shows(field, before, time)) return;
         x = Math.Clamp(frame.SnapX(x), clipLeft, MathF.Max(clipLeft, clipRight - width));
         Shapes.Rect(new RectangleF(x, lineY + size * 0.05f, width, size * 0.95f), color);
     }
