@@ -7,13 +7,13 @@ namespace Pachora.Game.Tests;
 public sealed class PeerEventTests
 {
     /// <summary>An online game of two people on a device whose room says it is actor 1; the local seat moves first.</summary>
-    private static SessionFixture Online() => new(gm =>
+    private static SessionFixture Online(int first = 0) => new(gm =>
     {
         gm.payoutCoins = 100;
         gm.isLocalMultiplayer = false;
         gm.isPlayingWithComputer = false;
         gm.requiredPlayers = 2;
-        gm.firstPlayerInGame = 0;
+        gm.firstPlayerInGame = first;
         gm.opponentsIDs[0] = "2";
         gm.opponentsNames[0] = "Ravi";
     });
@@ -42,9 +42,9 @@ public sealed class PeerEventTests
         Assert.Equal($"{dice.steps};{me};{new DateTime(2026, 6, 1, 15, 30, 7).Ticks}", roll.Content);
     }
 
-    private static (SessionFixture F, RecordingRoomService Rooms) OnlineStarted()
+    private static (SessionFixture F, RecordingRoomService Rooms) OnlineStarted(int first = 0)
     {
-        var f = Online();
+        var f = Online(first);
         var rooms = new RecordingRoomService();
         f.Run(() => f.Host.World.Services.Set<IRoomService>(rooms));
         f.StartGame();
@@ -111,6 +111,36 @@ public sealed class PeerEventTests
 
         Assert.Equal(["Token1", "Token2"], f.Ring(other).TurnObject!.Children.Select(c => c.Name));
         Assert.Equal(3, f.Ring(f.SeatOf("1")).TurnObject!.ChildCount);
+        Assert.Equal(0, Refusals(f));
+    }
+
+    [Fact]
+    public void The_other_device_s_roll_and_move_are_replayed_once_each()
+    {
+        var (f, rooms) = OnlineStarted(first: 1);
+        using var _ = f;
+        var other = f.SeatOf("2");
+        Assert.Equal(other, f.Run(() => f.Gui.GetCurrentPlayerIndex()));
+        var dice = f.Run(() => f.Board.DiceOf(f.Seat(other))!);
+        var pawn = f.Run(() => f.Board.PawnsOf(f.Seat(other)).Single(p => p.index == 1));
+
+        f.Run(() => rooms.Deliver(50, $"6;{other};638000000000000010", 2));
+        f.Host.Step(60);
+        f.Run(() => rooms.Deliver(50, $"6;{other};638000000000000010", 2));
+        f.Host.Step(60);
+
+        Assert.Equal(6, dice.ShownValue);
+        Assert.Equal(6, f.Board.steps);
+        Assert.All(f.Run(() => f.Board.PawnsOf(f.Seat(other))), p => Assert.False(p.highlight!.ActiveSelf));
+
+        f.Run(() => rooms.Deliver(51, $"1;{other};6;638000000000000011", 2));
+        f.Host.Step(120);
+        f.Run(() => rooms.Deliver(51, $"1;{other};6;638000000000000011", 2));
+        f.Host.Step(120);
+
+        Assert.Equal(0, pawn.currentPosition);
+        Assert.Equal(0, f.Run(() => f.Board.Match.Position(other, 1)));
+        Assert.Equal(2, f.Board.CacheData.Count);
         Assert.Equal(0, Refusals(f));
     }
 }
