@@ -15,7 +15,7 @@ public static class PeerText
         {
             var end = rest.IndexOf(';');
             var field = end < 0 ? rest : rest[..end];
-            if (!TryDecimal(field, out fields[i])) return false;
+            if (!TryReadDecimal(field, out fields[i])) return false;
             if (end < 0)
             {
                 if (i != fields.Length - 1) return false;
@@ -26,8 +26,11 @@ public static class PeerText
         return true;
     }
 
-    // ASCII digits only with an optional leading minus, within 64 bits: no spaces, plus signs, separators or other scripts' digits.
-    private static bool TryDecimal(ReadOnlySpan<char> field, out long value)
+    /// <summary>
+    /// One field as a decimal integer: ASCII digits only with an optional leading minus, within 64 bits; no spaces,
+    /// plus signs, separators or other scripts' digits.
+    /// </summary>
+    public static bool TryReadDecimal(ReadOnlySpan<char> field, out long value)
     {
         value = 0;
         var negative = field.Length > 0 && field[0] == '-';

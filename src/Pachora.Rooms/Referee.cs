@@ -104,13 +104,25 @@ public sealed class Referee
         EventCodes.SendingTime => SendingTime(actor, e),
         EventCodes.GameInit => MasterSignal(actor, e),
         EventCodes.SendChatMessage or EventCodes.SendChatEmojiMessage => Chat(actor, e),
-        EventCodes.DiceRoll => DiceRoll(actor, e.Content),
-        EventCodes.PawnMove => PawnMove(actor, e.Content),
-        EventCodes.TurnLost => TurnLost(actor, e.Content),
-        EventCodes.NextPlayerTurn => NextPlayerTurn(actor, e.Content),
-        EventCodes.FinishedGame => FinishedGame(actor, e.Content),
+        EventCodes.DiceRoll or EventCodes.PawnMove or EventCodes.TurnLost or EventCodes.NextPlayerTurn or EventCodes.FinishedGame =>
+            GameEvent(actor, e.Code, e.Content),
         _ => "the room does not relay this event code",
     };
+
+    /// <summary>A game event: its text read whole by the one decoder first, then checked against the match.</summary>
+    private string? GameEvent(int actor, byte code, object? content)
+    {
+        if (!PeerEvents.TryDecode(code, content, _match?.SeatCount ?? PeerEvents.MaxSeats, out var message, out var reason)) return reason;
+        return message switch
+        {
+            DiceRoll roll => RollAsked(actor, roll),
+            PawnMove move => MoveMade(actor, move, content),
+            TurnLost lost => TokenLost(actor, lost, content),
+            NextPlayerTurn turn => TurnEnded(actor, turn, content),
+            FinishedGame finished => Finished(actor, finished, content),
+            _ => "the room does not relay this event code",
+        };
+    }
 
     private string? Start(int actor, RaiseEvent e)
     {
@@ -193,11 +205,15 @@ public sealed class Referee
     private string? Chat(int actor, RaiseEvent e)
     {
         if (e.Content is not string text || text.Length > MaxChatLength + 16) return "a chat message is a short text";
-        var split = text.LastIndexOf(';');
-        if (split < 0 || text.IndexOf(';') != split) return "a chat message is a text and its sender";
-        if (text[(split + 1)..] != Protocol.SeatIds.OfActor(actor)) return "a chat message names its own sender";
-        if (e.Code == EventCodes.SendChatEmojiMessage && !PeerText.TryReadInts(text[..split], stackalloc long[1])) return "an emoji is a number";
-        if (text.AsSpan(0, split).ContainsAny(ControlChars)) return "a chat message has no control characters";
+        if (!PeerEvents.TryDecode(e.Code, text, out var message, out var reason)) return reason;
+        var (line, sender) = message switch
+        {
+            SendChatMessage c => (c.Message, c.Sender),
+            SendChatEmojiMessage c => ("", c.Sender),
+            _ => ("", ""),
+        };
+        if (sender != Protocol.SeatIds.OfActor(actor)) return "a chat message names its own sender";
+        if (line.AsSpan().ContainsAny(ControlChars)) return "a chat message has no control characters";
         _room.Relay(actor, e.Code, text, Receivers.Others, cache: false);
         return null;
     }
@@ -205,48 +221,40 @@ public sealed class Referee
     private static readonly System.Buffers.SearchValues<char> ControlChars =
         System.Buffers.SearchValues.Create([.. Enumerable.Range(0, 32).Select(c => (char)c), (char)127]);
 
-    private string? DiceRoll(int actor, object? content)
+    private string? RollAsked(int actor, DiceRoll asked)
     {
-        Span<long> f = stackalloc long[3];
-        if (!PeerText.TryReadInts(content, f)) return "a roll is a value, a seat and a time stamp";
-        if (f[0] is < 1 or > 6) return "a roll is 1 to 6";
-        if (TurnHolder(actor, f[1]) is { } refusal) return refusal;
+        if (TurnHolder(actor, asked.Seat) is { } refusal) return refusal;
         var m = _match!;
         if (m.Phase != MatchPhase.AwaitRoll) return "the dice is not to be rolled now";
         // The value asked for is not used: the room's match draws it.
         var roll = m.Roll();
         Note($"roll {roll.Seat} {roll.Value}");
-        _room.Relay(actor, EventCodes.DiceRoll, PeerText.Join(roll.Value, roll.Seat, f[2]), Receivers.All, cache: true);
+        _room.Relay(actor, EventCodes.DiceRoll, PeerEvents.Encode(new DiceRoll(roll.Value, roll.Seat, asked.Stamp)), Receivers.All, cache: true);
         Acted();
         return null;
     }
 
-    private string? PawnMove(int actor, object? content)
+    private string? MoveMade(int actor, PawnMove asked, object? content)
     {
-        Span<long> f = stackalloc long[4];
-        if (!PeerText.TryReadInts(content, f)) return "a move is a pawn, a seat, a roll and a time stamp";
-        if (f[0] is < 0 or >= Rules.Match.PawnsPerSeat) return "no such pawn";
-        if (TurnHolder(actor, f[1]) is { } refusal) return refusal;
+        if (TurnHolder(actor, asked.Seat) is { } refusal) return refusal;
         var m = _match!;
         if (m.Phase != MatchPhase.AwaitMove) return "no roll waits for a move";
-        if (f[2] != m.LastRoll) return "the move's roll is not the roll the room drew";
-        if (!m.CanMove((int)f[1], (int)f[0], m.LastRoll)) return "that pawn cannot move with this roll";
-        var move = m.Move((int)f[0]);
-        Note($"move {move.Seat} {f[0]} {m.LastRoll}");
+        if (asked.Roll != m.LastRoll) return "the move's roll is not the roll the room drew";
+        if (!m.CanMove(asked.Seat, asked.Pawn, m.LastRoll)) return "that pawn cannot move with this roll";
+        var move = m.Move(asked.Pawn);
+        Note($"move {move.Seat} {asked.Pawn} {m.LastRoll}");
         _room.Relay(actor, EventCodes.PawnMove, content, Receivers.Others, cache: true);
         if (move.GameOver) End();
         else Acted();
         return null;
     }
 
-    private string? TurnLost(int actor, object? content)
+    private string? TokenLost(int actor, TurnLost asked, object? content)
     {
-        Span<long> f = stackalloc long[3];
-        if (!PeerText.TryReadInts(content, f)) return "a lost turn is a seat, a token and a time stamp";
-        if (TurnHolder(actor, f[0]) is { } refusal) return refusal;
+        if (TurnHolder(actor, asked.Seat) is { } refusal) return refusal;
         var m = _match!;
-        var tokens = m.Seat((int)f[0]).Tokens;
-        if (tokens == 0 || f[1] != tokens - 1) return "the token is not the seat's last one";
+        var tokens = m.Seat(asked.Seat).Tokens;
+        if (tokens == 0 || asked.Token != tokens - 1) return "the token is not the seat's last one";
         var t = m.TimeOut();
         Note($"timeout {t.Seat} {t.TokensLeft}");
         _room.Relay(actor, EventCodes.TurnLost, content, Receivers.Others, cache: true);
@@ -254,11 +262,9 @@ public sealed class Referee
         return null;
     }
 
-    private string? NextPlayerTurn(int actor, object? content)
+    private string? TurnEnded(int actor, NextPlayerTurn asked, object? content)
     {
-        Span<long> f = stackalloc long[2];
-        if (!PeerText.TryReadInts(content, f)) return "a turn's end is a seat and a time stamp";
-        if (TurnHolder(actor, f[0]) is { } refusal) return refusal;
+        if (TurnHolder(actor, asked.Seat) is { } refusal) return refusal;
         var m = _match!;
         if (m.Phase != MatchPhase.TurnOver) return "the turn is not over";
         var next = m.PassTurn();
@@ -268,12 +274,10 @@ public sealed class Referee
         return null;
     }
 
-    private string? FinishedGame(int actor, object? content)
+    private string? Finished(int actor, FinishedGame asked, object? content)
     {
-        Span<long> f = stackalloc long[1];
-        if (!PeerText.TryReadInts(content, f)) return "a finish is an actor number";
         if (_match is not { } m) return "no game is being played";
-        if (f[0] != actor) return "a finish names its own sender";
+        if (asked.Actor != actor) return "a finish names its own sender";
         var seat = SeatOf(actor);
         if (seat < 0) return "the sender holds no seat";
         if (m.Seat(seat).Place == 0) return "the room has not placed this seat";
@@ -282,7 +286,7 @@ public sealed class Referee
     }
 
     /// <summary>Refuses unless a game runs, the seat exists, the sender holds it, and it holds the turn.</summary>
-    private string? TurnHolder(int actor, long seat)
+    private string? TurnHolder(int actor, int seat)
     {
         if (_match is not { } m) return "no game is being played";
         if (m.IsOver) return "the game is over";
@@ -355,7 +359,7 @@ public sealed class Referee
             case BotStep.Roll:
                 _botRoll = m.Roll();
                 Note($"roll {seat} {_botRoll.Value}");
-                _room.Relay(0, EventCodes.DiceRoll, PeerText.Join(_botRoll.Value, seat, NextStamp(at)), Receivers.All, cache: true);
+                _room.Relay(0, EventCodes.DiceRoll, PeerEvents.Encode(new DiceRoll(_botRoll.Value, seat, NextStamp(at))), Receivers.All, cache: true);
                 _botStep = m.Phase == MatchPhase.AwaitMove ? BotStep.Move : BotStep.Pass;
                 _botDue = at + TimeSpan.FromSeconds(m.Phase == MatchPhase.AwaitMove ? _options.BotMoveDelaySeconds : _options.BotSettleSeconds);
                 break;
@@ -363,7 +367,7 @@ public sealed class Referee
                 var pawn = m.BotChoice(_botRoll);
                 var move = m.Move(pawn);
                 Note($"move {seat} {pawn} {_botRoll.Value}");
-                _room.Relay(0, EventCodes.PawnMove, PeerText.Join(pawn, seat, _botRoll.Value, NextStamp(at)), Receivers.All, cache: true);
+                _room.Relay(0, EventCodes.PawnMove, PeerEvents.Encode(new PawnMove(pawn, seat, _botRoll.Value, NextStamp(at))), Receivers.All, cache: true);
                 if (move.GameOver)
                 {
                     End();
@@ -384,7 +388,7 @@ public sealed class Referee
         var t = m.TimeOut();
         Note($"timeout {t.Seat} {t.TokensLeft}");
         RoomLog.TimedOut(_log, _room.Name, t.Seat);
-        _room.Relay(0, EventCodes.TurnLost, PeerText.Join(t.Seat, t.TokensLeft, NextStamp(at)), Receivers.All, cache: true);
+        _room.Relay(0, EventCodes.TurnLost, PeerEvents.Encode(new TurnLost(t.Seat, t.TokensLeft, NextStamp(at))), Receivers.All, cache: true);
         if (t.GameOver) End();
         else if (m.Phase == MatchPhase.TurnOver) PassByRoom(t.Seat, at);
         else BeginTurn(at);
@@ -404,7 +408,7 @@ public sealed class Referee
     {
         var next = _match!.PassTurn();
         Note($"turn {next}");
-        _room.Relay(0, EventCodes.NextPlayerTurn, PeerText.Join(seat, NextStamp(at)), Receivers.All, cache: true);
+        _room.Relay(0, EventCodes.NextPlayerTurn, PeerEvents.Encode(new NextPlayerTurn(seat, NextStamp(at))), Receivers.All, cache: true);
         BeginTurn(at);
     }
 

@@ -2,7 +2,7 @@ using Pachora.Game.Platform;
 
 namespace Pachora.Game.Tests;
 
-/// <summary>A room service that is always in a room and writes down every event raised through it.</summary>
+/// <summary>A room service that is always in a room, writes down every event raised through it and delivers what the test gives it.</summary>
 public sealed class RecordingRoomService : IRoomService
 {
     public sealed record Raised(byte Code, object? Content, bool Reliable, RaiseEventOptions Options);
@@ -23,7 +23,10 @@ public sealed class RecordingRoomService : IRoomService
 
     public event Action<int>? MasterClientSwitched { add { } remove { } }
 
-    public event RoomEventHandler? EventReceived { add { } remove { } }
+    public event RoomEventHandler? EventReceived;
+
+    /// <summary>Hands a room event to every handler, as the service does on the frame loop.</summary>
+    public void Deliver(byte code, object? content, int sender) => EventReceived?.Invoke(code, content, sender);
 
     public float BackgroundTimeout { get; set; }
 

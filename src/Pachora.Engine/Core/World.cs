@@ -101,6 +101,9 @@ public sealed class World
 
     public ServiceRegistry Services { get; }
 
+    /// <summary>The device's wall clock: the <see cref="TimeProvider"/> registered among the services, else the system's.</summary>
+    public TimeProvider WallClock => Services.TryGet<TimeProvider>() ?? TimeProvider.System;
+
     /// <summary>The folder for this device's files, or null when nothing is kept on disk.</summary>
     public string? DataFolder { get; }
 

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
+using Pachora.Protocol;
 using Pachora.Rules;
 
 namespace Pachora.Game.Board;
@@ -352,8 +352,7 @@ public sealed class GameDiceController : Component, ISeatDice
     private void SendRoll(int value)
     {
         var seat = controller?.gUIController?.GetCurrentPlayerIndex() ?? 0;
-        var content = string.Join(';', value.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
-            DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        var content = PeerEvents.Encode(new DiceRoll(value, seat, RoomServices.Stamp(World)));
         RoomServices.For(World).RaiseEvent((byte)EnumGame.DiceRoll, content, true,
             RaiseEventOptions.Default with { Caching = EventCaching.AddToRoomCache });
     }

@@ -1,6 +1,8 @@
 using System.Collections;
 using Pachora.Engine;
 using Pachora.Game.Core;
+using Pachora.Game.Platform;
+using Pachora.Protocol;
 using Pachora.Rules;
 
 namespace Pachora.Game.Board;
@@ -71,15 +73,73 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
 
     protected override void Awake() => Gm.miniGame = this;
 
+    private IRoomService? rooms;
+
     protected override void Start()
     {
         gUIController = GameGui?.GetComponent<ITurnManager>() ?? World.Find("GameGui")?.GetComponent<ITurnManager>();
+        rooms = RoomServices.For(World);
+        rooms.EventReceived += OnEvent;
     }
 
     protected override void OnDestroy()
     {
+        if (rooms != null) rooms.EventReceived -= OnEvent;
         var gm = Gm;
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
+    }
+
+    /// <summary>
+    /// Another device's roll, move, pawn sent home or lost token, replayed on this board. A content that is not its
+    /// layout, or names a seat or pawn this game does not have, is refused with a warning and changes nothing.
+    /// </summary>
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        if (eventcode is < EventCodes.DiceRoll or > EventCodes.TurnLost) return;
+        if (senderid == RoomServices.For(World).LocalActorNumber) return;
+        var seats = Gm.playerObjects;
+        if (!PeerEvents.TryDecode(eventcode, content, seats?.Count ?? 0, out var message, out var reason))
+        {
+            World.Log.Warning($"Room event {eventcode} from actor {senderid} refused: {reason}.");
+            return;
+        }
+        switch (message)
+        {
+            case DiceRoll roll:
+                gUIController?.PauseTimers();
+                steps = roll.Value;
+                if (Seen(nameof(DiceRoll), roll.Stamp)) return;
+                DiceOf(seats![roll.Seat])?.RollDiceStart(roll.Value);
+                break;
+            case PawnMove move:
+                steps = move.Roll;
+                if (Seen(nameof(PawnMove), move.Stamp)) return;
+                PawnOf(seats![move.Seat], move.Pawn)?.MakeMovePC();
+                break;
+            case PawnRemove removal:
+                PawnOf(seats![removal.Seat], removal.Pawn)?.GoToInitPosition(false);
+                break;
+            case TurnLost lost:
+                if (Seen(nameof(TurnLost), lost.Stamp)) return;
+                gUIController?.RemoveTurn(lost.Seat, lost.Token);
+                break;
+        }
+    }
+
+    // The duplicate filter: a message the cache delivers again is applied once.
+    private bool Seen(string name, long stamp)
+    {
+        var key = (name, stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (CacheData.Contains(key)) return true;
+        CacheData.Add(key);
+        return false;
+    }
+
+    private LudoPawnController? PawnOf(PlayerObject seat, int pawn)
+    {
+        foreach (var p in PawnsOf(seat))
+            if (p.index == pawn) return p;
+        return null;
     }
 
     /// <summary>Finds and highlights the current seat's movable pawns and moves, or hands over, the choice.</summary>

@@ -1,9 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
+using Pachora.Protocol;
 using Pachora.Rules;
 
 namespace Pachora.Game.Board;
@@ -675,8 +675,7 @@ public sealed class LudoPawnController : Component, ISeatPawn
         var gm = Gm;
         if (gm.isLocalMultiplayer) return;
         var seat = Controller.gUIController?.GetCurrentPlayerIndex() ?? 0;
-        var content = string.Join(';', index.ToString(CultureInfo.InvariantCulture), seat.ToString(CultureInfo.InvariantCulture),
-            steps.ToString(CultureInfo.InvariantCulture), DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        var content = PeerEvents.Encode(new PawnMove(index, seat, steps, RoomServices.Stamp(World)));
         RoomServices.For(World).RaiseEvent((byte)EnumGame.PawnMove, content, true,
             RaiseEventOptions.Default with { Caching = EventCaching.AddToRoomCache });
     }

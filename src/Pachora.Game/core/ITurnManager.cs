@@ -27,4 +27,7 @@ public interface ITurnManager
 
     /// <summary>A roll or a move is being shown: the clock stands.</summary>
     void PauseTimers();
+
+    /// <summary>Another device took token <paramref name="token"/> from the seat for a missed turn: its display loses it.</summary>
+    void RemoveTurn(int seat, int token);
 }

@@ -11,4 +11,14 @@ public static class RoomServices
         ArgumentNullException.ThrowIfNull(world);
         return world.Services.TryGet<IRoomService>() ?? world.Singleton(() => new OfflineRoomService(world.Log));
     }
+
+    /// <summary>
+    /// The time stamp of an event sent now: the world clock's local time in 100-nanosecond ticks since the start of
+    /// year 1. It only tells one message from another; nobody compares it with a clock.
+    /// </summary>
+    public static long Stamp(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.WallClock.GetLocalNow().Ticks;
+    }
 }

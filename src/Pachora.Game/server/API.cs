@@ -40,6 +40,10 @@ public sealed class API
     // One client for the process: a client per request would leave sockets behind.
     private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
 
+    // A handler the world's services hold (an in-memory server of a test) and the client made over it.
+    private HttpMessageHandler? worldHandler;
+    private HttpClient? worldHttp;
+
     // Compact, members under their declared names in declaration order, unset texts as null.
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
@@ -103,9 +107,23 @@ public sealed class API
         }
     }
 
+    /// <summary>The shared client, unless the world's services hold a message handler to send through instead.</summary>
+    private HttpClient ClientFor(World? world)
+    {
+        if (world?.Services.TryGet<HttpMessageHandler>() is not { } handler) return Http;
+        if (!ReferenceEquals(handler, worldHandler) || worldHttp == null)
+        {
+            // The handler is its owner's: a client over another one leaves it open, and requests under way finish.
+            worldHttp = new HttpClient(handler, disposeHandler: false) { Timeout = Timeout.InfiniteTimeSpan };
+            worldHandler = handler;
+        }
+        return worldHttp;
+    }
+
     private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body)
     {
-        var log = World.CurrentOrNull?.Log;
+        var world = World.CurrentOrNull;
+        var log = world?.Log;
         try
         {
             using var request = new HttpRequestMessage(method, new Uri(BaseUrl + endpoint, UriKind.Absolute));
@@ -119,7 +137,7 @@ public sealed class API
             try
             {
                 // No ConfigureAwait: the reply is handled on the frame loop that asked for it.
-                using var response = await Http.SendAsync(request, timeout.Token);
+                using var response = await ClientFor(world).SendAsync(request, timeout.Token);
                 status = (int)response.StatusCode;
                 text = await response.Content.ReadAsStringAsync(timeout.Token);
             }

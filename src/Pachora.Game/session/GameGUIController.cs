@@ -708,7 +708,7 @@ public sealed class GameGUIController : Component, ITurnManager
             LoadmenuScene();
             return;
         }
-        var now = (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+        var now = World.WallClock.GetLocalNow().DateTime;
         var data = new GameData
         {
             Date = now.ToString("D", CultureInfo.CurrentCulture),
@@ -835,6 +835,11 @@ public sealed class GameGUIController : Component, ITurnManager
         var place = TakePlace(seatIndex);
         Avatar(seatIndex)?.setPositionSprite(place);
         board?.Match.Finish(seatIndex);
+    }
+
+    public void RemoveTurn(int seat, int token)
+    {
+        if (seat >= 0 && seat < playerObjects.Count) playerObjects[seat].timer?.GetComponent<UpdatePlayerTimer>()?.RemoveTurn(token);
     }
 
     /// <summary>A seat gets back the missed-turn tokens it had; one that had run out of them is out again.</summary>

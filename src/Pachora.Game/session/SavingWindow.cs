@@ -10,7 +10,7 @@ public sealed class SavingWindow : Component
 
     protected override void OnEnable()
     {
-        var now = (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime;
+        var now = World.WallClock.GetLocalNow().DateTime;
         if (DisplayTimeText != null)
             DisplayTimeText.Content = now.ToString("D", CultureInfo.CurrentCulture) + " " + now.ToString("t", CultureInfo.CurrentCulture);
     }

@@ -1,7 +1,7 @@
-using System.Globalization;
 using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Platform;
+using Pachora.Protocol;
 using Pachora.Rules;
 
 namespace Pachora.Game.Session;
@@ -195,8 +195,7 @@ public sealed class UpdatePlayerTimer : Component
 
     private void SendTurnLost(int seat, int token)
     {
-        var content = string.Join(';', seat.ToString(CultureInfo.InvariantCulture), token.ToString(CultureInfo.InvariantCulture),
-            DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
+        var content = PeerEvents.Encode(new TurnLost(seat, token, RoomServices.Stamp(World)));
         RoomServices.For(World).RaiseEvent((byte)EnumGame.TurnLost, content, true,
             RaiseEventOptions.Default with { Caching = EventCaching.AddToRoomCache });
     }
