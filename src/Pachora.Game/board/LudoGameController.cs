@@ -303,18 +303,10 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
     /// ordering put the same pawns above and below everything, in the same order.
     /// </summary>
     internal bool OrderStands(List<PlayerObject> seats, Node? layer, ReadOnlySpan<LudoPawnController> up, ReadOnlySpan<LudoPawnController> down) =>
-        LayerAsOrdered(seats, layer) && Same(up, orderedUp, orderedUpCount) && Same(down, orderedDown, orderedDownCount);
+        LayerAsOrdered(seats, layer) && up.SequenceEqual(orderedUp.AsSpan(0, orderedUpCount)) && down.SequenceEqual(orderedDown.AsSpan(0, orderedDownCount));
 
     private bool LayerAsOrdered(List<PlayerObject> seats, Node? layer) =>
         ReferenceEquals(orderedSeats, seats) && ReferenceEquals(orderedLayer, layer) && layer != null && layer.ChildOrderVersion == orderedChildOrder;
-
-    private static bool Same(ReadOnlySpan<LudoPawnController> pawns, LudoPawnController[] kept, int count)
-    {
-        if (pawns.Length != count) return false;
-        for (var i = 0; i < count; i++)
-            if (!ReferenceEquals(pawns[i], kept[i])) return false;
-        return true;
-    }
 
     /// <summary>The order was just made: it stands until a pawn changes square or the layer is rearranged.</summary>
     internal void OrderMade(List<PlayerObject> seats, Node? layer, ReadOnlySpan<LudoPawnController> up, ReadOnlySpan<LudoPawnController> down)

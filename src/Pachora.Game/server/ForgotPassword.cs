@@ -19,7 +19,7 @@ public sealed class ForgotPassword : Component
         var mobile = MobileNo?.Content ?? "";
         if (mobile.Length == 0)
         {
-            Login.Mark(MobileNo, true);
+            MobileNo?.Invalid = true;
             Authentication.Alert(Login.FillFields);
             return;
         }
@@ -48,7 +48,7 @@ public sealed class ForgotPassword : Component
         if ((OTPfield?.Content ?? "").Length != 6)
         {
             loader?.DisableLoader();
-            Login.Mark(OTPfield, true);
+            OTPfield?.Invalid = true;
             Authentication.Alert(Login.InvalidCode);
             return;
         }

@@ -47,8 +47,8 @@ public sealed class Login : Component
         var password = PasswordText?.Content ?? "";
         if (mobile.Length == 0 || password.Length == 0)
         {
-            Mark(MobileText, mobile.Length == 0);
-            Mark(PasswordText, password.Length == 0);
+            if (mobile.Length == 0) MobileText?.Invalid = true;
+            if (password.Length == 0) PasswordText?.Invalid = true;
             Authentication.Alert(FillFields);
             return;
         }
@@ -67,7 +67,7 @@ public sealed class Login : Component
         var mobile = MobileText?.Content ?? "";
         if (mobile.Length == 0)
         {
-            Mark(MobileText, true);
+            MobileText?.Invalid = true;
             Authentication.Alert(FillFields);
             return;
         }
@@ -75,7 +75,7 @@ public sealed class Login : Component
         var international = mobile.StartsWith('+');
         if (international ? mobile.Length is < 9 or > 16 : mobile.Length != 10)
         {
-            Mark(MobileText, true);
+            MobileText?.Invalid = true;
             Authentication.Alert(TenDigits);
             return;
         }
@@ -113,7 +113,7 @@ public sealed class Login : Component
         var code = CodeText?.Content ?? "";
         if (code.Length != 6 || CodeMobile.Length == 0)
         {
-            Mark(CodeText, true);
+            CodeText?.Invalid = true;
             Authentication.Alert(InvalidCode);
             return;
         }
@@ -139,12 +139,6 @@ public sealed class Login : Component
             RememberMe?.SetIsOnWithoutNotify(false);
         }
         if (Title != null) Title.Content = remembered.Length > 0 ? ReturningTitle : NewTitle;
-    }
-
-    /// <summary>Marks a field the form's check refused, until its text changes.</summary>
-    internal static void Mark(InputField? field, bool invalid)
-    {
-        if (field != null && invalid) field.Invalid = true;
     }
 
     /// <summary>A password was set anew for a number: the form remembers the new one where it remembered the old.</summary>

@@ -19,7 +19,7 @@ public sealed class Signup : Component
         var name = UserName?.Content ?? "";
         if (name.Length == 0)
         {
-            Login.Mark(UserName, true);
+            UserName?.Invalid = true;
             AlertObj?.SetActive(true);
             Invoke(nameof(AlertObj), AlertObject.ShowSeconds, () => AlertObj?.SetActive(false));
             return;
@@ -54,7 +54,7 @@ public sealed class Signup : Component
             {
                 loader?.DisableLoader();
                 // The server refused the name itself (its length, its characters).
-                Login.Mark(UserName, true);
+                UserName?.Invalid = true;
                 Authentication.Alert(ServerReply.ForPlayer(message));
             }
         }

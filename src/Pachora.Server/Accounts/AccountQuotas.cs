@@ -13,31 +13,17 @@ public sealed class AccountQuotas : IDisposable
     public AccountQuotas(IOptions<ServerOptions> options)
     {
         var limits = options.Value.Limits;
-        _tournaments = PerHour(limits.TournamentsPerAccountPerHour);
-        _rechargeOrders = PerHour(limits.RechargeOrdersPerAccountPerHour);
+        _tournaments = KeyedWindows.Create(limits.TournamentsPerAccountPerHour, TimeSpan.FromHours(1));
+        _rechargeOrders = KeyedWindows.Create(limits.RechargeOrdersPerAccountPerHour, TimeSpan.FromHours(1));
     }
 
-    public bool TryTournament(string accountId) => Acquire(_tournaments, accountId);
+    public bool TryTournament(string accountId) => KeyedWindows.TryTake(_tournaments, accountId);
 
-    public bool TryRechargeOrder(string accountId) => Acquire(_rechargeOrders, accountId);
+    public bool TryRechargeOrder(string accountId) => KeyedWindows.TryTake(_rechargeOrders, accountId);
 
     public void Dispose()
     {
         _tournaments.Dispose();
         _rechargeOrders.Dispose();
     }
-
-    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key)
-    {
-        using var lease = limiter.AttemptAcquire(key);
-        return lease.IsAcquired;
-    }
-
-    private static PartitionedRateLimiter<string> PerHour(int permits) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, permits),
-            Window = TimeSpan.FromHours(1),
-            QueueLimit = 0,
-        }), StringComparer.Ordinal);
 }

@@ -20,23 +20,23 @@ public sealed class AccountThrottle : IDisposable
     public AccountThrottle(IOptions<ServerOptions> options)
     {
         var limits = options.Value.Limits;
-        _failures = PerKey(limits.AuthPerAccountPer10Minutes);
-        _unknownDevices = PerKey(limits.UnknownDevicesPerAddressPer10Minutes);
-        _codes = PerKey(limits.CodesPerNumberPer10Minutes);
-        _codesByAddress = PerKey(limits.CodesPerAddressPer10Minutes);
+        _failures = KeyedWindows.Create(limits.AuthPerAccountPer10Minutes, TimeSpan.FromMinutes(10));
+        _unknownDevices = KeyedWindows.Create(limits.UnknownDevicesPerAddressPer10Minutes, TimeSpan.FromMinutes(10));
+        _codes = KeyedWindows.Create(limits.CodesPerNumberPer10Minutes, TimeSpan.FromMinutes(10));
+        _codesByAddress = KeyedWindows.Create(limits.CodesPerAddressPer10Minutes, TimeSpan.FromMinutes(10));
     }
 
     /// <summary>True while the number has failed attempts left; asking takes none.</summary>
-    public bool MayTry(string mobile) => Acquire(_failures, mobile, 0);
+    public bool MayTry(string mobile) => KeyedWindows.TryTake(_failures, mobile, 0);
 
     /// <summary>Counts a wrong password or code against the number.</summary>
-    public void Failed(string mobile) => Acquire(_failures, mobile, 1);
+    public void Failed(string mobile) => KeyedWindows.TryTake(_failures, mobile, 1);
 
     /// <summary>Counts a device secret that no account knows against the client's address; false once it has too many.</summary>
-    public bool TryUnknownDevice(string address) => Acquire(_unknownDevices, address, 1);
+    public bool TryUnknownDevice(string address) => KeyedWindows.TryTake(_unknownDevices, address, 1);
 
     /// <summary>Takes one code to send from the number's and the address's allowance; false when either is spent.</summary>
-    public bool TrySendCode(string mobile, string address) => Acquire(_codesByAddress, address, 0) && Acquire(_codes, mobile, 1) && Acquire(_codesByAddress, address, 1);
+    public bool TrySendCode(string mobile, string address) => KeyedWindows.TryTake(_codesByAddress, address, 0) && KeyedWindows.TryTake(_codes, mobile, 1) && KeyedWindows.TryTake(_codesByAddress, address, 1);
 
     public void Dispose()
     {
@@ -45,18 +45,4 @@ public sealed class AccountThrottle : IDisposable
         _codes.Dispose();
         _codesByAddress.Dispose();
     }
-
-    private static bool Acquire(PartitionedRateLimiter<string> limiter, string key, int permits)
-    {
-        using var lease = limiter.AttemptAcquire(key, permits);
-        return lease.IsAcquired;
-    }
-
-    private static PartitionedRateLimiter<string> PerKey(int permits) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, permits),
-            Window = TimeSpan.FromMinutes(10),
-            QueueLimit = 0,
-        }), StringComparer.Ordinal);
 }
