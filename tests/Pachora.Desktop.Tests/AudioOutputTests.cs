@@ -85,11 +85,15 @@ public sealed partial class AudioOutputTests : IDisposable
     }
 
     [Fact]
-    public async Task Sounds_refuse_to_start_from_another_thread()
+    public void Sounds_refuse_to_start_from_another_thread()
     {
         Assert.True(output.IsReady, "the null device did not open");
         var source = host.Run(() => Source("x"));
-        var error = await Task.Run(() => Record.Exception(() => output.Play(source, clip, 1f, loop: false, oneShot: false)));
+        // A thread of its own: a pool thread may be the very one that made the output.
+        Exception? error = null;
+        var other = new Thread(() => error = Record.Exception(() => output.Play(source, clip, 1f, loop: false, oneShot: false)));
+        other.Start();
+        other.Join();
         Assert.IsType<InvalidOperationException>(error);
         Assert.Equal(0, output.VoiceCount);
     }
