@@ -96,6 +96,12 @@ public sealed class GameManager
     /// <summary>The match-making screen while it is shown.</summary>
     public Component? controlAvatars;
 
+    /// <summary>The header of the match-making screen, which opens it for a search.</summary>
+    public SetMyData? matchPlayerObject;
+
+    /// <summary>The low-balance dialog of the menu.</summary>
+    public Node? dialog;
+
     public object? chatClient;
 
     public MyPlayerData myPlayerData = new();

@@ -108,4 +108,21 @@ public sealed class PlayFabManager : Component
             throw new InvalidOperationException(
                 $"Bots need at least two built-in avatars, and there are {avatarSprites.Length}; the manager takes them from '{StaticGameVariablesController.NodeName}' when it starts.");
     }
+
+    // Called by the screens; matching fills these in.
+    public bool imReady;
+
+    public void JoinRoomAndStartGame() { }
+
+    public void StartGame() { }
+
+    public void CancelGame() { }
+
+    public void NoPlayerFound() { }
+
+    public void WaitForNewPlayer() { }
+
+    public bool IsMasterClient() => roomOwner;
+
+    public void SetPlayerIdentity(string nickName, string avatarIndex) { }
 }

@@ -20,8 +20,9 @@ public sealed class SetMyData : Component
     {
         var gm = GameManager.Instance;
         if (gm.avatarMy != null && avatar != null) avatar.Sprite = gm.avatarMy;
-        // The match-making screen's controller (ControlAvatars.reset) empties its opponent places here once it exists.
-        matchCanvas?.SetActive(true);
+        if (name != null) name.Content = gm.nameMy ?? "";
+        if (controlAvatars?.GetComponent<ControlAvatars>() is { } places) places.reset();
+        else matchCanvas?.SetActive(true);
     }
 
     public void setBackButton(bool active) => backButton?.SetActive(active);

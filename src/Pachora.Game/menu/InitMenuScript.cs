@@ -76,6 +76,12 @@ public sealed class InitMenuScript : Component
         World.Preferences.SetInt(LastColourKey, index);
     }
 
+    /// <summary>The configuration screen of an online game.</summary>
+    public Node? GameConfigurationScreen;
+
+    /// <summary>Shows the configuration screen for the game type chosen; <paramref name="index"/> is not used.</summary>
+    public void ShowGameConfiguration(int index) => GameConfigurationScreen?.SetActive(true);
+
     /// <summary>A game against the computer.</summary>
     public void playOffline()
     {

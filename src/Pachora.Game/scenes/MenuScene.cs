@@ -11,8 +11,8 @@ using static Pachora.Game.Scenes.UiKit;
 namespace Pachora.Game.Scenes;
 
 /// <summary>
-/// The offline menu: two or four players, the mode, the colour to play, a game against the computer or a
-/// pass-and-play game, and the sound switch.
+/// The menu: two or four players, the mode, the colour to play, an online game (through its configuration
+/// screen), a game against the computer or a pass-and-play game, and the sound switch.
 /// </summary>
 public static class MenuScene
 {
@@ -21,6 +21,7 @@ public static class MenuScene
     // Node names, for tests and for finding things in the tree.
     public const string PlayComputer = "PlayComputer";
     public const string PlayLocal = "PlayLocal";
+    public const string PlayOnline = "PlayOnline";
     public const string SoundToggle = "SoundToggle";
     public const string SavedGamesButton = "SavedGamesButton";
     public const string SavedGamesWindow = "SavedGamesWindow";
@@ -105,12 +106,34 @@ public static class MenuScene
             colourChips[i].OnValueChanged.AddListener(on => { if (on) menu.SetColor(index); });
         }
 
-        var computer = FriendlyButton(panel, PlayComputer, new Vector2(-170f, 94f), new Vector2(300f, 72f), "Play the computer", 24f, StartScene.Green, StartScene.GreenDark);
-        computer.OnClick.AddListener(menu.playOffline);
-        var local = FriendlyButton(panel, PlayLocal, new Vector2(170f, 94f), new Vector2(300f, 72f), "Pass and play", 24f, StartScene.Blue, StartScene.BlueDark);
-        local.OnClick.AddListener(menu.PlayLocalPlayer);
-        Label(panel, "LocalHint", new Vector2(170f, 150f), new Vector2(300f, 22f), "Friends take turns at this computer", 14f, Muted);
-        Label(panel, "ComputerHint", new Vector2(-170f, 150f), new Vector2(300f, 22f), "Bots take the other seats", 14f, Muted);
+        // The menu's choices as they are shown: an online screen in between may have changed the game state.
+        void ApplyChoices()
+        {
+            menu.SetNoOfPlayers(four.IsOn ? 1 : 0);
+            var mode = Array.FindIndex(modeChips, t => t.IsOn);
+            if (mode >= 0) menu.SetMode(mode);
+        }
+        var online = FriendlyButton(panel, PlayOnline, new Vector2(-290f, 94f), new Vector2(270f, 72f), "Play online", 24f, StartScene.Red, StartScene.RedDark);
+        online.OnClick.AddListener(() =>
+        {
+            menu.SetNoOfPlayers(four.IsOn ? 1 : 0);
+            menu.ShowGameConfiguration(0);
+        });
+        var computer = FriendlyButton(panel, PlayComputer, new Vector2(0f, 94f), new Vector2(270f, 72f), "Play the computer", 22f, StartScene.Green, StartScene.GreenDark);
+        computer.OnClick.AddListener(() =>
+        {
+            ApplyChoices();
+            menu.playOffline();
+        });
+        var local = FriendlyButton(panel, PlayLocal, new Vector2(290f, 94f), new Vector2(270f, 72f), "Pass and play", 24f, StartScene.Blue, StartScene.BlueDark);
+        local.OnClick.AddListener(() =>
+        {
+            ApplyChoices();
+            menu.PlayLocalPlayer();
+        });
+        Label(panel, "OnlineHint", new Vector2(-290f, 150f), new Vector2(270f, 22f), "People online, for coins", 14f, Muted);
+        Label(panel, "ComputerHint", new Vector2(0f, 150f), new Vector2(270f, 22f), "Bots take the other seats", 14f, Muted);
+        Label(panel, "LocalHint", new Vector2(290f, 150f), new Vector2(270f, 22f), "Friends take turns here", 14f, Muted);
 
         var savedButton = FriendlyButton(panel, SavedGamesButton, new Vector2(-150f, 200f), new Vector2(220f, 48f), "Saved games", 18f, StartScene.Red, StartScene.RedDark);
         var savedWindow = BuildSavedGames(world);
@@ -125,10 +148,34 @@ public static class MenuScene
         setting.Refresh();
         mute.OnValueChanged.AddListener(_ => setting.OnVaueChanged());
         var keyboard = menuNode.AddComponent<MenuKeyboard>();
-        keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [computer, local], [savedButton, mute]]);
+        keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [online, computer, local], [savedButton, mute]]);
         SessionSounds.AddMusic(bg);
+
+        // The online game's screens, over the menu.
+        var configuration = OnlineScreens.BuildConfiguration(world);
+        menu.GameConfigurationScreen = configuration.Node;
+        var matchmaking = OnlineScreens.BuildMatchmaking(world);
+        gm.matchPlayerObject = matchmaking;
+        var lowBalance = OnlineScreens.BuildLowBalance(world);
+        gm.dialog = lowBalance;
+        var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
+        loaderCanvas.LocalPosition = new Vector2(640f, 360f);
+        loaderCanvas.Size = new Vector2(1280f, 720f);
+
         LoginSplash.AddQuitQuestion(world);
-        world.FindComponent<QuitOnEscapeOrBack>(includeInactive: true)?.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
+        if (world.FindComponent<QuitOnEscapeOrBack>(includeInactive: true) is { } quit)
+        {
+            var places = matchmaking.controlAvatars!.GetComponent<ControlAvatars>()!;
+            quit.ClosedFirst.Add(() =>
+            {
+                if (!lowBalance.ActiveSelf) return false;
+                lowBalance.SetActive(false);
+                return true;
+            });
+            quit.ClosedFirst.Add(places.CloseOnEscape);
+            quit.ClosedFirst.Add(configuration.CloseOnEscape);
+            quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
+        }
     }
 
     // Who is logged in: the avatar, the name and the balance, which follows the player record.

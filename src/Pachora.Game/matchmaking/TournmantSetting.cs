@@ -1,0 +1,11 @@
+namespace Pachora.Game.Matchmaking;
+
+/// <summary>The server's fee settings of paid rooms; field names are the JSON keys.</summary>
+public sealed class TournmantSetting
+{
+    /// <summary>The allowed entry fees in coins, in the order the fee stepper walks them.</summary>
+    public int[] type = [];
+
+    /// <summary>The house's share of the pot in percent.</summary>
+    public int commission;
+}
