@@ -104,7 +104,7 @@ public class MenuSceneTests
         host.Press(Key.Right);
         Assert.Equal("ColourYellow", At());
         host.Press(Key.Enter);
-        // Down from the fourth colour: the nearest of the two play buttons, then Tab round to the mute switch.
+        // Down from the fourth colour: the nearest of the three play buttons, then Tab round to the mute switch.
         host.Press(Key.Down);
         Assert.Equal(MenuScene.PlayLocal, At());
         host.Press(Key.Tab);
@@ -128,6 +128,8 @@ public class MenuSceneTests
         Assert.Equal("TwoPlayers", At());
         for (var i = 0; i < 3; i++) host.Press(Key.Down);
         host.Press(Key.Left);
+        Assert.Equal(MenuScene.PlayOnline, At());
+        host.Press(Key.Right);
         Assert.Equal(MenuScene.PlayComputer, At());
         host.Press(Key.Enter);
         host.Step(3);

@@ -39,6 +39,8 @@ public static class OnlineScreens
     {
         ArgumentNullException.ThrowIfNull(world);
         var screen = Dimmed(world, ConfigurationScreen);
+        // Hidden before its controller is added: showing the screen asks for the fees and resets the mode.
+        screen.SetActive(false);
         var panel = Panel(screen, "Panel", Vector2.Zero, new Vector2(760f, 540f), PanelColor);
         var config = screen.AddComponent<GameConfigrationController>();
         config.TitleText = Label(panel, ConfigTitle, new Vector2(0f, -218f), new Vector2(640f, 46f), "", 32f, Ink, bold: true);
@@ -76,7 +78,6 @@ public static class OnlineScreens
 
         var keyboard = screen.AddComponent<MenuKeyboard>();
         keyboard.Rows.AddRange([config.Toggles.Cast<Component>().ToArray(), [config.MinusButton, config.PlusButton], [back, config.StartButton]]);
-        screen.SetActive(false);
         return config;
     }
 
