@@ -235,6 +235,7 @@ public sealed class GameConfigrationController : Component
         if (Toggles[0] is { } classic) classic.IsOn = true;
         for (var i = 1; i < Toggles.Length; i++)
             if (Toggles[i] is { IsOn: true } other) other.IsOn = false;
+            else Toggles[i]?.SetIsOnWithoutNotify(false);
     }
 
     private void SetTitle(string title)

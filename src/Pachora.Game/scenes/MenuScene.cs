@@ -113,7 +113,7 @@ public static class MenuScene
             var mode = Array.FindIndex(modeChips, t => t.IsOn);
             if (mode >= 0) menu.SetMode(mode);
         }
-        var online = FriendlyButton(panel, PlayOnline, new Vector2(-290f, 94f), new Vector2(270f, 72f), "Play online", 24f, StartScene.Red, StartScene.RedDark);
+        var online = FriendlyButton(panel, PlayOnline, new Vector2(-290f, 94f), new Vector2(270f, 72f), "Play online", 24f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
         online.OnClick.AddListener(() =>
         {
             menu.SetNoOfPlayers(four.IsOn ? 1 : 0);

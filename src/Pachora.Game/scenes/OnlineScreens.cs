@@ -46,16 +46,16 @@ public static class OnlineScreens
         config.TitleText = Label(panel, ConfigTitle, new Vector2(0f, -218f), new Vector2(640f, 46f), "", 32f, Ink, bold: true);
         Label(panel, "Subtitle", new Vector2(0f, -180f), new Vector2(640f, 24f), "Play people online for the prize", 16f, Muted);
 
-        Label(panel, "ModeLabel", new Vector2(-330f, -130f), new Vector2(300f, 26f), "Mode", 18f, Ink, bold: true, HorizontalAlign.Left);
+        Label(panel, "ModeLabel", new Vector2(-180f, -130f), new Vector2(300f, 26f), "Mode", 18f, Ink, bold: true, HorizontalAlign.Left);
         var modes = panel.AddChild("ModeToggles");
         modes.LocalPosition = new Vector2(0f, -84f);
         var group = modes.AddComponent<ToggleGroup>();
         for (var i = 0; i < 3; i++)
             config.Toggles[i] = Chip(modes, $"OnlineMode{i}", new Vector2(-225f + 225f * i, 0f), ControlAvatars.ModeName(config.modes[i]), StartScene.Green, group);
 
-        Label(panel, "FeeLabel", new Vector2(-330f, -24f), new Vector2(300f, 26f), "Entry fee", 18f, Ink, bold: true, HorizontalAlign.Left);
-        var fee = Box(panel, "Fee", new Vector2(0f, 40f), new Vector2(280f, 84f), Color.White, 22f).Node;
-        Box(fee, "Outline", Vector2.Zero, fee.Size + new Vector2(4f, 4f), Line, 24f).Node.SetAsFirstSibling();
+        Label(panel, "FeeLabel", new Vector2(-180f, -24f), new Vector2(300f, 26f), "Entry fee", 18f, Ink, bold: true, HorizontalAlign.Left);
+        var fee = Box(panel, "Fee", new Vector2(0f, 40f), new Vector2(284f, 88f), Line, 24f).Node;
+        Box(fee, "Fill", Vector2.Zero, new Vector2(280f, 84f), Color.White, 22f);
         Sprited(fee, "Coin", new Vector2(-96f, 0f), new Vector2(40f, 40f), "coin", Color.White);
         config.bidText = Label(fee, BidText, new Vector2(22f, 0f), new Vector2(200f, 60f), "", 40f, Coin, bold: true);
         config.MinusButton = Stepper(panel, MinusButton, new Vector2(-210f, 40f), "−");
@@ -151,7 +151,7 @@ public static class OnlineScreens
         {
             var two = required <= 2;
             me.LocalPosition = new Vector2(two ? -220f : -420f, 20f);
-            versus.LocalPosition = new Vector2(two ? 0f : -210f, 20f);
+            versus.LocalPosition = new Vector2(two ? 0f : -210f, 0f);
             for (var i = 0; i < places.Length; i++) places[i].LocalPosition = new Vector2(two ? 220f : 210f * i, 20f);
             for (var i = 0; i < places.Length; i++) places[i].SetActive(i < required - 1);
         };
