@@ -58,8 +58,8 @@ public static class OnlineScreens
         Box(fee, "Fill", Vector2.Zero, new Vector2(280f, 84f), Color.White, 22f);
         Sprited(fee, "Coin", new Vector2(-96f, 0f), new Vector2(40f, 40f), "coin", Color.White);
         config.bidText = Label(fee, BidText, new Vector2(22f, 0f), new Vector2(200f, 60f), "", 40f, Coin, bold: true);
-        config.MinusButton = Stepper(panel, MinusButton, new Vector2(-210f, 40f), "−");
-        config.PlusButton = Stepper(panel, PlusButton, new Vector2(210f, 40f), "+");
+        config.MinusButton = Stepper(panel, MinusButton, new Vector2(-210f, 40f), plus: false);
+        config.PlusButton = Stepper(panel, PlusButton, new Vector2(210f, 40f), plus: true);
         config.MinusButton.OnClick.AddListener(config.DecreaseBid);
         config.PlusButton.OnClick.AddListener(config.IncreaseBid);
 
@@ -249,8 +249,14 @@ public static class OnlineScreens
         return window;
     }
 
-    private static Button Stepper(Node parent, string name, Vector2 at, string sign) =>
-        FriendlyButton(parent, name, at, new Vector2(72f, 72f), sign, 40f, StartScene.Blue, StartScene.BlueDark);
+    // The sign is drawn as bars rather than a glyph, so it stays crisp and centred at every size.
+    private static Button Stepper(Node parent, string name, Vector2 at, bool plus)
+    {
+        var button = FriendlyButton(parent, name, at, new Vector2(72f, 72f), "", 40f, StartScene.Blue, StartScene.BlueDark);
+        Box(button.Node, "Bar", Vector2.Zero, new Vector2(30f, 7f), Color.White, 3.5f).RaycastTarget = false;
+        if (plus) Box(button.Node, "Upright", Vector2.Zero, new Vector2(7f, 30f), Color.White, 3.5f).RaycastTarget = false;
+        return button;
+    }
 
     private static string Balance() => (API.Instance.playerData?.amount ?? 0).ToString(CultureInfo.InvariantCulture);
 }
