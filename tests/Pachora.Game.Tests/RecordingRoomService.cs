@@ -2,7 +2,7 @@ using Pachora.Game.Platform;
 
 namespace Pachora.Game.Tests;
 
-/// <summary>A room service that is always in a room, writes down every event raised through it and delivers what the test gives it.</summary>
+/// <summary>A room service that is always in a room, writes down every event raised, every connect, leave and disconnect, and delivers what the test gives it.</summary>
 public sealed class RecordingRoomService : IRoomService
 {
     public sealed record Raised(byte Code, object? Content, bool Reliable, RaiseEventOptions Options);
@@ -36,17 +36,30 @@ public sealed class RecordingRoomService : IRoomService
 
     public int LocalActorNumber => 1;
 
-    public bool ConnectUsingSettings(string gameVersion) => true;
+    public bool ConnectUsingSettings(string gameVersion)
+    {
+        Connects.Add(gameVersion);
+        return true;
+    }
 
     public bool JoinLobby() => true;
 
     public bool LeaveLobby() => true;
 
-    public bool LeaveRoom(bool becomeInactive) => true;
+    /// <summary>The leave requests, each with its inactive option.</summary>
+    public List<bool> Leaves { get; } = [];
 
-    public void Disconnect()
+    public int Disconnects { get; private set; }
+
+    public List<string> Connects { get; } = [];
+
+    public bool LeaveRoom(bool becomeInactive)
     {
+        Leaves.Add(becomeInactive);
+        return true;
     }
+
+    public void Disconnect() => Disconnects++;
 
     public bool ReconnectAndRejoin() => true;
 
