@@ -244,7 +244,7 @@ public class GameConfigurationTests
         var places = d.Host.World.FindComponent<ControlAvatars>()!;
         d.Host.Run(places.CancelWaitingForPlayer);
         Assert.Equal((MyGameType.TwoPlayer, MyGameMode.Classic), (d.Gm.type, d.Gm.mode));
-        d.Host.Tap(OnlineScreens.CloseConfiguration);
+        Assert.False(d.Shown(OnlineScreens.ConfigurationScreen));
 
         d.Host.Tap(MenuScene.PlayComputer);
         d.Host.Step(2);

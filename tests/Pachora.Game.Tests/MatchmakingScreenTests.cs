@@ -140,7 +140,9 @@ public class MatchmakingScreenTests
             Assert.False(d.Shown(OnlineScreens.MatchPlayersCanvas));
             Assert.Equal(StaticStrings.roomDisconnectTimeoutLong, d.Room.BackgroundTimeout);
             Assert.False(manager.imReady);
-            Assert.True(d.Shown(OnlineScreens.ConfigurationScreen));
+            // Back at the menu, whose choices start the next game.
+            Assert.False(d.Shown(OnlineScreens.ConfigurationScreen));
+            Assert.True(d.Shown(MenuScene.PlayOnline));
         }
         else
         {
@@ -170,7 +172,7 @@ public class MatchmakingScreenTests
         Assert.True(d.Room.LocalPlayerIsInactive);
         Assert.Equal([true], d.Room.Leaves);
         Assert.Equal(1, d.Room.Disconnects);
-        Assert.False(d.Shown(OnlineScreens.MatchPlayersCanvas));
+        Assert.False(d.Shown(OnlineScreens.MatchPlayersCanvas) || d.Shown(OnlineScreens.ConfigurationScreen));
         Assert.All(places.OppoProgressBar, bar => Assert.True(bar!.ActiveSelf));
     }
 
@@ -251,7 +253,6 @@ public class MatchmakingScreenTests
             places.PlayerJoined(0, "4");
             places.CancelWaitingForPlayer();
         });
-        d.Host.Tap(OnlineScreens.CloseConfiguration);
         d.Host.Tap("TwoPlayers");
         d.Host.Tap(MenuScene.PlayOnline);
         Assert.True(d.Host.StepUntil(() => d.Config.StartButton!.Interactable, 200));

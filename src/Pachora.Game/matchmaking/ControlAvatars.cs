@@ -54,6 +54,12 @@ public sealed class ControlAvatars : Component
     /// <summary>The screen's root.</summary>
     public Node? matchPlayersCanvas;
 
+    /// <summary>
+    /// The configuration screen the search was started from. A search that ends closes it too: leaving a room resets
+    /// the game's type and mode, so the next game starts again from the menu's choices.
+    /// </summary>
+    public Node? GameConfigurationScreen;
+
     /// <summary>The line that says what is searched for: mode, players and fee.</summary>
     public Text? searchInfo;
 
@@ -156,7 +162,7 @@ public sealed class ControlAvatars : Component
         Manager()?.CancelGame();
         room.LeaveRoom(true);
         room.Disconnect();
-        matchPlayersCanvas?.SetActive(false);
+        EndSearch();
     }
 
     /// <summary>
@@ -238,9 +244,15 @@ public sealed class ControlAvatars : Component
         }
         var room = Room;
         room.LeaveRoom(true);
-        matchPlayersCanvas?.SetActive(false);
+        EndSearch();
         room.BackgroundTimeout = StaticStrings.roomDisconnectTimeoutLong;
         Manager()?.imReady = false;
+    }
+
+    private void EndSearch()
+    {
+        matchPlayersCanvas?.SetActive(false);
+        GameConfigurationScreen?.SetActive(false);
     }
 
     private PlayFabManager? Manager() =>

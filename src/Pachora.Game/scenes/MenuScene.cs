@@ -156,6 +156,7 @@ public static class MenuScene
         menu.GameConfigurationScreen = configuration.Node;
         var matchmaking = OnlineScreens.BuildMatchmaking(world);
         gm.matchPlayerObject = matchmaking;
+        matchmaking.controlAvatars!.GetComponent<ControlAvatars>()!.GameConfigurationScreen = configuration.Node;
         var lowBalance = OnlineScreens.BuildLowBalance(world);
         gm.dialog = lowBalance;
         var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
