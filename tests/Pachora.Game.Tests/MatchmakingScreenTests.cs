@@ -210,6 +210,7 @@ public class MatchmakingScreenTests
 
         Assert.Equal(2, d.Gm.currentPlayersCount);
         Assert.Equal([false, true, false], places.OppoAvatar.Select(a => a!.ActiveInHierarchy).ToArray());
+        Assert.Equal([true, false, true], places.OppoProgressBar.Select(b => b!.ActiveInHierarchy).ToArray());
         Assert.Equal(("Zoya", picture), (places.OppoName[1]!.Content, places.OppoAvatarImage[1]!.Sprite));
         Assert.Contains(d.Host.Audio.Played, p => p.Clip == SessionSounds.PlayerJoined().Name);
 
@@ -225,6 +226,7 @@ public class MatchmakingScreenTests
         Assert.Equal((null, null, null), (gm.opponentsIDs[1], gm.opponentsNames[1], gm.opponentsAvatars[1]));
         Assert.False(places.OppoAvatar[1]!.ActiveInHierarchy);
         Assert.Equal("", places.OppoName[1]!.Content);
+        Assert.True(places.OppoProgressBar[1]!.ActiveInHierarchy);
         Assert.Contains(d.Host.Audio.Played, p => p.Clip == SessionSounds.PlayerLeft().Name);
 
         // A player who held no seat frees none and leaves the count alone.

@@ -122,6 +122,8 @@ public sealed class ControlAvatars : Component
         if (!gm.opponentsIDs.Contains(id) || index is < 0 or >= GameManager.OpponentSlots) return;
         playerJoin?.Play();
         InviteToJoinButtons[index]?.SetActive(false);
+        // The place is no longer searched for while someone sits there.
+        OppoProgressBar[index]?.SetActive(false);
         OppoAvatar[index]?.SetActive(true);
         if (gm.opponentsAvatars[index] is { } picture && OppoAvatarImage[index] is { } image) image.Sprite = picture;
         if (OppoName[index] is { } name) name.Content = gm.opponentsNames[index] ?? "";
@@ -145,6 +147,7 @@ public sealed class ControlAvatars : Component
         if (OppoName[index] is { } name) name.Content = "";
         if (gm.type == MyGameType.Private && !gm.JoinedByID) InviteToJoinButtons[index]?.SetActive(true);
         OppoAvatar[index]?.SetActive(false);
+        OppoProgressBar[index]?.SetActive(true);
     }
 
     /// <summary>Ends the search for good: the room and the connection are left, and no reconnect follows.</summary>
