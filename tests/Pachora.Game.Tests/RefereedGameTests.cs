@@ -48,16 +48,28 @@ public sealed class RefereedGameTests
         board.ChooseBotPawn(board.steps).button?.Click();
     });
 
-    /// <summary>Plays the game to its end; after each move of the room's match, once the devices are at rest, every board is the room's.</summary>
-    private static int PlayToTheEnd(RefereedRoom room)
+    /// <summary>Plays the game to its end; with <paramref name="drop"/>, that actor's device loses its connection at frame <paramref name="dropAt"/> for <paramref name="dropFrames"/> frames. After each move of the room's match, once the devices are at rest, every board is the room's.</summary>
+    private static int PlayToTheEnd(RefereedRoom room, int drop = 0, int dropAt = 0, int dropFrames = 0)
     {
         AutoPlay(room);
         var referee = room.Room.Referee;
         var compared = 0;
         var lastRecord = -1;
+        var away = false;
         for (var frame = 0; frame < MaxFrames; frame++)
         {
+            if (drop != 0 && frame == dropAt)
+            {
+                room.Drop(drop);
+                away = true;
+            }
+            if (away && frame == dropAt + dropFrames)
+            {
+                room.Rejoin(drop);
+                away = false;
+            }
             room.Step();
+            if (away) continue;
             foreach (var d in room.Devices) Choose(d);
             if (room.Devices.All(d => d.Fixture.Gui.FinishWindowActive)) return compared;
             var m = referee.Match!;
@@ -110,6 +122,22 @@ public sealed class RefereedGameTests
         // The master created the tournament; the others looked it up by the room's name.
         Assert.DoesNotContain("getTournamentById", room[1].Server.Calls);
         foreach (var d in room.Devices.Where(d => d.Actor != 1)) Assert.Contains("getTournamentById", d.Server.Calls);
+    }
+
+    [Theory]
+    [InlineData(2, 2, 2, 600, 200)]
+    [InlineData(4, 2, 1, 900, 700)]
+    public void A_device_that_drops_and_rejoins_shows_the_room_s_board_and_plays_on(int seats, int people, int drop, int dropAt, int dropFrames)
+    {
+        using var room = new RefereedRoom(seats, people, mode: MyGameMode.Classic, seed: 4, ttlMs: 120_000);
+        room.StartGame();
+
+        var compared = PlayToTheEnd(room, drop, dropAt, dropFrames);
+
+        Assert.True(compared > 10, $"Only {compared} moves were compared.");
+        var referee = room.Room.Referee;
+        var places = referee.Match!.Places.ToArray().Select(s => referee.SeatIds[s]).ToList();
+        foreach (var d in room.Devices) Assert.Equal(places, PlacesOf(d));
     }
 
     [Fact]

@@ -19,12 +19,15 @@ internal sealed class RefereedRoom : IDisposable
 
     private readonly Dictionary<long, Device> devices = [];
 
-    public RefereedRoom(int seats, int people, int fee = 100, MyGameMode mode = MyGameMode.Classic, ulong seed = 7)
+    // The connection each device's actor is on now; a rejoin comes on a new one.
+    private readonly Dictionary<long, Device> peers = [];
+
+    public RefereedRoom(int seats, int people, int fee = 100, MyGameMode mode = MyGameMode.Classic, ulong seed = 7, int ttlMs = 1000)
     {
         Clock = new FixedClock(new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero));
         var type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
         var seeds = seed;
-        Room = new Room("room1", new RoomSettings(seats, 1000, true, true,
+        Room = new Room("room1", new RoomSettings(seats, ttlMs, true, true,
             new Dictionary<string, object?> { ["m"] = $"{mode}{type}{fee}", ["fp"] = 0 }, ["m", "v"]),
             new RoomsOptions(), Clock, () => seeds++, NullLogger.Instance);
         var actors = new List<int>();
@@ -77,7 +80,7 @@ internal sealed class RefereedRoom : IDisposable
                 fixture.Host.World.Services.Set<HttpMessageHandler>(server);
                 Game.Server.API.Instance.playerData!._id = "user" + actor;
             });
-            devices[actor] = new Device(actor, fixture, service, server);
+            devices[actor] = peers[actor] = new Device(actor, fixture, service, server);
         }
     }
 
@@ -126,7 +129,7 @@ internal sealed class RefereedRoom : IDisposable
             Room.Outbox.Deliveries.Clear();
             foreach (var (peer, message) in batch)
             {
-                if (!devices.TryGetValue((int)peer, out var device)) continue;
+                if (!peers.TryGetValue(peer, out var device)) continue;
                 switch (message)
                 {
                     case RoomEvent e:
@@ -138,6 +141,30 @@ internal sealed class RefereedRoom : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>The device's connection is lost: it sends nothing and hears nothing, and the room keeps its place.</summary>
+    public void Drop(int actor)
+    {
+        var device = devices[actor];
+        device.Rooms.Connected = false;
+        foreach (var (peer, d) in peers.ToList())
+            if (d == device) peers.Remove(peer);
+        Room.Disconnected(actor);
+        Deliver();
+    }
+
+    /// <summary>The device is back on a new connection and rejoins as the same actor; the room replays its cache.</summary>
+    public void Rejoin(int actor)
+    {
+        var device = devices[actor];
+        var peer = 1000L + actor + peers.Count;
+        peers[peer] = device;
+        device.Rooms.Connected = true;
+        var outcome = Room.Rejoin(peer, new RoomAccount("user" + actor, "Player" + actor));
+        Assert.True(outcome.Joined, outcome.Error);
+        Assert.Equal(actor, outcome.Actor);
+        Deliver();
     }
 
     public void Dispose()
