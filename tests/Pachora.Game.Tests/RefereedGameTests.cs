@@ -141,6 +141,44 @@ public sealed class RefereedGameTests
     }
 
     [Fact]
+    public void What_a_modified_client_sends_out_of_the_rules_reaches_no_honest_board()
+    {
+        using var room = new RefereedRoom(2, 2, mode: MyGameMode.Classic, seed: 5);
+        room.StartGame();
+        var referee = room.Room.Referee;
+        var holder = referee.SeatIds[referee.Match!.Current];
+        var cheat = room.Devices.Single(d => d.Fixture.Gui.myId != holder);
+        var honest = room.Devices.Single(d => d != cheat);
+        var cheatSeat = referee.SeatIds.ToList().IndexOf(cheat.Fixture.Gui.myId);
+        var holderSeat = 1 - cheatSeat;
+        string Snapshot() => honest.Fixture.Run(() => Convert.ToHexString(honest.Fixture.Board.Match.ToSnapshot()) + "|" + honest.Fixture.Gui.GetCurrentPlayerIndex());
+        var before = Snapshot();
+
+        (byte Code, string Content)[] forged =
+        [
+            (50, $"6;{cheatSeat};638000000000000001"),      // a roll out of turn
+            (50, $"6;{holderSeat};638000000000000002"),     // a roll for the other seat
+            (51, $"0;{cheatSeat};6;638000000000000003"),    // a move out of turn
+            (51, $"0;{holderSeat};6;638000000000000004"),   // a move for the other seat, with a roll nobody drew
+            (172, $"{cheatSeat};638000000000000005"),       // a turn end that is not the sender's
+            (178, cheat.Actor.ToString()),                   // a win the room never saw
+            (52, $"{holderSeat};0"),                         // a pawn sent home by hand
+        ];
+        foreach (var (code, content) in forged)
+            cheat.Fixture.Run(() => cheat.Rooms.RaiseEvent(code, content, true, Platform.RaiseEventOptions.Default));
+        for (var i = 0; i < 5; i++) room.Step();
+
+        Assert.Equal(forged.Select(f => (cheat.Actor, f.Code)), room.Refused.Select(r => (r.Actor, r.Code)));
+        Assert.Equal(before, Snapshot());
+        Assert.Empty(honest.Fixture.Run(() => honest.Fixture.Gui.playersFinished));
+        room.Refused.Clear();
+
+        PlayToTheEnd(room);
+        var places = referee.Match.Places.ToArray().Select(s => referee.SeatIds[s]).ToList();
+        foreach (var d in room.Devices) Assert.Equal(places, PlacesOf(d));
+    }
+
+    [Fact]
     public void The_prize_shown_is_the_pot_less_the_server_s_commission()
     {
         using var room = new RefereedRoom(4, 2, fee: 100);
