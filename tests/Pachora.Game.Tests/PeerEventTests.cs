@@ -38,8 +38,10 @@ public sealed class PeerEventTests
 
         f.Run(() => dice.RollDice());
 
+        // Online the tap asks the room for a roll (its value field, the face at rest, is not used): nothing is drawn here.
         var roll = Assert.Single(rooms.Events, e => e.Code == (byte)EnumGame.DiceRoll);
-        Assert.Equal($"{dice.steps};{me};{new DateTime(2026, 6, 1, 15, 30, 7).Ticks}", roll.Content);
+        Assert.Equal($"1;{me};{new DateTime(2026, 6, 1, 15, 30, 7).Ticks}", roll.Content);
+        Assert.Equal(0, f.Run(() => f.Board.Match.Rolls));
     }
 
     private static (SessionFixture F, RecordingRoomService Rooms) OnlineStarted(int first = 0)

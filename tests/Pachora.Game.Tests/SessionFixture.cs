@@ -22,6 +22,8 @@ public sealed class SessionFixture : IDisposable
         Host.World.Scenes.Register(GameGUIController.MenuSceneName, static _ => { });
         Host.Run(() =>
         {
+            // No test reaches a real server: online games ask this one for the commission and the tournament.
+            Host.World.Services.Set<HttpMessageHandler>(new TournamentServer());
             API.Instance.playerData = new PlayerData { username = username, code = "REF123", amount = 750 };
             var gm = GameManager.Instance;
             gm.nameMy = "Me";

@@ -82,6 +82,14 @@ public sealed class GameDiceController : Component, ISeatDice
         rollTurn = controller?.TurnNumber ?? -1;
         if (button != null) button.Interactable = false;
         if (BackButton is { ActiveSelf: false }) BackButton.SetActive(true);
+        if (controller is { Refereed: true } && isMyDice)
+        {
+            // Online the room draws the roll: this is a request, and the room's answer starts the animation.
+            arrowObject?.SetActive(false);
+            controller.gUIController?.PauseTimers();
+            SendRoll(shownValue is >= 1 and <= 6 ? shownValue : 1);
+            return;
+        }
         var v = Draw();
         if (v == 0) return;
         var gm = Gm;
@@ -130,6 +138,12 @@ public sealed class GameDiceController : Component, ISeatDice
         // A roll whose turn has passed meanwhile only shows its face.
         if (rollTurn != -1 && controller != null && rollTurn != controller.TurnNumber) return;
         controller?.gUIController?.restartTimer();
+        if (controller is { Refereed: true } && !isMyDice)
+        {
+            // Another seat's roll, drawn by the room: its move or the end of its turn follows from the room.
+            if (Gm.currentPlayer is { isBot: true }) controller.ShowRoomBotRoll(steps);
+            return;
+        }
         if (isMyDice || Gm.currentPlayer is { isBot: true })
             controller?.HighlightPawnsToMove(player, steps);
     }
@@ -139,7 +153,8 @@ public sealed class GameDiceController : Component, ISeatDice
     {
         var gm = Gm;
         var current = gm.currentPlayer;
-        if (current is { isBot: true } && (!gm.isLocalMultiplayer || gm.isPlayingWithComputer))
+        if (current is { isBot: true } && !gm.isLocalMultiplayer) return;
+        if (current is { isBot: true } && gm.isPlayingWithComputer)
         {
             controller?.BotTurn(false);
             return;

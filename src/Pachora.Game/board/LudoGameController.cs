@@ -96,7 +96,9 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
     public void OnEvent(byte eventcode, object? content, int senderid)
     {
         if (eventcode is < EventCodes.DiceRoll or > EventCodes.TurnLost) return;
-        if (senderid == RoomServices.For(World).LocalActorNumber) return;
+        var local = senderid == RoomServices.For(World).LocalActorNumber;
+        // The room draws every roll and sends it back to the device that asked for it: that echo is this device's roll.
+        if (local && !(Refereed && eventcode == EventCodes.DiceRoll)) return;
         var seats = Gm.playerObjects;
         if (!PeerEvents.TryDecode(eventcode, content, seats?.Count ?? 0, out var message, out var reason))
         {
@@ -106,10 +108,18 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
         switch (message)
         {
             case DiceRoll roll:
+                if (local && roll.Seat != Gm.myPlayerIndex)
+                {
+                    World.Log.Warning($"Room event {eventcode} from this device refused: it names seat {roll.Seat}, not this device's.");
+                    return;
+                }
                 gUIController?.PauseTimers();
                 steps = roll.Value;
                 if (Seen(nameof(DiceRoll), roll.Stamp)) return;
-                DiceOf(seats![roll.Seat])?.RollDiceStart(roll.Value);
+                if (Refereed) ApplyRoomRoll(roll.Seat, roll.Value);
+                var dice = DiceOf(seats![roll.Seat]);
+                dice?.RollDiceStart(roll.Value);
+                if (local && dice != null) ReportRoll(dice, roll.Value);
                 break;
             case PawnMove move:
                 steps = move.Roll;
@@ -122,8 +132,38 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
             case TurnLost lost:
                 if (Seen(nameof(TurnLost), lost.Stamp)) return;
                 gUIController?.RemoveTurn(lost.Seat, lost.Token);
+                // The room took a seat's last token: the seat is out of the game, as the room's match has it.
+                if (Refereed && lost.Token == 0) gUIController?.SeatTimedOut(lost.Seat);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Online the room referees the game: it draws every roll and plays the bot seats, and this board only shows
+    /// what the room decided. Games on this device decide everything here.
+    /// </summary>
+    public bool Refereed => !Gm.isLocalMultiplayer;
+
+    /// <summary>The room drew a roll for the seat holding the turn: the match applies it, as the room's match did.</summary>
+    private void ApplyRoomRoll(int seat, int value)
+    {
+        if (Gm.playerObjects == null) return;
+        var m = Match;
+        SyncTurn(m);
+        if (m.Current != seat || m.Phase != MatchPhase.AwaitRoll)
+        {
+            World.Log.Warning($"The room rolled {value} for seat {seat}, but the board's match awaits {m.Phase} of seat {m.Current}.");
+            return;
+        }
+        pendingRoll = m.ApplyRoll(value);
+        pendingRollTurn = TurnNumber;
+    }
+
+    /// <summary>A roll the room made for a bot seat has been shown: its move, or the end of its turn, comes from the room.</summary>
+    internal void ShowRoomBotRoll(int value)
+    {
+        var roll = RollFor(value);
+        if (roll.MovableMask == 0 && Gm.currentPlayer is { } seat) DiceOf(seat)?.ShowNoMove();
     }
 
     // The duplicate filter: a message the cache delivers again is applied once.
@@ -381,7 +421,8 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
             var pawns = PawnsOf(seats[s]);
             var corner = pawns.Length > 0 ? pawns[0].slot : MatchSetup.CornerOf(s, seats.Count);
             var colour = ((k - corner) % 4 + 4) % 4;
-            var kind = seats[s].isBot && gm.isPlayingWithComputer ? SeatKind.Bot : SeatKind.Person;
+            // Online the room plays the bot seats, and its match knows them as bots.
+            var kind = seats[s].isBot && (gm.isPlayingWithComputer || !gm.isLocalMultiplayer) ? SeatKind.Bot : SeatKind.Person;
             setup[s] = new SeatSetup(corner, colour, kind);
         }
         var seed = gm.matchSeed ?? ((ulong)(uint)World.Random.Range(int.MinValue, int.MaxValue) << 32 | (uint)World.Random.Range(int.MinValue, int.MaxValue));

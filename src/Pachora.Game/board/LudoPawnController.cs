@@ -517,8 +517,12 @@ public sealed class LudoPawnController : Component, ISeatPawn
         var mover = gm.playerObjects![arriving.playerIndex];
         // A move that outlived its turn (a time-out passed it) settles its square and its home count, nothing else.
         var stale = arriving.moveTurn != lc.TurnNumber;
-        var playsMover = stale ? mover.isBot || arriving.myTurn : (arriving.myTurn && gm.diceShot) || current is { isBot: true };
-        var handlesTurn = playsMover && !stale;
+        // Online the room plays the bots: every device counts a bot's pawns home, whoever holds the turn by the time
+        // the walk ends, and the bot's next roll or the end of its turn come from the room.
+        var roomBot = lc.Refereed && mover.isBot;
+        var playsMover = roomBot || (stale ? mover.isBot || arriving.myTurn
+            : (arriving.myTurn && gm.diceShot) || (current is { isBot: true } && ReferenceEquals(current, mover)));
+        var handlesTurn = playsMover && !stale && !roomBot;
         var batch = new CaptureBatch(handlesTurn, lc.TurnNumber);
         if (decided is not { } result)
         {
@@ -570,7 +574,8 @@ public sealed class LudoPawnController : Component, ISeatPawn
                 mover.finishedPawns += partner != null && partner.IsHome ? 2 : 1;
                 if (mover.finishedPawns >= PawnsToWin(gm.mode))
                 {
-                    if (!stale) gui?.FinishedGame();
+                    if (roomBot) gui?.SetFinishGame(mover.id, false);
+                    else if (!stale) gui?.FinishedGame();
                     else gui?.SetFinishGame(mover.id, true);
                     return;
                 }

@@ -30,4 +30,7 @@ public interface ITurnManager
 
     /// <summary>Another device took token <paramref name="token"/> from the seat for a missed turn: its display loses it.</summary>
     void RemoveTurn(int seat, int token);
+
+    /// <summary>The seat has no missed-turn token left: it is out of the game.</summary>
+    void SeatTimedOut(int seat);
 }

@@ -43,6 +43,12 @@ public interface IRoomService
     /// <summary>The local player's actor number in the current room, or -1 outside any room.</summary>
     int LocalActorNumber { get; }
 
+    /// <summary>The current room's name, or null outside any room.</summary>
+    string? RoomName { get; }
+
+    /// <summary>Whether the local player is the current room's master client.</summary>
+    bool IsMasterClient { get; }
+
     /// <summary>Connects with the service's settings record; false when the attempt could not be started.</summary>
     bool ConnectUsingSettings(string gameVersion);
 

@@ -45,7 +45,7 @@ public sealed class API
     private HttpClient? worldHttp;
 
     // Compact, members under their declared names in declaration order, unset texts as null.
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
 
     /// <summary>The logged-in player's record; null while nobody has logged in on this device.</summary>

@@ -1,5 +1,7 @@
 using Pachora.Engine;
 using Pachora.Game.Core;
+using Pachora.Game.Platform;
+using Pachora.Protocol;
 
 namespace Pachora.Game.Session;
 
@@ -93,7 +95,8 @@ public sealed class ChatWindowController : Component
     public void SendMessageEvent(string message)
     {
         World.Log.Info("Button Clicked " + message);
-        // Online the message goes to the room here (SendChatMessage); a game on this device has nobody to tell.
+        // Online the message goes to the room; a game on this device has nobody to tell.
+        Tell(new SendChatMessage(message, LocalSeatId()));
         CloseWindow();
         var (bubble, bubbleText, bubbleImage) = SenderBubble();
         bubbleImage?.SetActive(false);
@@ -105,7 +108,7 @@ public sealed class ChatWindowController : Component
     public void SendMessageEventEmoji(int index)
     {
         World.Log.Info("Button Clicked " + index);
-        // Online the emoji goes to the room here (SendChatEmojiMessage).
+        Tell(new SendChatEmojiMessage(index, LocalSeatId()));
         CloseWindow();
         var (bubble, bubbleText, bubbleImage) = SenderBubble();
         if (bubbleImage?.GetComponent<Image>() is { } image && index >= 0 && index < emojiSprites.Length) image.Sprite = emojiSprites[index];
@@ -125,6 +128,23 @@ public sealed class ChatWindowController : Component
             return (bubble, seat.ChatBubbleText, seat.ChatbubbleImage);
         return (myChatBubble, myChatBubbleText, myChatBubbleImage);
     }
+
+    private void Tell(PeerEvent message)
+    {
+        if (Gm.isLocalMultiplayer) return;
+        try
+        {
+            RoomServices.For(World).RaiseEvent(message is SendChatMessage ? EventCodes.SendChatMessage : EventCodes.SendChatEmojiMessage,
+                PeerEvents.Encode(message), true, RaiseEventOptions.Default);
+        }
+        catch (ArgumentException e)
+        {
+            // A preset message the layout cannot carry (a ";" in it) is shown here only.
+            World.Log.Warning("A chat message was not sent: " + e.Message);
+        }
+    }
+
+    private string LocalSeatId() => RoomServices.For(World).LocalActorNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void CloseWindow()
     {

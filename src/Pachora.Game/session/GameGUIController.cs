@@ -4,6 +4,8 @@ using Pachora.Engine;
 using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Platform;
+using Pachora.Game.Server;
+using Pachora.Protocol;
 using Pachora.Rules;
 
 namespace Pachora.Game.Session;
@@ -190,12 +192,52 @@ public sealed class GameGUIController : Component, ITurnManager
         if (!Online && gm.opponentsIDs.Count(o => !string.IsNullOrEmpty(o)) == 1)
             foreach (var slot in EmptySlotsOfTwo()) HidePawns(slot);
 
-        // Games on this device have no prize and keep a commission of 0; online games, which read theirs from the
-        // server, are not played yet.
+        // Games on this device have no prize and keep a commission of 0; an online game reads the server's while
+        // the banner blinks.
+        if (Online)
+        {
+            rooms = RoomServices.For(World);
+            rooms.EventReceived += OnEvent;
+            commissionRead = ReadCommission();
+        }
         StartRoutine(Countdown());
     }
 
-    protected override void OnDestroy() => World.Time.TimeScale = 1f;
+    protected override void OnDestroy()
+    {
+        World.Time.TimeScale = 1f;
+        if (rooms != null) rooms.EventReceived -= OnEvent;
+    }
+
+    private IRoomService? rooms;
+    private Task? commissionRead;
+
+    /// <summary>The house's share of an online game's pot, from "getTournamentSettings"; 0 when it cannot be read.</summary>
+    private async Task ReadCommission()
+    {
+        string reply;
+        try
+        {
+            reply = await API.Instance.CommunicateWithAPI(API.Tournmant_Setting);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Exception(e, "the commission request");
+            return;
+        }
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(reply);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("commission", out var c) && c.TryGetInt32(out var percent) && percent is >= 0 and <= 100)
+                commission = percent;
+            else World.Log.Warning("The tournament settings name no commission; the prize is the whole pot.");
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            World.Log.Warning("The tournament settings could not be read; the prize is the whole pot.");
+        }
+    }
 
     protected override void Update() => CoverBoard();
 
@@ -259,6 +301,9 @@ public sealed class GameGUIController : Component, ITurnManager
             StartObj?.SetActive(false);
             yield return new WaitForSeconds(BannerBlink);
         }
+        // The prize shown must be the one the server pays: the seats wait for the commission (the request has its
+        // own time limit).
+        if (commissionRead is { } read) yield return new WaitUntil(() => read.IsCompleted);
         SetUpSeats();
     }
 
@@ -328,6 +373,7 @@ public sealed class GameGUIController : Component, ITurnManager
         {
             firstPrizeObject?.SetActive(true);
             firstPlacePrize = FirstPlacePrize(n, gm.payoutCoins, commission);
+            UploadData();
         }
         if (firstPrizeText != null) firstPrizeText.Content = firstPlacePrize.ToString(CultureInfo.InvariantCulture);
         if (secondPrizeText != null) secondPrizeText.Content = secondPlacePrize.ToString(CultureInfo.InvariantCulture);
@@ -570,7 +616,9 @@ public sealed class GameGUIController : Component, ITurnManager
         oppoTurnSource?.Play();
         gm.isMyTurn = false;
         StartTimer();
-        if (!gm.isLocalMultiplayer || gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
+        // Online the room plays the bot seats: this device shows their turn as it shows a remote player's.
+        if (!gm.isLocalMultiplayer) gm.miniGame?.setOpponentTurn();
+        else if (gm.isPlayingWithComputer) gm.miniGame?.BotTurn(true);
         else Dice(playerObjects[currentPlayerIndex])?.EnableOpponentLocal();
     }
 
@@ -578,7 +626,13 @@ public sealed class GameGUIController : Component, ITurnManager
     public void SendFinishTurn()
     {
         if (FinishWindowActive || ActivePlayersInRoom < 2 || playerObjects.Count == 0) return;
-        if (playerObjects[currentPlayerIndex].isBot)
+        if (Online)
+        {
+            // Only the turn holder's device ends a person's turn; the room ends the bots' turns and the silent ones.
+            if (currentPlayerIndex != myIndex) return;
+            RaiseSession(EventCodes.NextPlayerTurn, PeerEvents.Encode(new NextPlayerTurn(myIndex, RoomServices.Stamp(World))), cache: true);
+        }
+        else if (playerObjects[currentPlayerIndex].isBot)
         {
             // No message: every device moves past a bot by itself.
             BotDelay();
@@ -983,7 +1037,9 @@ public sealed class GameGUIController : Component, ITurnManager
         if (me && iFinished) return;
         World.Log.Info("SET FINISH");
         var p = GetPlayerPosition(id);
-        if (p < 0) return;
+        // A seat is placed once: a finish shown already (a bot's walk home that ends after the room's word) stays.
+        if (p < 0 || playersFinished.Contains(playerObjects[p])) return;
+        PlaceEarlierSeats(p);
         var place = TakePlace(p);
         var avatar = Avatar(p);
 
@@ -1004,12 +1060,33 @@ public sealed class GameGUIController : Component, ITurnManager
                 iFinished = true;
             }
             World.Log.Info("Activbe Players  " + ActivePlayersInRoom.ToString(CultureInfo.InvariantCulture));
+            if (Online) RaiseSession(EventCodes.FinishedGame, PeerEvents.Encode(new FinishedGame(RoomServices.For(World).LocalActorNumber)), cache: true);
             SendFinishTurn();
-            if (place == 1) WinSound?.Play();
+            if (place == 1)
+            {
+                WinSound?.Play();
+                if (Online && firstPlacePrize > 0) ClaimPrize();
+            }
         }
 
         avatar?.setPositionSprite(place);
         CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>
+    /// Online the board's match has every place the room decided as soon as the move that decided it arrives, while
+    /// the walk that shows it may still be on its way: no seat is shown ahead of a seat the match placed before it.
+    /// </summary>
+    private void PlaceEarlierSeats(int seat)
+    {
+        if (!Online || Gm.miniGame is not IMatchBoard { HasMatch: true } board) return;
+        var places = board.Match.Places;
+        for (var i = 0; i < places.Length && places[i] != seat; i++)
+        {
+            int earlier = places[i];
+            if (earlier < 0 || earlier >= playerObjects.Count || earlier == myIndex || playersFinished.Contains(playerObjects[earlier])) continue;
+            Avatar(earlier)?.setPositionSprite(TakePlace(earlier));
+        }
     }
 
     /// <summary>The seat index of <paramref name="id"/>, or -1.</summary>
@@ -1076,6 +1153,157 @@ public sealed class GameGUIController : Component, ITurnManager
 
     public void AddFriendButtonClick()
     {
+    }
+
+    // ---- Online: the room's session events, the tournament and the prize ----
+
+    /// <summary>
+    /// The session events of the room: the end of a turn, chat and emoji, a friend request and a player's finish.
+    /// The game's own events (50 to 53) are the board's. An event from this device, or one whose content is not its
+    /// layout, changes nothing.
+    /// </summary>
+    public void OnEvent(byte eventcode, object? content, int senderid)
+    {
+        if (eventcode is not (EventCodes.NextPlayerTurn or EventCodes.SendChatMessage or EventCodes.SendChatEmojiMessage
+            or EventCodes.AddFriend or EventCodes.FinishedGame)) return;
+        if (senderid == RoomServices.For(World).LocalActorNumber) return;
+        if (!PeerEvents.TryDecode(eventcode, content, playerObjects.Count > 0 ? playerObjects.Count : PeerEvents.MaxSeats, out var message, out var reason))
+        {
+            World.Log.Warning($"Room event {eventcode} from actor {senderid} refused: {reason}.");
+            return;
+        }
+        switch (message)
+        {
+            case NextPlayerTurn turn:
+                if (FinishWindowActive || playerObjects.Count == 0) return;
+                // A turn end the cache delivers again was applied already; it must not move the turn a second time.
+                var key = (nameof(NextPlayerTurn), turn.Stamp.ToString(CultureInfo.InvariantCulture));
+                if (CacheData.Contains(key))
+                {
+                    World.Log.Info("Contain  NextPlayerTurn " + key.Item2);
+                    return;
+                }
+                CacheData.Add(key);
+                setCurrentPlayerIndex(turn.Seat);
+                SetTurn();
+                break;
+            case SendChatMessage chat:
+                World.Log.Info("Received message " + chat.Message + " from " + chat.Sender);
+                foreach (var seat in playerObjects)
+                    if (seat.id == chat.Sender) ShowBubble(seat, chat.Message, null);
+                break;
+            case SendChatEmojiMessage emoji:
+                World.Log.Info("Received message " + emoji.Emoji.ToString(CultureInfo.InvariantCulture) + " from " + emoji.Sender);
+                if (emojiSprites.Length == 0) return;
+                foreach (var seat in playerObjects)
+                    if (seat.id == emoji.Sender) ShowBubble(seat, null, emojiSprites[Math.Min(emoji.Emoji, emojiSprites.Length - 1)]);
+                break;
+            case AddFriend:
+                if (World.Preferences.GetInt(StaticStrings.FriendsRequestesKey, 0) != 0) World.Log.Info("Invitations OFF");
+                break;
+            case FinishedGame finished:
+                SetFinishGame(finished.Actor.ToString(CultureInfo.InvariantCulture), false);
+                break;
+        }
+    }
+
+    private static void ShowBubble(PlayerObject seat, string? text, Sprite? picture)
+    {
+        if (seat.ChatBubble is not { } bubble) return;
+        if (text != null && seat.ChatBubbleText?.GetComponent<Text>() is { } label) label.Content = text;
+        seat.ChatBubbleText?.SetActive(text != null);
+        if (picture != null && seat.ChatbubbleImage?.GetComponent<Image>() is { } image) image.Sprite = picture;
+        seat.ChatbubbleImage?.SetActive(picture != null);
+        bubble.SetActive(true);
+        if (bubble.GetComponent<Animator>() is { } animator && animator.Has(ChatWindowController.BubbleAnimation)) animator.Play(ChatWindowController.BubbleAnimation);
+    }
+
+    private void RaiseSession(byte code, string content, bool cache) =>
+        RoomServices.For(World).RaiseEvent(code, content, true,
+            RaiseEventOptions.Default with { Caching = cache ? EventCaching.AddToRoomCache : EventCaching.DoNotCache });
+
+    /// <summary>
+    /// Registers the local player in the room's tournament: a device that did not create the room looks the record up
+    /// by the room's name first. A failed look-up, or a record without an id, tries again 0.1 s later until one gets
+    /// through; the join itself is sent once.
+    /// </summary>
+    public async void UploadData()
+    {
+        var gm = Gm;
+        var rooms = RoomServices.For(World);
+        var roomName = rooms.RoomName;
+        try
+        {
+            if (!rooms.IsMasterClient && !string.IsNullOrEmpty(roomName))
+            {
+                var reply = await API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["room_id"] = roomName }, API.FETCH_TOURNEMANT_ID);
+                if (IsDestroyed) return;
+                try
+                {
+                    if (System.Text.Json.JsonSerializer.Deserialize<TournamentData>(reply, API.Json) is { } record) gm._TournamentData = record;
+                }
+                catch (System.Text.Json.JsonException e)
+                {
+                    World.Log.Info("exxx   " + e.Message);
+                    RetryUpload();
+                    return;
+                }
+            }
+            PrizeTopBar?.SetActive(true);
+            var tournament = gm._TournamentData;
+            if (string.IsNullOrEmpty(tournament._id))
+            {
+                RetryUpload();
+                return;
+            }
+            var join = new Dictionary<string, object?>
+            {
+                ["tournamentId"] = tournament._id,
+                ["userId"] = API.Instance.playerData?._id,
+                ["user_data"] = new UserData { mode = tournament.mode, type = tournament.type },
+                // The server takes the fee only for a tournament of the room's own fee.
+                ["entryfee"] = gm.payoutCoins,
+            };
+            var answer = await API.Instance.CommunicateWithAPI(join, API.JOIN_TOURNAMENT);
+            World.Log.Info("UploadData " + (answer == API.Failed ? answer : "answered"));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Exception(e, "the tournament registration");
+            if (!IsDestroyed) RetryUpload();
+        }
+    }
+
+    private void RetryUpload()
+    {
+        if (!IsDestroyed) Invoke(nameof(UploadData), 0.1f, UploadData);
+    }
+
+    /// <summary>
+    /// The local player took first place: the balance shown grows by the prize at once, and "tournamentOver" tells the
+    /// server. The server pays on the room's report alone, so the next balance read settles what is shown.
+    /// </summary>
+    private async void ClaimPrize()
+    {
+        var player = API.Instance.playerData;
+        if (player == null) return;
+        player.SetAmt(player.amount + firstPlacePrize);
+        var claim = new Dictionary<string, object?>
+        {
+            ["amount"] = player.amount,
+            ["tournamentId"] = Gm._TournamentData._id,
+            ["userId"] = player._id,
+            ["winner"] = new Dictionary<string, object?> { ["amount"] = firstPlacePrize, ["status"] = "win", ["winner_id"] = player._id },
+        };
+        try
+        {
+            var reply = await API.Instance.CommunicateWithAPI(claim, API.TOURNAMENT_OVER);
+            World.Log.Info("tournamentOver " + (reply == API.Failed ? reply : "answered"));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Exception(e, "the win report");
+        }
     }
 
     private PlayerAvatarController? Avatar(int seat) => playerObjects[seat].AvatarObject?.GetComponent<PlayerAvatarController>();
