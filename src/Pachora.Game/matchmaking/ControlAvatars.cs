@@ -128,7 +128,7 @@ public sealed class ControlAvatars : Component
         if (gm.opponentsAvatars[index] is { } picture && OppoAvatarImage[index] is { } image) image.Sprite = picture;
         if (OppoName[index] is { } name) name.Content = gm.opponentsNames[index] ?? "";
         var manager = Manager();
-        if (manager == null || !manager.IsMasterClient()) return;
+        if (manager == null || !Room.IsMasterClient) return;
         if (gm.currentPlayersCount >= gm.requiredPlayers) manager.StartGame();
         else if (gm.type != MyGameType.Private) manager.WaitForNewPlayer();
     }

@@ -122,7 +122,5 @@ public sealed class PlayFabManager : Component
 
     public void WaitForNewPlayer() { }
 
-    public bool IsMasterClient() => roomOwner;
-
     public void SetPlayerIdentity(string nickName, string avatarIndex) { }
 }
