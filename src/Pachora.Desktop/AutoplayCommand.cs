@@ -1,6 +1,8 @@
+using Pachora.Game.Core;
+
 namespace Pachora.Desktop;
 
-/// <summary>"autoplay": one game against the computer played to its end in the window, with screenshots.</summary>
+/// <summary>"autoplay": one game against the computer, or one online, played to its end in the window, with screenshots.</summary>
 internal static class AutoplayCommand
 {
     public static int Run(string[] args)
@@ -33,12 +35,33 @@ internal static class AutoplayCommand
             return 1;
         }
         var window = new DesktopOptions { WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, DataFolder = dataFolder, TargetFps = options.TargetFps, LockFps = options.TargetFps == 0 };
+        EmbeddedServer? embedded = null;
         try
         {
-            return new DesktopHost(window, dataFolder, new AutoplaySession(options), options.Seed).Run();
+            if (!options.Online) return new DesktopHost(window, dataFolder, new AutoplaySession(options), options.Seed).Run();
+            // An online game needs the game server and its rooms: the one named, else the one on this machine.
+            if (options.ServerUrl != null)
+            {
+                GameSettings.ProcessDefault = GameSettings.ProcessDefault.With("BaseUrl", options.ServerUrl.AbsoluteUri);
+            }
+            else if (Uri.TryCreate(GameSettings.ProcessDefault.Get("BaseUrl"), UriKind.Absolute, out var configured) && configured.IsLoopback && configured.Scheme == Uri.UriSchemeHttp)
+            {
+                try
+                {
+                    embedded = EmbeddedServer.StartOrJoinAsync(configured, EmbeddedServer.FolderIn(DataFolders.Default(Environment.GetEnvironmentVariable)), DesktopHost.Version, Console.WriteLine)
+                        .GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is IOException or HttpRequestException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine($"No game server to play online with: {e.Message}");
+                    return 1;
+                }
+            }
+            return new DesktopHost(window, dataFolder, new OnlineAutoplaySession(options)).Run();
         }
         finally
         {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             // A folder of our own making holds nothing worth keeping once the game is over.
             if (options.DataFolder == null)
             {

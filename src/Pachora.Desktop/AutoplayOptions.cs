@@ -7,7 +7,8 @@ namespace Pachora.Desktop;
 public sealed record AutoplayOptions
 {
     public const string Usage =
-        "autoplay [--players 2|4] [--mode Classic|Quick|Master] [--color 0..3] [--seed S] [--speed K] [--screenshots DIR] [--size WxH] [--data DIR] [--max-minutes M] [--fps N]";
+        "autoplay [--players 2|4] [--mode Classic|Quick|Master] [--color 0..3] [--seed S] [--speed K] [--screenshots DIR] [--size WxH] [--data DIR] [--max-minutes M] [--fps N]\n"
+        + "autoplay --online [--players 2|4] [--mode Classic|Quick|Master] [--fee F] [--server URL] [--data DIR] [--screenshots DIR] [--size WxH] [--max-minutes M]";
 
     public int Players { get; init; } = 4;
 
@@ -34,6 +35,15 @@ public sealed record AutoplayOptions
 
     /// <summary>Game time after which a game that has not ended counts as stuck.</summary>
     public float MaxMinutes { get; init; } = 120f;
+
+    /// <summary>A game for coins against people (or the room's bots) through the login, menu and online screens.</summary>
+    public bool Online { get; init; }
+
+    /// <summary>The entry fee of an online game: one the server's fee list offers.</summary>
+    public int Fee { get; init; } = 100;
+
+    /// <summary>The game server of an online game; none: the embedded one on this machine.</summary>
+    public Uri? ServerUrl { get; init; }
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AutoplayOptions Parse(IReadOnlyList<string> args)
@@ -62,9 +72,14 @@ public sealed record AutoplayOptions
                 "--max-minutes" => o with { MaxMinutes = Number(1, 24 * 60) },
                 "--fps" => o with { TargetFps = Number(0, 1000) },
                 "--size" => Size(o, Value()),
+                "--online" => o with { Online = true },
+                "--fee" => o with { Fee = Number(1, 1_000_000) },
+                "--server" => o with { ServerUrl = Uri.TryCreate(Value(), UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps) ? url : throw new ArgumentException("--server takes an http or https address.") },
                 _ => throw new ArgumentException($"Unknown option '{name}'."),
             };
         }
+        // The room's clock runs at its own pace: a game for coins is not played faster than its turns allow.
+        if (o.Online && o.Speed != 1f) throw new ArgumentException("--speed does not apply to an online game: the room's turns run in real time.");
         return o;
     }
 
