@@ -180,8 +180,10 @@ public sealed class OnlineMatchTests
         Assert.Equal(1f, b.World.Time.TimeScale);
     }
 
-    [Fact]
-    public async Task A_game_whose_room_cannot_be_reached_again_freezes_and_then_returns_to_the_menu()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_game_that_drops_its_room_freezes_and_is_rejoined_or_else_returns_to_the_menu(bool reachable)
     {
         await using var server = await OnlineServer.StartAsync(inProcess: true);
         var unreachable = false;
@@ -193,15 +195,29 @@ public sealed class OnlineMatchTests
         Search(a, MyGameType.TwoPlayer, 100);
         Until(both, () => InRoom(a), "the room");
         Search(b, MyGameType.TwoPlayer, 100);
-        Until(both, () => Scene(a) == SceneNames.GameScene && Scene(b) == SceneNames.GameScene, "the game");
+        Until(both, () => Scene(a) == SceneNames.GameScene && Scene(b) == SceneNames.GameScene && Gm(b).roomGameStart != null, "the game");
+        var actor = b.Run(() => RoomsOf(b).LocalActorNumber);
+        var seats = Gm(b).opponentsIDs.ToList();
+        var frozen = false;
+        b.Run(() => RoomsOf(b).LeftRoom += () => frozen |= b.World.Time.TimeScale == 0f);
 
-        unreachable = true;
+        unreachable = !reachable;
         b.Run(() => ((OnlineRoomService)RoomsOf(b)).DropConnection());
-        Until(both, () => Scene(b) == SceneNames.MenuScene, "the way back to the menu");
+        if (reachable)
+        {
+            Until(both, () => frozen && InRoom(b) && !Manager(b).reconnecting, "the rejoin");
+            Assert.Equal(SceneNames.GameScene, Scene(b));
+            Assert.Equal(actor, b.Run(() => RoomsOf(b).LocalActorNumber));
+            Assert.Equal(seats, Gm(b).opponentsIDs);
+        }
+        else
+        {
+            Until(both, () => Scene(b) == SceneNames.MenuScene, "the way back to the menu");
+            Assert.False(InRoom(b));
+        }
 
         Assert.False(Manager(b).reconnecting);
         Assert.Equal(1f, b.World.Time.TimeScale);
-        Assert.False(InRoom(b));
     }
 
     [Fact]

@@ -190,6 +190,13 @@ public sealed class PlayFabManager : Component
         if (gm.playfabManager is { IsDestroyed: false } other && other != this) other.Node.Destroy();
         gm.playfabManager = null;
         var world = World;
+        // The connection is the old account's: the next player connects with his own session.
+        if (hooked is { } rooms)
+        {
+            Unhook(rooms);
+            hooked = null;
+            rooms.Disconnect();
+        }
         Node.Destroy();
         gm.avatarMy = null;
         gm.logged = false;

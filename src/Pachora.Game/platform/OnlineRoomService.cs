@@ -469,6 +469,8 @@ public sealed class OnlineRoomService : IRoomService
             case RoomLeft:
                 if (CurrentRoom == null) break;
                 CurrentRoom = null;
+                // Out of the room for good (asked, or its time ran out): a later loss rejoins nothing.
+                lastRoomName = null;
                 LeftRoom?.Invoke();
                 break;
             case Pachora.Protocol.EventRefused refused:
