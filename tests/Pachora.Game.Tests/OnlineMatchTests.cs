@@ -242,4 +242,65 @@ public sealed class OnlineMatchTests
         Assert.False(InRoom(a));
         Assert.Equal(SceneNames.MenuScene, Scene(a));
     }
+
+    [Fact]
+    public async Task The_master_starts_its_countdown_at_creation_and_hands_a_newcomer_its_remaining_time()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var a = server.NewDevice("Asha", 1);
+        var b = server.NewDevice("Ravi", 2);
+        HeadlessHost[] both = [a, b];
+        var timerA = a.Run(() => a.World.CreateNode(PlayFabManager.WaitingTimerName).AddComponent<RecordingWaitingTimer>());
+        var timerB = b.Run(() => b.World.CreateNode(PlayFabManager.WaitingTimerName).AddComponent<RecordingWaitingTimer>());
+        timerA.Remaining = 31.5f;
+
+        Search(a, MyGameType.FourPlayer, 100);
+        Until(both, () => InRoom(a) && Manager(a).roomOwner, "the room");
+        Search(b, MyGameType.FourPlayer, 100);
+        Until(both, () => timerB.Starts.Count > 0, "the master's time on the newcomer");
+
+        Assert.Equal([StaticStrings.WaitTimeUntilStartWithBots], timerA.Starts);
+        Assert.Equal([31.5f], timerB.Starts);
+        // A second player is seated on the master: the bot timer starts for the seats still empty.
+        Assert.True(a.Run(() => Manager(a).IsInvoking(PlayFabManager.StartGameWithBotCall)));
+        Assert.Equal(2, Gm(a).currentPlayersCount);
+    }
+
+    [Fact]
+    public async Task A_private_room_bears_its_code_fee_and_mode_in_the_lobby_and_shows_its_code_with_a_long_countdown()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var a = server.NewDevice("Asha", 1);
+        var b = server.NewDevice("Ravi", 2);
+        HeadlessHost[] both = [a, b];
+        var (screen, timer) = a.Run(() =>
+        {
+            var s = a.World.CreateNode("MatchScreen").AddComponent<RecordingMatchScreen>();
+            var t = a.World.CreateNode(PlayFabManager.WaitingTimerName).AddComponent<RecordingWaitingTimer>();
+            var gm = GameManager.Instance;
+            gm.controlAvatars = s;
+            gm.type = MyGameType.Private;
+            gm.mode = MyGameMode.Quick;
+            gm.payoutCoins = 200;
+            // As the match-making screen sets it for a private game.
+            gm.requiredPlayers = 4;
+            RoomsOf(a).ConnectUsingSettings(PlayFabManager.GameVersion);
+            return (s, t);
+        });
+        b.Run(() => RoomsOf(b).ConnectUsingSettings(PlayFabManager.GameVersion));
+        Until(both, () => Manager(a).isInLobby && Manager(b).isInLobby, "both in the lobby");
+
+        a.Run(() => Manager(a).CreatePrivateRoom("48151623"));
+        Until(both, () => b.Run(() => RoomsOf(b).RoomList.Any(r => r.Name == "48151623")) && Gm(a)._TournamentData.tournamentId != null, "the listed room and its tournament");
+
+        var listed = b.Run(() => RoomsOf(b).RoomList.Single(r => r.Name == "48151623"));
+        Assert.Equal((4, 200, "Quick"), (listed.MaxPlayers, listed.CustomProperties["pc"], listed.CustomProperties["mode"]));
+        Assert.False(listed.CustomProperties.ContainsKey("m"));
+        Assert.Contains("updateRoomID 48151623", screen.Calls);
+        Assert.Equal([2 * StaticStrings.WaitTimeUntilStartWithBots], timer.Starts);
+        Assert.False(a.Run(() => Manager(a).IsInvoking(PlayFabManager.StartGameWithBotCall)));
+        var tour = Gm(a)._TournamentData;
+        Assert.Equal<(string?, string?, string?, int, int)>(("48151623", "1", "2", 200, 800), (tour.room_id, tour.mode, tour.type, tour.entryfee, tour.tournamentPrice));
+        Assert.Equal(0, Gm(a).firstPlayerInGame);
+    }
 }
