@@ -122,7 +122,7 @@ public sealed class OnlineMatchTests
         Assert.Contains(Gm(a).opponentsNames[0], PlayFabManager.BotNames);
         Assert.True(Gm(a).isPlayingWithComputer);
         Assert.Equal(SceneNames.GameScene, Scene(a));
-        Assert.DoesNotContain(a.World.Log.Entries, e => e.Message.Contains("refused event", StringComparison.Ordinal));
+        Assert.DoesNotContain(a.World.Log.Entries, e => e.Message.StartsWith("The room refused event", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -302,5 +302,38 @@ public sealed class OnlineMatchTests
         var tour = Gm(a)._TournamentData;
         Assert.Equal<(string?, string?, string?, int, int)>(("48151623", "1", "2", 200, 800), (tour.room_id, tour.mode, tour.type, tour.entryfee, tour.tournamentPrice));
         Assert.Equal(0, Gm(a).firstPlayerInGame);
+    }
+
+    [Fact]
+    public async Task Two_people_of_a_four_seat_room_get_two_bots_and_both_devices_seat_them_as_the_room_does()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var a = server.NewDevice("Asha", 1);
+        var b = server.NewDevice("Ravi", 2);
+        HeadlessHost[] both = [a, b];
+        Search(a, MyGameType.FourPlayer, 100);
+        Until(both, () => InRoom(a), "the room");
+        Search(b, MyGameType.FourPlayer, 100);
+        Until(both, () => a.Run(() => Manager(a).IsInvoking(PlayFabManager.StartGameWithBotCall)), "the bot timer of the master");
+        server.Clock.Advance(TimeSpan.FromSeconds(45));
+
+        Until(both, () => Gm(a).roomGameStart != null && Gm(b).roomGameStart != null && Scene(b) == SceneNames.GameScene, "the start with bots");
+        both[0].Step();
+
+        var start = Gm(a).roomGameStart!;
+        Assert.Equal(2, start.SeatIds.Count(SeatIds.IsBot));
+        foreach (var device in both)
+        {
+            var seats = device.Run(() => Gm(device).opponentsIDs.Where(id => id != null).Select(id => id!).Append(SeatIds.OfActor(RoomsOf(device).LocalActorNumber)).ToList());
+            SeatIds.Sort(seats);
+            Assert.Equal(start.SeatIds, seats);
+            Assert.Equal(start.SeatIds, Gm(device).roomGameStart!.SeatIds);
+            Assert.Equal(start.FirstSeat, Gm(device).firstPlayerInGame);
+            Assert.All(Gm(device).opponentsNames, Assert.NotNull);
+        }
+        // Only the master asked the room for bots.
+        Assert.True(Gm(a).isPlayingWithComputer);
+        Assert.False(Gm(b).isPlayingWithComputer);
+        Assert.DoesNotContain(a.World.Log.Entries.Concat(b.World.Log.Entries), e => e.Message.StartsWith("The room refused event", StringComparison.Ordinal));
     }
 }

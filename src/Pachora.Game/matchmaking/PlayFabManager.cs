@@ -86,6 +86,9 @@ public sealed class PlayFabManager : Component
 
     private IRoomService? hooked;
 
+    // The bots on their way to their seats.
+    private readonly List<Routine> botArrivals = [];
+
     /// <summary>The world's room service, with this manager's handlers on it.</summary>
     private IRoomService Rooms
     {
@@ -332,6 +335,7 @@ public sealed class PlayFabManager : Component
     {
         if (InGameScene) return;
         StopAllRoutines();
+        botArrivals.Clear();
         roomOwner = false;
         Gm.roomOwner = false;
         Gm.resetAllData();
@@ -692,9 +696,19 @@ public sealed class PlayFabManager : Component
         gm.roomGameStart = start;
         gm.firstPlayerInGame = start.FirstSeat;
         // The room names its bots by the positions the people leave free; the seats here take the same names, so
-        // the game scene's order is the room's.
-        var botSeats = Enumerable.Range(0, gm.opponentsIDs.Count).Where(i => gm.opponentsIDs[i] is { } id && SeatIds.IsBot(id)).ToList();
+        // the game scene's order is the room's. Bots still on their way are seated at once.
+        foreach (var arrival in botArrivals) StopRoutine(arrival);
+        botArrivals.Clear();
         var roomBots = start.SeatIds.Where(SeatIds.IsBot).Order(StringComparer.Ordinal).ToList();
+        var botSeats = Enumerable.Range(0, gm.opponentsIDs.Count).Where(i => gm.opponentsIDs[i] is { } id && SeatIds.IsBot(id)).ToList();
+        for (var i = 0; i < gm.opponentsIDs.Count && botSeats.Count < roomBots.Count; i++)
+        {
+            if (!string.IsNullOrEmpty(gm.opponentsIDs[i])) continue;
+            gm.opponentsNames[i] = AIName();
+            gm.opponentsAvatars[i] = avatarSprites.Length >= 2 ? RandomBotAvatar() : null;
+            botSeats.Add(i);
+        }
+        botSeats.Sort();
         for (var k = 0; k < botSeats.Count && k < roomBots.Count; k++) gm.opponentsIDs[botSeats[k]] = roomBots[k];
         var here = gm.opponentsIDs.Where(id => !string.IsNullOrEmpty(id)).Append(SeatIds.OfActor(Rooms.LocalActorNumber)).Order(StringComparer.Ordinal);
         if (!here.SequenceEqual(start.SeatIds.Order(StringComparer.Ordinal), StringComparer.Ordinal))
@@ -735,7 +749,7 @@ public sealed class PlayFabManager : Component
     {
         var gm = Gm;
         for (var i = 0; i <= gm.requiredPlayers - 2 && i < gm.opponentsIDs.Count; i++)
-            if (string.IsNullOrEmpty(gm.opponentsIDs[i])) StartRoutine(AddBot(i));
+            if (string.IsNullOrEmpty(gm.opponentsIDs[i])) botArrivals.Add(StartRoutine(AddBot(i)));
     }
 
     public IEnumerator AddBot(int i)
