@@ -24,6 +24,8 @@ public sealed class OnlineMatchTests
         Search(a, MyGameType.TwoPlayer, 100);
         Until(both, () => InRoom(a), "the first device's own room");
         Search(b, MyGameType.TwoPlayer, 100);
+        // The first device waits, its bot timer too, while the second finds the room.
+        Until([b], () => InRoom(b), "the second device in the room");
         Until(both, () => Gm(a).roomGameStart != null && Gm(b).roomGameStart != null && Scene(a) == SceneNames.GameScene && Scene(b) == SceneNames.GameScene,
             "the game started on both devices");
         Until(both, () => a.Run(() => Gm(a)._TournamentData.tournamentId) != null, "the creator's tournament");
@@ -70,6 +72,7 @@ public sealed class OnlineMatchTests
         Search(b, MyGameType.TwoPlayer, 200);
         Until(all, () => InRoom(b), "the fee-200 room");
         Search(c, MyGameType.TwoPlayer, 100);
+        Until([c], () => InRoom(c), "the third device in a room");
         Until(all, () => Scene(a) == SceneNames.GameScene && Scene(c) == SceneNames.GameScene, "the fee-100 game");
         all[0].Step();
 
@@ -195,6 +198,8 @@ public sealed class OnlineMatchTests
         Search(a, MyGameType.TwoPlayer, 100);
         Until(both, () => InRoom(a), "the room");
         Search(b, MyGameType.TwoPlayer, 100);
+        // The first device waits, its bot timer too, while the second finds the room.
+        Until([b], () => InRoom(b), "the second device in the room");
         Until(both, () => Scene(a) == SceneNames.GameScene && Scene(b) == SceneNames.GameScene && Gm(b).roomGameStart != null, "the game");
         var actor = b.Run(() => RoomsOf(b).LocalActorNumber);
         var seats = Gm(b).opponentsIDs.ToList();

@@ -659,14 +659,15 @@ public sealed class PlayFabManager : Component
     {
         var gm = Gm;
         if (gm.currentPlayersCount < gm.requiredPlayers && gm.type != MyGameType.Private) return;
+        // The master's second start (at once on the last arrival, and 0.1 s later) neither announces nor opens again.
+        if (InGameScene || World.Scenes.IsLoading) return;
         var rooms = Rooms;
         if (rooms.IsMasterClient)
         {
             var code = gm.type == MyGameType.Private ? EventCodes.BeginPrivateGame : EventCodes.StartGame;
             rooms.RaiseEvent(code, null, reliable: true, RaiseEventOptions.Default);
         }
-        // The master's second start (at once on the last arrival, and 0.1 s later) does not open the game again.
-        if (!InGameScene && !World.Scenes.IsLoading) LoadGameScene();
+        LoadGameScene();
     }
 
     /// <summary>Opens the game scene.</summary>
