@@ -362,7 +362,7 @@ public sealed class OnlineRoomService : IRoomService
         var wasReconnecting = rejoinName != null && state == State.Connecting;
         var old = link;
         link = null;
-        old?.Close();
+        old?.Close(graceful: requested);
         state = State.Disconnected;
         pending = PendingJoin.None;
         wantLobby = inLobby = false;
@@ -537,11 +537,34 @@ public sealed class OnlineRoomService : IRoomService
 
         public void Start(Uri address, byte[] hello) => _ = Task.Run(() => RunAsync(address, hello));
 
-        public void Close()
+        private volatile Task? sending;
+
+        /// <summary>Ends the connection; a graceful close first sends what is queued (a last leave) and says goodbye.</summary>
+        public void Close(bool graceful)
         {
             Outgoing.Writer.TryComplete();
-            stop.Cancel();
-            transport.Abort();
+            if (!graceful || sending is not { } queued)
+            {
+                stop.Cancel();
+                transport.Abort();
+                return;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await queued.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+                    await transport.DisposeAsync().ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                }
+                finally
+                {
+                    stop.Cancel();
+                    transport.Abort();
+                }
+            });
         }
 
         private async Task RunAsync(Uri address, byte[] hello)
@@ -550,7 +573,8 @@ public sealed class OnlineRoomService : IRoomService
             {
                 await transport.ConnectAsync(address, stop.Token).ConfigureAwait(false);
                 await transport.SendAsync(hello, stop.Token).ConfigureAwait(false);
-                var sending = SendLoopAsync();
+                var loop = SendLoopAsync();
+                sending = loop;
                 while (!stop.IsCancellationRequested)
                 {
                     var frame = await transport.ReceiveAsync(Limits.MaxServerFrameBytes, stop.Token).ConfigureAwait(false);
@@ -568,7 +592,7 @@ public sealed class OnlineRoomService : IRoomService
                     inbox.Enqueue(new Incoming(this, message));
                 }
                 Outgoing.Writer.TryComplete();
-                await sending.ConfigureAwait(false);
+                await loop.ConfigureAwait(false);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
