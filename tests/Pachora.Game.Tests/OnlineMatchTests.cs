@@ -341,4 +341,37 @@ public sealed class OnlineMatchTests
         Assert.False(Gm(b).isPlayingWithComputer);
         Assert.DoesNotContain(a.World.Log.Entries.Concat(b.World.Log.Entries), e => e.Message.StartsWith("The room refused event", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Bots_seated_around_a_seat_freed_in_the_waiting_room_take_the_rooms_bot_ids()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var a = server.NewDevice("Asha", 1);
+        var b = server.NewDevice("Ravi", 2);
+        var c = server.NewDevice("Meera", 3);
+        HeadlessHost[] all = [a, b, c];
+        Search(a, MyGameType.FourPlayer, 100);
+        Until(all, () => InRoom(a), "the room");
+        Search(b, MyGameType.FourPlayer, 100);
+        Until([b], () => InRoom(b), "the second device in the room");
+        Search(c, MyGameType.FourPlayer, 100);
+        Until([c], () => InRoom(c), "the third device in the room");
+        Until(all, () => Gm(a).opponentsIDs[1] != null, "both seated on the master");
+
+        // The first of the others leaves for good: the master's seat 0 is free, the third device's seat 1.
+        b.Run(() => RoomsOf(b).LeaveRoom(becomeInactive: false));
+        Until(all, () => Gm(a).opponentsIDs[0] == null && Gm(c).opponentsIDs[1] == null, "the seat freed");
+        server.Clock.Advance(TimeSpan.FromSeconds(45));
+        Until(all, () => Gm(a).roomGameStart != null && Gm(c).roomGameStart != null && Scene(c) == SceneNames.GameScene, "the start with bots");
+        all[0].Step();
+
+        var start = Gm(a).roomGameStart!;
+        Assert.Equal(2, start.SeatIds.Count(SeatIds.IsBot));
+        foreach (var device in new[] { a, c })
+        {
+            var seats = device.Run(() => Gm(device).opponentsIDs.Where(id => id != null).Select(id => id!).Append(SeatIds.OfActor(RoomsOf(device).LocalActorNumber)).ToList());
+            SeatIds.Sort(seats);
+            Assert.Equal(start.SeatIds, seats);
+        }
+    }
 }
