@@ -36,8 +36,6 @@ public sealed class RecordingRoomService : IRoomService
 
     public int LocalActorNumber => 1;
 
-    public string? RoomName { get; set; } = "room1";
-
     public bool IsMasterClient { get; set; } = true;
 
     public bool ConnectUsingSettings(string gameVersion)

@@ -49,7 +49,7 @@ public sealed class RefereedGameTests
     });
 
     /// <summary>Plays the game to its end; with <paramref name="drop"/>, that actor's device loses its connection at frame <paramref name="dropAt"/> for <paramref name="dropFrames"/> frames. After each move of the room's match, once the devices are at rest, every board is the room's.</summary>
-    private static int PlayToTheEnd(RefereedRoom room, int drop = 0, int dropAt = 0, int dropFrames = 0)
+    private static int PlayToTheEnd(RefereedRoom room, int drop = 0, int dropAt = 0, int dropFrames = 0, int leave = 0, int leaveAt = 0)
     {
         AutoPlay(room);
         var referee = room.Room.Referee;
@@ -68,6 +68,7 @@ public sealed class RefereedGameTests
                 room.Rejoin(drop);
                 away = false;
             }
+            if (leave != 0 && frame == leaveAt) room.Leave(leave);
             room.Step();
             if (away) continue;
             foreach (var d in room.Devices) Choose(d);
@@ -176,6 +177,26 @@ public sealed class RefereedGameTests
         PlayToTheEnd(room);
         var places = referee.Match.Places.ToArray().Select(s => referee.SeatIds[s]).ToList();
         foreach (var d in room.Devices) Assert.Equal(places, PlacesOf(d));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_for_good_is_out_on_every_board_and_the_others_play_on()
+    {
+        using var room = new RefereedRoom(4, 3, mode: MyGameMode.Classic, seed: 6);
+        room.StartGame();
+
+        var compared = PlayToTheEnd(room, leave: 2, leaveAt: 1200);
+
+        Assert.True(compared > 10, $"Only {compared} moves were compared.");
+        Assert.True(room.Refused.Count == 0, $"Refused: {string.Join(", ", room.Refused)}");
+        var referee = room.Room.Referee;
+        var places = referee.Match!.Places.ToArray().Select(s => referee.SeatIds[s]).ToList();
+        Assert.DoesNotContain("2", places.Take(2));
+        foreach (var d in room.Devices)
+        {
+            Assert.Equal(places.Where(id => id != "2"), PlacesOf(d).Where(id => id != "2"));
+            Assert.False(d.Fixture.Run(() => d.Fixture.Avatar(d.Fixture.SeatOf("2")).Active));
+        }
     }
 
     [Fact]

@@ -88,7 +88,10 @@ internal sealed class RefereedRoom : IDisposable
 
     public Room Room { get; }
 
-    public IEnumerable<Device> Devices => devices.Values;
+    /// <summary>The devices still in the room.</summary>
+    public IEnumerable<Device> Devices => devices.Values.Where(d => !departed.Contains(d.Actor));
+
+    private readonly HashSet<int> departed = [];
 
     public Device this[int actor] => devices[actor];
 
@@ -135,12 +138,25 @@ internal sealed class RefereedRoom : IDisposable
                     case RoomEvent e:
                         device.Fixture.Run(() => device.Rooms.Deliver(e.Code, e.Content, e.Sender));
                         break;
+                    case ActorLeft { Inactive: false } left:
+                        device.Fixture.Run(() => device.Rooms.Gone(left.Actor));
+                        break;
                     case EventRefused r:
                         Refused.Add(((int)peer, r.Code, r.Reason));
                         break;
                 }
             }
         }
+    }
+
+    /// <summary>The player leaves the room for good, as the leave button does once its place is no longer kept.</summary>
+    public void Leave(int actor)
+    {
+        departed.Add(actor);
+        foreach (var (peer, d) in peers.ToList())
+            if (d.Actor == actor) peers.Remove(peer);
+        Room.Leave(actor, becomeInactive: false);
+        Deliver();
     }
 
     /// <summary>The device's connection is lost: it sends nothing and hears nothing, and the room keeps its place.</summary>
@@ -193,6 +209,10 @@ internal sealed class RefereedRoom : IDisposable
 
         public event RoomEventHandler? EventReceived;
 
+        public event Action<int>? PlayerLeftForGood;
+
+        public void Gone(int actor) => PlayerLeftForGood?.Invoke(actor);
+
         public void Deliver(byte code, object? content, int sender) => EventReceived?.Invoke(code, content, sender);
 
         /// <summary>When false, what the device raises goes nowhere (a device whose connection is gone).</summary>
@@ -206,7 +226,7 @@ internal sealed class RefereedRoom : IDisposable
 
         public int LocalActorNumber => actor;
 
-        public string? RoomName => room.Room.Name;
+        public RoomInfo? CurrentRoom => new(room.Room.Name, room.Room.MaxPlayers, room.Room.IsOpen, room.Room.Properties, _ => { });
 
         public bool IsMasterClient { get; set; }
 

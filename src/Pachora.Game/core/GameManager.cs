@@ -1,5 +1,6 @@
 using Pachora.Engine;
 using Pachora.Game.Matchmaking;
+using Pachora.Game.Platform;
 
 namespace Pachora.Game.Core;
 
@@ -74,6 +75,27 @@ public sealed class GameManager
 
     public TournamentData _TournamentData = new();
 
+    /// <summary>The picture of the single opponent of a two-player room; cleared on every room join.</summary>
+    public Sprite? avatarOpponent;
+
+    /// <summary>A player left the room since the game began.</summary>
+    public bool opponentDisconnected;
+
+    /// <summary>The chat-service invitation being answered; emptied when a player leaves the room.</summary>
+    public string invitationID = "";
+
+    /// <summary>A player is logged in on this device.</summary>
+    public bool logged;
+
+    /// <summary>
+    /// The room referee's start of the online game: its seat ids in seat order and its first seat, which the game
+    /// scene's seats follow, and the hash of its dice seed. Null until the room starts a game.
+    /// </summary>
+    public RoomGameStart? roomGameStart;
+
+    /// <summary>The room referee's end of the online game: places and the seed; null until then.</summary>
+    public RoomGameEnd? roomGameEnd;
+
     public bool isMyTurn;
 
     /// <summary>The local player has started a move with the current roll.</summary>
@@ -143,6 +165,10 @@ public sealed class GameManager
         isColorSelected = 0;
         pawnColor = MyPawnColor.Blue;
         matchSeed = null;
+        roomGameStart = null;
+        roomGameEnd = null;
+        avatarOpponent = null;
+        opponentDisconnected = false;
     }
 
     public void resetTurnVariables()

@@ -10,7 +10,7 @@ namespace Pachora.Game.Matchmaking;
 /// the count of seated players, and the ways out of a search (its cancel button, and the abandon when the
 /// countdown runs out).
 /// </summary>
-public sealed class ControlAvatars : Component
+public sealed class ControlAvatars : Component, IControlAvatars
 {
     public const string CancelMatchingCall = "CheckCancelMatching";
 
@@ -131,6 +131,12 @@ public sealed class ControlAvatars : Component
         if (manager == null || !Room.IsMasterClient) return;
         if (gm.currentPlayersCount >= gm.requiredPlayers) manager.StartGame();
         else if (gm.type != MyGameType.Private) manager.WaitForNewPlayer();
+    }
+
+    /// <summary>The private host's start button is usable exactly when someone else is in the room.</summary>
+    public void SetPrivateStartUsable(bool usable)
+    {
+        if (startButtonPrivate != null) startButtonPrivate.Interactable = usable;
     }
 
     /// <summary>Seat <paramref name="index"/> is free again.</summary>

@@ -143,7 +143,7 @@ public sealed class GameConfigrationController : Component
             return;
         }
         var manager = gm.playfabManager as PlayFabManager ?? World.FindComponent<PlayFabManager>(includeInactive: true);
-        manager?.SetPlayerIdentity(player?.username ?? gm.nameMy ?? "", player?.AvatarIndex ?? gm.avatarIndex);
+        manager?.SetLocalIdentity();
         RoomServices.For(World).ConnectUsingSettings("1.0");
         if (gm.matchPlayerObject is { IsDestroyed: false } header)
         {

@@ -9,7 +9,7 @@ namespace Pachora.Game.Matchmaking;
 /// The search's countdown on the match-making screen: the remaining whole seconds on its own label, and when the
 /// time is up "No Player Found" for two seconds before the search is abandoned.
 /// </summary>
-public sealed class WaitingTimer : Component
+public sealed class WaitingTimer : Component, IWaitingTimer
 {
     public const string NodeName = "WaitingTimer";
     public const string NoPlayerFoundText = "No Player Found";
@@ -28,6 +28,9 @@ public sealed class WaitingTimer : Component
     public Text? label;
 
     private Routine? countdown;
+
+    /// <summary>Seconds left on the countdown; 0 when it does not run.</summary>
+    public float Remaining => IsRunning ? Math.Max(0f, time) : 0f;
 
     /// <summary>Whether a countdown is running.</summary>
     public bool IsRunning => countdown is { IsDone: false };

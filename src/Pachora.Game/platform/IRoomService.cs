@@ -43,12 +43,6 @@ public interface IRoomService
     /// <summary>The local player's actor number in the current room, or -1 outside any room.</summary>
     int LocalActorNumber { get; }
 
-    /// <summary>The current room's name, or null outside any room.</summary>
-    string? RoomName { get; }
-
-    /// <summary>Whether the local player is the current room's master client.</summary>
-    bool IsMasterClient { get; }
-
     /// <summary>Connects with the service's settings record; false when the attempt could not be started.</summary>
     bool ConnectUsingSettings(string gameVersion);
 
@@ -67,4 +61,85 @@ public interface IRoomService
 
     /// <summary>Sends an event to the room; false when it was not sent (no room, not connected).</summary>
     bool RaiseEvent(byte eventCode, object? content, bool reliable, RaiseEventOptions options);
+
+    // ---- Rooms. A service without rooms keeps these defaults: every request refused, no room, no callback. ----
+
+    /// <summary>This client made the current room; raised before <see cref="JoinedRoom"/>.</summary>
+    event Action? CreatedRoom { add { } remove { } }
+
+    /// <summary>Creating a room was refused, with the service's code and message.</summary>
+    event Action<int, string>? CreateRoomFailed { add { } remove { } }
+
+    /// <summary>The client is in a room (made, joined, joined at random or rejoined); <see cref="CurrentRoom"/> is set.</summary>
+    event Action? JoinedRoom { add { } remove { } }
+
+    /// <summary>No open room matched a random join, with the service's code and message.</summary>
+    event Action<int, string>? JoinRandomFailed { add { } remove { } }
+
+    /// <summary>Another player came into the current room, or came back to it.</summary>
+    event Action<RoomPlayer>? PlayerEnteredRoom { add { } remove { } }
+
+    /// <summary>Another player left the current room or dropped from it.</summary>
+    event Action<RoomPlayer>? PlayerLeftRoom { add { } remove { } }
+
+    /// <summary>
+    /// Another player's place in the room is gone: a real leave, or a drop whose time to live ran out. A game goes on
+    /// without the seat from here, as the room's referee has it.
+    /// </summary>
+    event Action<int>? PlayerLeftForGood { add { } remove { } }
+
+    /// <summary>The room's referee began the game (sent again to a player who rejoins a running game).</summary>
+    event Action<RoomGameStart>? GameStarted { add { } remove { } }
+
+    /// <summary>The room's referee ended the game.</summary>
+    event Action<RoomGameEnd>? GameEnded { add { } remove { } }
+
+    /// <summary>The room did not relay an event this client raised: its code and why.</summary>
+    event Action<byte, string>? EventRefused { add { } remove { } }
+
+    /// <summary>The last <see cref="Disconnected"/> was this client's own <see cref="Disconnect"/>, not a lost connection.</summary>
+    bool ClosedByClient => false;
+
+    /// <summary>The client reached the service and may join the lobby or rooms.</summary>
+    bool IsConnectedAndReady => false;
+
+    bool InLobby => false;
+
+    /// <summary>The lobby's rooms as last listed, while the client is in the lobby.</summary>
+    IReadOnlyList<LobbyRoom> RoomList => [];
+
+    /// <summary>The room the client is in, or null.</summary>
+    RoomInfo? CurrentRoom => null;
+
+    /// <summary>The room's master client is the local player.</summary>
+    bool IsMasterClient => false;
+
+    /// <summary>The local player's name; the service shows every room the account's own name.</summary>
+    string NickName { get => ""; set { } }
+
+    /// <summary>The local player's custom properties, sent with every join and to the current room when changed.</summary>
+    IReadOnlyDictionary<string, object?> LocalPlayerProperties => new Dictionary<string, object?>();
+
+    /// <summary>Sets (a null value removes) the local player's custom properties.</summary>
+    void SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> changes) => ArgumentNullException.ThrowIfNull(changes);
+
+    /// <summary>Joins an open room whose custom properties hold every expected value; a maximum of 0 takes any size.</summary>
+    bool JoinRandomRoom(IReadOnlyDictionary<string, object?> expectedProperties, int expectedMaxPlayers)
+    {
+        ArgumentNullException.ThrowIfNull(expectedProperties);
+        return false;
+    }
+
+    /// <summary>Makes a room and joins it; without a name the service gives one.</summary>
+    bool CreateRoom(string? roomName, RoomOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return false;
+    }
+
+    bool JoinRoom(string roomName)
+    {
+        ArgumentNullException.ThrowIfNull(roomName);
+        return false;
+    }
 }

@@ -46,10 +46,6 @@ public sealed class OfflineRoomService(DebugLog? log = null) : IRoomService
 
     public int LocalActorNumber => -1;
 
-    public string? RoomName => null;
-
-    public bool IsMasterClient => false;
-
     public bool ConnectUsingSettings(string gameVersion)
     {
         ArgumentNullException.ThrowIfNull(gameVersion);

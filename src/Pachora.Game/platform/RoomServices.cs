@@ -1,15 +1,24 @@
 using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Server;
 
 namespace Pachora.Game.Platform;
 
 /// <summary>How game code finds the room service of its world.</summary>
 public static class RoomServices
 {
-    /// <summary>The room service registered with <paramref name="world"/>, else the world's offline one.</summary>
+    /// <summary>
+    /// The room service registered with <paramref name="world"/>; else, for a logged-in player who is not playing a
+    /// game on this device alone, the world's client of the game server's room service; else the offline one.
+    /// </summary>
     public static IRoomService For(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        return world.Services.TryGet<IRoomService>() ?? world.Singleton(() => new OfflineRoomService(world.Log));
+        if (world.Services.TryGet<IRoomService>() is { } registered) return registered;
+        var local = world.SingletonOrNull<GameManager>()?.isLocalMultiplayer == true;
+        if (!local && world.SingletonOrNull<API>()?.playerData?.token is { Length: > 0 })
+            return world.Singleton(() => new OnlineRoomService(world));
+        return world.Singleton(() => new OfflineRoomService(world.Log));
     }
 
     /// <summary>

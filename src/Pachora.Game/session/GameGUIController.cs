@@ -198,6 +198,7 @@ public sealed class GameGUIController : Component, ITurnManager
         {
             rooms = RoomServices.For(World);
             rooms.EventReceived += OnEvent;
+            rooms.PlayerLeftForGood += OnPlayerLeftRoom;
             commissionRead = ReadCommission();
         }
         StartRoutine(Countdown());
@@ -206,7 +207,11 @@ public sealed class GameGUIController : Component, ITurnManager
     protected override void OnDestroy()
     {
         World.Time.TimeScale = 1f;
-        if (rooms != null) rooms.EventReceived -= OnEvent;
+        if (rooms != null)
+        {
+            rooms.EventReceived -= OnEvent;
+            rooms.PlayerLeftForGood -= OnPlayerLeftRoom;
+        }
     }
 
     private IRoomService? rooms;
@@ -353,6 +358,7 @@ public sealed class GameGUIController : Component, ITurnManager
         playerObjects = [];
         for (var i = 0; i < ids.Count; i++) playerObjects.Add(new PlayerObject(seatNames[i], ids[i], seatAvatars[i]));
         SortSeats(playerObjects);
+        if (Online) FollowRoomSeats(gm);
 
         var n = playerObjects.Count;
         ActivePlayersInRoom = n;
@@ -383,6 +389,21 @@ public sealed class GameGUIController : Component, ITurnManager
         // A saved pass-and-play game is restored at this point.
         var saved = World.Preferences.GetString(StaticStrings.PlaySavedGame, "null");
         if (saved != "null" && PassAndPlay) LoadPreviousGame(saved);
+    }
+
+    /// <summary>
+    /// The room's referee numbers the seats as every device sorts them; should this device's seats be the same ones in
+    /// another order, the room's order stands, since every event names its seat by that number.
+    /// </summary>
+    private void FollowRoomSeats(GameManager gm)
+    {
+        if (gm.roomGameStart is not { SeatIds: var roomIds } || roomIds.SequenceEqual(playerObjects.Select(p => p.id))) return;
+        if (roomIds.Count != playerObjects.Count || !roomIds.All(id => playerObjects.Exists(p => p.id == id)))
+        {
+            World.Log.Warning($"The room's seats ({string.Join(",", roomIds)}) are not this device's ({string.Join(",", playerObjects.Select(p => p.id))}).");
+            return;
+        }
+        playerObjects = [.. roomIds.Select(id => playerObjects.Find(p => p.id == id)!)];
     }
 
     /// <summary>The pot less the commission, in whole coins, the division truncating.</summary>
@@ -1231,7 +1252,7 @@ public sealed class GameGUIController : Component, ITurnManager
     {
         var gm = Gm;
         var rooms = RoomServices.For(World);
-        var roomName = rooms.RoomName;
+        var roomName = rooms.CurrentRoom?.Name;
         try
         {
             if (!rooms.IsMasterClient && !string.IsNullOrEmpty(roomName))

@@ -1,0 +1,156 @@
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Platform;
+using Pachora.Game.Server;
+using Pachora.Protocol;
+
+namespace Pachora.Game.Tests;
+
+/// <summary>The room client against a service the test plays: what it sends, and what it makes of what arrives.</summary>
+public sealed class OnlineRoomServiceTests : IDisposable
+{
+    private static readonly Dictionary<string, object?> None = [];
+
+    private readonly HeadlessHost host = new(new HeadlessHostOptions { FrameTime = 0.05f });
+    private readonly List<ScriptedTransport> connections = [];
+    private readonly List<string> calls = [];
+    private readonly OnlineRoomService rooms;
+
+    public OnlineRoomServiceTests()
+    {
+        rooms = host.Run(() =>
+        {
+            API.Instance.playerData = new PlayerData { token = "session-token" };
+            var service = new OnlineRoomService(host.World, () =>
+            {
+                var t = new ScriptedTransport();
+                lock (connections) connections.Add(t);
+                return t;
+            });
+            service.ConnectedToMaster += () => calls.Add("connected");
+            service.JoinedRoom += () => calls.Add("joined " + service.CurrentRoom!.Name);
+            service.LeftRoom += () => calls.Add("left room");
+            service.Disconnected += () => calls.Add("disconnected");
+            service.EventReceived += (code, content, sender) => calls.Add($"event {code} {content} from {sender}");
+            service.JoinRoomFailed += (code, _) => calls.Add($"join failed {code}");
+            return service;
+        });
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private ScriptedTransport Connection(int i)
+    {
+        Assert.True(FrameLoopWait.Until(host, () => { lock (connections) return connections.Count > i && connections[i].Sent.Count > 0; }, 10), "no connection was opened");
+        lock (connections) return connections[i];
+    }
+
+    private void Frames(int n = 5) => host.Step(n);
+
+    /// <summary>Steps until the frames delivered so far are applied: the client's own answer to them has been read.</summary>
+    private void Settle(Func<bool> applied) => Assert.True(FrameLoopWait.Until(host, applied, 10), "the frames were not applied");
+
+    private static RoomJoined Joined(string name, int actor, bool rejoined = false) =>
+        new(1, name, actor, 1, 2, 1000, true, true, new Dictionary<string, object?> { ["m"] = "ClassicTwoPlayer100" }, ["m"], [new ActorInfo(actor, "Asha", true, None)], rejoined);
+
+    [Fact]
+    public void The_hello_names_the_game_the_version_and_the_session_and_callbacks_wait_for_the_frame_loop()
+    {
+        Assert.True(host.Run(() => rooms.ConnectUsingSettings("1.0")));
+        var link = Connection(0);
+        var hello = Assert.IsType<Hello>(link.Sent[0]);
+        link.Deliver(new Welcome("u1", "Asha", 0));
+        Thread.Sleep(100);
+
+        // Arrived, but not applied: nothing runs outside the frame loop.
+        Assert.Empty(calls);
+        Frames();
+
+        Assert.Equal((host.Run(() => StaticStrings.RoomServiceAppID), "1.0", "session-token"), (hello.AppId, hello.AppVersion, hello.Token));
+        Assert.Equal(["connected"], calls);
+        Assert.True(rooms.IsConnectedAndReady);
+        Assert.False(host.Run(() => rooms.ConnectUsingSettings("1.0")));
+    }
+
+    [Fact]
+    public void A_gap_in_the_rooms_numbering_is_a_lost_connection_and_the_rejoin_asks_for_the_same_room()
+    {
+        host.Run(() => rooms.ConnectUsingSettings("1.0"));
+        var first = Connection(0);
+        first.Deliver(new Welcome("u1", "Asha", 0));
+        Settle(() => rooms.IsConnectedAndReady);
+        Assert.True(host.Run(() => rooms.JoinRoom("room-1")));
+        first.Deliver(Joined("room-1", 3));
+        first.Deliver(new RoomEvent(2, 172, 4, "a"));
+        // Message 3 never came.
+        first.Deliver(new RoomEvent(4, 172, 4, "b"));
+        Settle(() => calls.Contains("disconnected"));
+        Frames();
+
+        Assert.Equal(["connected", "joined room-1", "event 172 a from 4", "left room", "disconnected"], calls);
+        Assert.Null(rooms.CurrentRoom);
+        Assert.Equal(-1, rooms.LocalActorNumber);
+
+        calls.Clear();
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        var second = Connection(1);
+        second.Deliver(new Welcome("u1", "Asha", 0));
+        Assert.True(FrameLoopWait.Until(host, () => second.Sent.OfType<RejoinRoom>().Any(), 10));
+        second.Deliver(Joined("room-1", 3, rejoined: true));
+        second.Deliver(new RoomEvent(2, 172, 4, "c"));
+        Settle(() => calls.Count >= 3);
+        Frames();
+
+        Assert.Equal(new RejoinRoom("room-1"), second.Sent.OfType<RejoinRoom>().Single());
+        Assert.Equal(["connected", "joined room-1", "event 172 c from 4"], calls);
+        Assert.Equal(3, rooms.LocalActorNumber);
+    }
+
+    [Fact]
+    public void A_rejoin_that_cannot_reach_the_service_is_a_refused_rejoin_not_a_new_loss()
+    {
+        host.Run(() => rooms.ConnectUsingSettings("1.0"));
+        var first = Connection(0);
+        first.Deliver(new Welcome("u1", "Asha", 0));
+        Settle(() => rooms.IsConnectedAndReady);
+        host.Run(() => rooms.JoinRoom("room-1"));
+        first.Deliver(Joined("room-1", 3));
+        Settle(() => rooms.CurrentRoom != null);
+        first.Abort();
+        Settle(() => calls.Contains("disconnected"));
+        calls.Clear();
+
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        Connection(1).Abort();
+        Settle(() => calls.Count > 0);
+        Frames();
+
+        Assert.Equal([$"join failed {ErrorCodes.RejoinRefused}"], calls);
+        Assert.False(rooms.IsConnectedAndReady);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", "ws://127.0.0.1:5080/rooms")]
+    [InlineData("https://play.example.com/", "wss://play.example.com/rooms")]
+    [InlineData("https://play.example.com:8443/game/", "wss://play.example.com:8443/game/rooms")]
+    [InlineData("http://localhost:5080", "ws://localhost:5080/rooms")]
+    public void The_rooms_are_at_the_game_servers_address(string baseUrl, string expected) =>
+        Assert.Equal(new Uri(expected), OnlineRoomService.AddressOf(baseUrl));
+
+    [Fact]
+    public void Without_a_logged_in_player_nothing_connects_and_offline_games_keep_the_offline_service()
+    {
+        using var other = new HeadlessHost();
+        other.Run(() =>
+        {
+            Assert.IsType<OfflineRoomService>(RoomServices.For(other.World));
+            API.Instance.playerData = new PlayerData { token = "t" };
+            Assert.IsType<OnlineRoomService>(RoomServices.For(other.World));
+            GameManager.Instance.isLocalMultiplayer = true;
+            Assert.IsType<OfflineRoomService>(RoomServices.For(other.World));
+            API.Instance.playerData = new PlayerData();
+            GameManager.Instance.isLocalMultiplayer = false;
+            Assert.False(new OnlineRoomService(other.World).ConnectUsingSettings("1.0"));
+        });
+    }
+}
