@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.Extensions.DependencyInjection;
 using Pachora.Rooms;
+using Pachora.Server.Hosting;
 using Pachora.Server.Operator;
 using Pachora.Server.Rooms;
 using Pachora.Server.Wallet;
@@ -19,7 +20,7 @@ public sealed class LostGameTests
         await using var database = await TestDatabase.CreateAsync(db);
         using var folder = new TempFolder();
         List<Player> players;
-        string paid, empty;
+        string paid, empty, leftOver;
         await using (var first = await LiveServer.StartOnAsync(database, folder.Path))
         {
             players = await first.NewPlayersWithBonusAsync(2);
@@ -27,12 +28,16 @@ public sealed class LostGameTests
             foreach (var p in players)
                 Assert.Equal("true", (await first.JoinAsync(p, paid)).Message);
             empty = await first.CreateTournamentAsync(players[1], 50);
+            // As an older build left a room's second open tournament: open, fees in, no room name held.
+            leftOver = await first.CreateTournamentAsync(players[0], 50);
+            Assert.Equal("true", (await first.JoinAsync(players[0], leftOver)).Message);
+            await first.WithDbAsync(d => d.Database.ExecuteSqlAsync($"UPDATE \"Tournaments\" SET \"OpenRoomId\" = NULL WHERE \"Id\" = {leftOver}"));
         }
 
         // With a room service of its own the room may still be playing: a restart leaves the fees where they are.
         await using (var standalone = await LiveServer.StartOnAsync(database, folder.Path, "--Rooms:ServiceKey=" + ServiceKey))
         {
-            Assert.Equal(new[] { 19900, 19900 }, await BalancesAsync(standalone, players));
+            Assert.Equal(new[] { 19850, 19900 }, await BalancesAsync(standalone, players));
             Assert.Equal("open", await StatusAsync(standalone, paid));
         }
 
@@ -43,8 +48,8 @@ public sealed class LostGameTests
             Assert.Equal(new[] { 20000, 20000 }, await BalancesAsync(restarted, players));
             var t = await restarted.WithDbAsync(d => d.Tournaments.AsNoTracking().SingleAsync(x => x.Id == paid));
             Assert.Equal(("over", 0, (string?)null, (string?)null), (t.Status, t.Escrow, t.OpenRoomId, t.WinnerId));
-            Assert.Equal("over", await StatusAsync(restarted, empty));
-            Assert.Equal(4, await RefundRowsAsync(restarted));
+            Assert.Equal(("over", "over"), (await StatusAsync(restarted, empty), await StatusAsync(restarted, leftOver)));
+            Assert.Equal(2 * 3, await RefundRowsAsync(restarted));
             Assert.Equal(0, await restarted.WithDbAsync(LedgerCheck.HouseBalanceAsync));
             Assert.Equal((0, true), (check.Exit, check.Output.Contains("Ledger consistent.", StringComparison.Ordinal)));
             Assert.Contains(restarted.Logs.Lines, l => l.Contains($"Tournament {paid} void", StringComparison.Ordinal) && l.Contains("2 fees went back", StringComparison.Ordinal));
@@ -53,7 +58,7 @@ public sealed class LostGameTests
 
         await using var again = await LiveServer.StartOnAsync(database, folder.Path);
         Assert.Equal(new[] { 20000, 20000 }, await BalancesAsync(again, players));
-        Assert.Equal(4, await RefundRowsAsync(again));
+        Assert.Equal(2 * 3, await RefundRowsAsync(again));
         Assert.DoesNotContain(again.Logs.Lines, l => l.Contains(" void: ", StringComparison.Ordinal));
         Assert.Empty(await again.WithDbAsync(LedgerCheck.RunAsync));
     }
@@ -100,7 +105,7 @@ public sealed class LostGameTests
         var tournament = await server.CreateTournamentAsync(players[0], 100, players: 4);
         foreach (var p in players[..2])
             Assert.Equal("true", (await server.JoinAsync(p, tournament)).Message);
-        server.Clock.Advance(TimeSpan.FromMinutes(181));
+        server.Clock.Advance(TimeSpan.FromMinutes(new ServerRoomOptions().AbandonedAfterMinutes + 1));
         Assert.Equal(1, await server.Services.GetRequiredService<LostGameSweeper>().SweepAsync());
 
         // A person's win (a prize), a bot's win (the pot to the house, the house's stake in) and a win by a seat that never paid (a void).
@@ -133,7 +138,7 @@ public sealed class LostGameTests
         foreach (var p in players)
             Assert.Equal("true", (await server.JoinAsync(p, tournament)).Message);
         var report = await RoomReports.ForAsync(server, tournament, [players[0], players[1]], [0, 1]);
-        server.Clock.Advance(TimeSpan.FromMinutes(181));
+        server.Clock.Advance(TimeSpan.FromMinutes(new ServerRoomOptions().AbandonedAfterMinutes + 1));
 
         var settle = RoomReports.SettleAsync(server, report);
         var sweep = server.Services.GetRequiredService<LostGameSweeper>().SweepAsync();
@@ -144,6 +149,20 @@ public sealed class LostGameTests
         Assert.Equal(paid ? new[] { 20080, 19900 } : new[] { 20000, 20000 }, await BalancesAsync(server, players));
         Assert.Equal("over", await StatusAsync(server, tournament));
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
+    // Too short a wait would void games that are still being played; the server refuses to start with it.
+    [Theory]
+    [InlineData("0")]
+    [InlineData("59")]
+    [InlineData("10081")]
+    public void A_wait_for_lost_rooms_out_of_bounds_stops_the_server_at_start(string minutes)
+    {
+        using var folder = new TempFolder();
+
+        var e = Assert.Throws<Microsoft.Extensions.Options.OptionsValidationException>(() => ServerApp.Build(["--data", folder.Path, "--Rooms:AbandonedAfterMinutes=" + minutes]));
+
+        Assert.Contains("Rooms:AbandonedAfterMinutes", e.Message, StringComparison.Ordinal);
     }
 
     private static Task<int[]> BalancesAsync(LiveServer server, IReadOnlyList<Player> players) =>

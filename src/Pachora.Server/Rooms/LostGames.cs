@@ -17,8 +17,8 @@ public sealed class LostGames(ServerDb db, RoomResultService results)
         var voided = 0;
         while (true)
         {
-            // Open tournaments are the ones with a room name held: the unique index on it finds them.
-            var open = db.Tournaments.AsNoTracking().Where(t => t.OpenRoomId != null && t.Status == "open");
+            // By status, not by the room name held: an older build's second open tournament of a room holds none, and fees too.
+            var open = db.Tournaments.AsNoTracking().Where(t => t.Status == "open");
             if (quietSince is { } since)
                 open = open.Where(t => t.CreatedAt < since && !db.TournamentEntries.Any(e => e.TournamentId == t.Id && e.CreatedAt >= since));
             var ids = await open.OrderBy(t => t.CreatedAt).ThenBy(t => t.Id).Select(t => t.Id).Take(Batch).ToListAsync();
