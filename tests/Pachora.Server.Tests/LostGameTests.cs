@@ -54,6 +54,10 @@ public sealed class LostGameTests
             Assert.Equal((0, true), (check.Exit, check.Output.Contains("Ledger consistent.", StringComparison.Ordinal)));
             Assert.Contains(restarted.Logs.Lines, l => l.Contains($"Tournament {paid} void", StringComparison.Ordinal) && l.Contains("2 fees went back", StringComparison.Ordinal));
             Assert.Contains(restarted.Logs.Lines, l => l.Contains($"Tournament {empty} void", StringComparison.Ordinal) && l.Contains("0 fees went back", StringComparison.Ordinal));
+            // Before the web server listened: no request met the dead tournaments.
+            var lines = restarted.Logs.Lines.ToList();
+            var web = lines.FindIndex(l => l.Contains("Now listening on", StringComparison.Ordinal));
+            Assert.InRange(lines.FindIndex(l => l.Contains($"Tournament {paid} void", StringComparison.Ordinal)), 0, web - 1);
         }
 
         await using var again = await LiveServer.StartOnAsync(database, folder.Path);
