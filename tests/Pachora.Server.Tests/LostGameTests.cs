@@ -125,7 +125,7 @@ public sealed class LostGameTests
         var claim = await server.PostAsync("tournamentOver", new { amount = 1, tournamentId = tournament, userId = players[0].Id, winner = new { amount = 1, status = "win", winner_id = players[0].Id } }, players[0].Token);
 
         Assert.All(outcomes, o => Assert.False(o.IsTaken));
-        Assert.Equal(HttpStatusCode.Conflict, claim.Status);
+        Assert.Equal((HttpStatusCode.Conflict, "refused: the game was void and every fee paid in went back"), (claim.Status, claim.Message));
         Assert.Equal(new[] { 20000, 20000, 20000 }, await BalancesAsync(server, players));
         Assert.Equal(0, await server.WithDbAsync(d => d.GameRecords.CountAsync()));
         Assert.Equal(0, await server.WithDbAsync(d => d.Ledger.CountAsync(l => l.Kind != LedgerKinds.EntryFee && l.Kind != LedgerKinds.Refund && l.TournamentId == tournament)));

@@ -120,6 +120,11 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
             return Replies.NotFound("tournament");
         if (t.Status == "over" && t.WinnerId == me)
             return TypedResults.Json(new PrizeReply { Message = "true", Prize = t.Prize }, ApiJson.Default.PrizeReply);
+        if (t.Status == "over" && t.WinnerId is null && await db.Ledger.AsNoTracking().AnyAsync(l => l.TournamentId == tournamentId && l.Kind == LedgerKinds.Refund))
+        {
+            ServerLog.Refused(log, "tournamentOver", me, "a win claim for a void game");
+            return Replies.Refused("refused: the game was void and every fee paid in went back");
+        }
         if (t.Status == "over")
         {
             ServerLog.Refused(log, "tournamentOver", me, "a win claim that the room's result contradicts");
