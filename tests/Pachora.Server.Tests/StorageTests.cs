@@ -107,7 +107,8 @@ public sealed class StorageTests
                     """, TestContext.Current.CancellationToken);
         }
 
-        await using var server = await LiveServer.StartOnAsync(database, folder.Path);
+        // With a room service of its own, whose rooms may outlive this server, the start leaves open tournaments open.
+        await using var server = await LiveServer.StartOnAsync(database, folder.Path, "--Rooms:ServiceKey=" + new string('k', 32));
         var player = await server.NewGuestAsync();
         var found = await server.PostAsync("getTournamentById", new { room_id = "old-room" }, player.Token);
         var another = await server.PostAsync("createTournament", new { room_id = "old-room", mode = "0", type = "0", noOfPlayers = 2, entryfee = 50 }, player.Token);

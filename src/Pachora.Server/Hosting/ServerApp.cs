@@ -147,6 +147,8 @@ public static class ServerApp
             throw new OptionsValidationException(nameof(PaymentOptions.Host), typeof(PaymentOptions), ["Payment:Host is a scheme and host (and port), such as https://pay.example.com."]);
         if (options.TrustedProxies.Any(p => !System.Net.IPNetwork.TryParse(p, out _) && !System.Net.IPAddress.TryParse(p, out _)))
             throw new OptionsValidationException(nameof(ServerOptions.TrustedProxies), typeof(ServerOptions), ["TrustedProxies lists addresses such as 127.0.0.1 or networks such as 10.0.0.0/8."]);
+        if (options.Rooms.AbandonedAfterMinutes is < ServerRoomOptions.MinAbandonedAfterMinutes or > 7 * 24 * 60)
+            throw new OptionsValidationException(nameof(ServerRoomOptions.AbandonedAfterMinutes), typeof(ServerRoomOptions), ["Rooms:AbandonedAfterMinutes is from 60 to 10080 (a week)."]);
         if (game.DailyRewards.Any(r => r <= 0) || game.WelcomeBonus <= 0)
             throw new OptionsValidationException(nameof(GameOptions.DailyRewards), typeof(GameOptions), ["Game:DailyRewards and Game:WelcomeBonus must be above zero."]);
     }

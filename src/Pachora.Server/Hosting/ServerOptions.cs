@@ -22,6 +22,9 @@ public sealed class ServerOptions
 
     public PhoneOptions Phones { get; set; } = new();
 
+    /// <summary>The game server's own settings of the "Rooms" section; the room service reads the rest of it.</summary>
+    public ServerRoomOptions Rooms { get; set; } = new();
+
     /// <summary>"development" (issues and checks its own tokens) is the only provider built in.</summary>
     public string FacebookProvider { get; set; } = "development";
 

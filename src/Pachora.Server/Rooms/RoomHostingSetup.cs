@@ -17,6 +17,9 @@ public static class RoomHostingSetup
         builder.Services.AddSingleton<IAccountDirectory, ServerAccountDirectory>();
         builder.Services.AddSingleton<IGameResults, ServerGameResults>();
         builder.Services.AddScoped<RoomResultService>();
+        builder.Services.AddScoped<LostGames>();
+        builder.Services.AddSingleton<LostGameSweeper>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<LostGameSweeper>());
         builder.Services.Configure<JsonOptions>(o => o.SerializerOptions.TypeInfoResolverChain.Add(RoomsJson.Default));
     }
 

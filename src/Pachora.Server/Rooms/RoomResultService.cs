@@ -120,6 +120,11 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
             return Replies.NotFound("tournament");
         if (t.Status == "over" && t.WinnerId == me)
             return TypedResults.Json(new PrizeReply { Message = "true", Prize = t.Prize }, ApiJson.Default.PrizeReply);
+        if (t.Status == "over" && t.WinnerId is null && await db.Ledger.AsNoTracking().AnyAsync(l => l.TournamentId == tournamentId && l.Kind == LedgerKinds.Refund))
+        {
+            ServerLog.Refused(log, "tournamentOver", me, "a win claim for a void game");
+            return Replies.Refused("refused: the game was void and every fee paid in went back");
+        }
         if (t.Status == "over")
         {
             ServerLog.Refused(log, "tournamentOver", me, "a win claim that the room's result contradicts");
@@ -135,44 +140,66 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
     /// </summary>
     private async Task<RoomResultOutcome> VoidAsync(GameReport report, string tournamentId)
     {
+        if (await RefundAllAsync(tournamentId, report) is not { } refunds)
+            return Refuse(tournamentId, "the tournament was settled meanwhile");
+        ServerLog.GameVoided(log, tournamentId, refunds);
+        return RoomResultOutcome.Taken(tournamentId);
+    }
+
+    /// <summary>
+    /// A tournament whose room can no longer report (lost with its process, or gone without a word): void, every fee
+    /// paid in goes back. Answers the refunds made, or null when the tournament was not open (settled or voided before).
+    /// </summary>
+    public async Task<int?> VoidLostAsync(string tournamentId, string reason)
+    {
+        if (await RefundAllAsync(tournamentId, null) is not { } refunds)
+            return null;
+        ServerLog.LostGameVoided(log, tournamentId, refunds, reason);
+        return refunds;
+    }
+
+    /// <summary>
+    /// In one transaction: closes the tournament if it is still open and gives every seat's fee back from its escrow,
+    /// keeping the report's record when there is one. The close is the guard, so a second void of the same tournament,
+    /// at once or later, finds it closed and moves nothing. Null when it was not open.
+    /// </summary>
+    private async Task<int?> RefundAllAsync(string tournamentId, GameReport? report)
+    {
         var now = time.GetUtcNow().UtcDateTime;
-        var refunds = 0;
-        bool voided;
         try
         {
-            voided = await db.InTransactionAsync(gate, async d =>
+            return await db.InTransactionAsync(gate, async d =>
             {
                 var fee = await d.UpdateReturningAsync(
                     $"UPDATE \"Tournaments\" SET \"Status\" = 'over', \"OpenRoomId\" = NULL, \"WinnerId\" = NULL, \"ClosedAt\" = {now}, \"Prize\" = 0, \"Escrow\" = 0 WHERE \"Id\" = {tournamentId} AND \"Status\" = 'open' RETURNING \"EntryFee\" AS \"Value\"");
                 if (fee is null)
-                    return (false, false);
+                    return (false, (int?)null);
                 var paid = await d.TournamentEntries.Where(e => e.TournamentId == tournamentId).Select(e => e.AccountId).ToListAsync();
-                refunds = paid.Count;
                 var escrow = paid.Count * fee.Value;
                 foreach (var account in paid)
                 {
                     var balance = await d.UpdateReturningAsync(
                         $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {fee.Value} WHERE \"Id\" = {account} AND \"Balance\" <= {int.MaxValue - fee.Value} RETURNING \"Balance\" AS \"Value\"");
                     if (balance is null)
-                        return (false, false);
+                        return (false, null);
                     escrow -= fee.Value;
                     await d.AddLedgerAsync(
                         WalletService.Row(account, null, LedgerKinds.Refund, tournamentId, "refund:" + tournamentId + ":" + account, fee.Value, 0, balance.Value, LedgerKinds.GameType, now),
                         WalletService.Row(null, tournamentId, LedgerKinds.Refund, account, "refund:" + tournamentId + ":" + account + ":escrow", 0, fee.Value, escrow, LedgerKinds.GameType, now));
                 }
-                d.GameRecords.Add(Record(report, tournamentId, null, now));
-                await d.SaveChangesAsync();
-                return (true, true);
+                if (report is not null)
+                {
+                    d.GameRecords.Add(Record(report, tournamentId, null, now));
+                    await d.SaveChangesAsync();
+                }
+                return (true, (int?)paid.Count);
             });
         }
         catch (Exception e) when (DbErrors.IsUniqueViolation(e))
         {
-            voided = false;
+            // A refund key already written: another void of the same tournament got there first.
+            return null;
         }
-        if (!voided)
-            return Refuse(tournamentId, "the tournament was settled meanwhile");
-        ServerLog.GameVoided(log, tournamentId, refunds);
-        return RoomResultOutcome.Taken(tournamentId);
     }
 
     private static GameRecord Record(GameReport report, string tournamentId, string? winner, DateTime now) => new()
