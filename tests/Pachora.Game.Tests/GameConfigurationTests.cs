@@ -86,7 +86,9 @@ public class GameConfigurationTests
 
         Assert.Equal(!starts, d.Shown(OnlineScreens.LowBalanceDialog));
         Assert.Equal(starts, d.Shown(OnlineScreens.MatchPlayersCanvas));
-        Assert.Equal(starts ? ["1.0"] : [], d.Room.Connects);
+        // The start connects, and so does the search while it is not yet in the lobby; always as version "1.0".
+        Assert.Equal(starts, d.Room.Connects.Count > 0);
+        Assert.All(d.Room.Connects, v => Assert.Equal("1.0", v));
         if (starts)
         {
             Assert.True(d.Shown(OnlineScreens.CancelSearch), "the search has no way back");

@@ -36,7 +36,7 @@ public sealed class RecordingRoomService : IRoomService
 
     public int LocalActorNumber => 1;
 
-    public bool IsMasterClient { get; set; } = true;
+    public bool IsMasterClient { get; set; }
 
     public bool ConnectUsingSettings(string gameVersion)
     {
