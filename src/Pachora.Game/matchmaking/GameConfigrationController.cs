@@ -64,12 +64,14 @@ public sealed class GameConfigrationController : Component
     {
         for (var i = 0; i < Toggles.Length && i < listeners.Count; i++) Toggles[i]?.OnValueChanged.RemoveListener(listeners[i]);
         listeners.Clear();
+        // A reply that comes after the screen has closed changes nothing.
+        loads++;
+        // The scene is being unloaded: the screen's widgets went first, and there is nothing left to reset.
+        if (Array.Exists(Toggles, t => t?.Node.IsDestroyed == true)) return;
         privateRoomJoin?.SetActive(false);
         currentBidIndex = 0;
         UpdateBid(false);
         SelectClassic();
-        // A reply that comes after the screen has closed changes nothing.
-        loads++;
     }
 
     /// <summary>Fetches the allowed fees; the built-in list when the server cannot say. The first fee becomes the game's.</summary>
