@@ -54,8 +54,11 @@ internal sealed class OnlineServer : IAsyncDisposable
         return server;
     }
 
-    /// <summary>A device with a new guest account logged in, showing a menu that holds the matchmaking manager.</summary>
-    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null)
+    /// <summary>
+    /// A device with a new guest account logged in, showing a menu that holds the matchmaking manager; with
+    /// <paramref name="playable"/> its game scene is the real one.
+    /// </summary>
+    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Name = name, Seed = seed, FrameTime = 0.01f });
         devices.Add(host);
@@ -76,12 +79,15 @@ internal sealed class OnlineServer : IAsyncDisposable
             StaticGameVariablesController.GetOrCreate(w);
             if (w.Find("PlayFabManager", includeInactive: true) == null) w.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
         });
-        world.Scenes.Register(SceneNames.GameScene, _ => { });
+        if (playable) world.Scenes.Register(SceneNames.GameScene, Scenes.GameScene.Build);
+        else world.Scenes.Register(SceneNames.GameScene, _ => { });
         LogIn(host, name);
         host.LoadScene(SceneNames.MenuScene);
         host.Step();
         return host;
     }
+
+    public IServiceProvider Services => app.Services;
 
     /// <summary>A client WebSocket to this process's server, with no socket under it.</summary>
     public Task<WebSocket> InMemorySocket(Uri uri, CancellationToken cancellation) =>

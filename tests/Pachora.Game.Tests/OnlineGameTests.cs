@@ -1,0 +1,119 @@
+using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
+using Pachora.Engine;
+using Pachora.Game.Board;
+using Pachora.Game.Core;
+using Pachora.Game.Server;
+using Pachora.Game.Session;
+using Pachora.Server.Operator;
+using Pachora.Server.Storage;
+using Pachora.Server.Wallet;
+using static Pachora.Game.Tests.OnlineDevices;
+
+namespace Pachora.Game.Tests;
+
+/// <summary>Whole online games on headless devices against the game server and its room service: matching to the prize.</summary>
+public sealed class OnlineGameTests
+{
+    /// <summary>Buys coins as a player does: the game asks for an order, and the sandbox page's Pay completes it.</summary>
+    private static void Recharge(OnlineServer server, HeadlessHost device, int amount)
+    {
+        var reply = FrameLoopWait.Run(device, () => API.Instance.CommunicateWithAPI(
+            new Dictionary<string, object> { ["amount"] = amount, ["transaction_type"] = 4, ["userId"] = API.Instance.playerData!._id }, API.PAYTM_RECHARGE));
+        var page = new Uri(JsonSerializer.Deserialize<string>(reply)!);
+        var order = System.Web.HttpUtility.ParseQueryString(page.Query)["order"]!;
+        using var scope = server.Services.CreateScope();
+        // Waited for here: the devices' frame loops belong to this thread.
+        Assert.Equal(RechargeOutcome.Paid, scope.ServiceProvider.GetRequiredService<WalletService>().CompleteRechargeAsync(order).GetAwaiter().GetResult());
+    }
+
+    private static int Balance(HeadlessHost device) =>
+        FrameLoopWait.Run(device, () => API.Instance.FetchBalance(API.Instance.playerData!)) ?? -1;
+
+    private static GameGUIController? Gui(HeadlessHost h) => h.World.FindComponent<GameGUIController>();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Two_people_play_a_paid_game_from_matching_to_the_prize_on_the_same_board(bool inProcess)
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess);
+        Play(server);
+    }
+
+    // Synchronous from here: the devices' frame loops belong to the thread that made them.
+    private static void Play(OnlineServer server)
+    {
+        var a = server.NewDevice("Asha", 1, playable: true);
+        var b = server.NewDevice("Ravi", 2, playable: true);
+        HeadlessHost[] both = [a, b];
+        foreach (var d in both) Recharge(server, d, 1000);
+        foreach (var d in both) d.Run(() => API.Instance.playerData!.SetAmt(1000));
+
+        Search(a, MyGameType.TwoPlayer, 100, MyGameMode.Quick);
+        Until(both, () => InRoom(a), "the first device's own room");
+        Search(b, MyGameType.TwoPlayer, 100, MyGameMode.Quick);
+        Until(both, () => Gui(a)?.checkPlayerObjects == true && Gui(b)?.checkPlayerObjects == true, "both game scenes seated");
+        foreach (var d in both)
+            d.Run(() =>
+            {
+                foreach (var avatar in d.World.FindComponents<PlayerAvatarController>(includeInactive: true))
+                    if (avatar._Controller is { isMyDice: true } && avatar.AutoRollToggle is { } toggle) toggle.IsOn = true;
+            });
+
+        var moves = 0;
+        string? lastCompared = null;
+        Until(both, () =>
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(0.01));
+            foreach (var d in both) d.Run(() => Choose(d));
+            // Whenever the room's game waits for a roll and both boards are at rest, they show the same squares.
+            if (both.All(AtRest) && a.Run(() => Squares(a)) is var sa && sa == b.Run(() => Squares(b)) && sa != lastCompared)
+            {
+                lastCompared = sa;
+                moves++;
+            }
+            return Gui(a)!.FinishWindowActive && Gui(b)!.FinishWindowActive;
+        }, "the end of the game on both devices", seconds: 240);
+
+        Assert.True(moves > 5, $"the boards agreed at rest only {moves} times");
+        var winner = Gui(a)!.playersFinished[0].id == Gui(a)!.myId ? a : b;
+        var loser = winner == a ? b : a;
+        Assert.Equal(winner.Run(() => Gui(winner)!.myId), loser.Run(() => Gui(loser)!.playersFinished[0].id));
+        // The room reports the game to the game server, which pays the pot of 200 less its commission of 10 per
+        // cent: the winner's own fee is in it.
+        Until(both, () => Balance(winner) == 1080, "the prize on the winner's balance", seconds: 20);
+        Assert.Equal(900, Balance(loser));
+        // Each look at the database in a scope of its own, as the operator's check-ledger does.
+        T Db<T>(Func<ServerDb, Task<T>> query)
+        {
+            using var scope = server.Services.CreateScope();
+            return query(scope.ServiceProvider.GetRequiredService<ServerDb>()).GetAwaiter().GetResult();
+        }
+        Assert.Empty(Db(LedgerCheck.RunAsync));
+        Assert.Equal(20, Db(LedgerCheck.HouseBalanceAsync));
+        Assert.Equal(1, Db(d => d.GameRecords.CountAsync()));
+    }
+
+    private static bool AtRest(HeadlessHost d) => d.Run(() =>
+        d.World.FindComponent<LudoGameController>() is { } board && Gui(d) is { } gui
+        && gui.playerObjects.All(seat => board.PawnsOf(seat).All(p => !p.IsMoving) && board.DiceOf(seat)?.diceAnim is not { ActiveSelf: true }));
+
+    private static string Squares(HeadlessHost d)
+    {
+        var board = d.World.FindComponent<LudoGameController>()!;
+        var gui = Gui(d)!;
+        // Seat by seat in the room's order, which every device shares.
+        return string.Join(",", gui.playerObjects.SelectMany(seat => board.PawnsOf(seat).OrderBy(p => p.index).Select(p => p.currentPosition)));
+    }
+
+    private static void Choose(HeadlessHost d)
+    {
+        if (d.World.FindComponent<LudoGameController>() is not { } board) return;
+        var gm = GameManager.Instance;
+        if (gm.currentPlayer is not { isBot: false } seat || gm.playerObjects is not { } seats || seats.IndexOf(seat) != gm.myPlayerIndex) return;
+        if (board.botPawns.Count < 2 || !board.botPawns.TrueForAll(static p => p.highlight is { ActiveSelf: true })) return;
+        board.ChooseBotPawn(board.steps).button?.Click();
+    }
+}
