@@ -97,7 +97,7 @@ public sealed class OnlineGameTests
     }
 
     private static bool AtRest(HeadlessHost d) => d.Run(() =>
-        d.World.FindComponent<LudoGameController>() is { } board && Gui(d) is { } gui
+        d.World.FindComponent<LudoGameController>() is { PendingRoomEvents: 0 } board && Gui(d) is { } gui
         && gui.playerObjects.All(seat => board.PawnsOf(seat).All(p => !p.IsMoving) && board.DiceOf(seat)?.diceAnim is not { ActiveSelf: true }));
 
     private static string Squares(HeadlessHost d)

@@ -336,6 +336,11 @@ public sealed class OnlineMatchTests
             Assert.Equal(start.FirstSeat, Gm(device).firstPlayerInGame);
             Assert.All(Gm(device).opponentsNames, Assert.NotNull);
         }
+        // Each bot has one name and one picture on every device.
+        string Bots(HeadlessHost device) => device.Run(() => string.Join(",", Enumerable.Range(0, 3)
+            .Where(i => SeatIds.IsBot(Gm(device).opponentsIDs[i] ?? "")).OrderBy(i => Gm(device).opponentsIDs[i], StringComparer.Ordinal)
+            .Select(i => $"{Gm(device).opponentsIDs[i]}={Gm(device).opponentsNames[i]}/{Gm(device).opponentsAvatars[i]}")));
+        Assert.Equal(Bots(a), Bots(b));
         // Only the master asked the room for bots.
         Assert.True(Gm(a).isPlayingWithComputer);
         Assert.False(Gm(b).isPlayingWithComputer);

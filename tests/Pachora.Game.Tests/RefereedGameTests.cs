@@ -25,7 +25,7 @@ public sealed class RefereedGameTests
 
     /// <summary>A device at rest: no pawn walks and no roll is being shown.</summary>
     private static bool AtRest(RefereedRoom.Device d) => d.Fixture.Run(() =>
-        d.Fixture.Gui.playerObjects.All(seat => d.Fixture.Board.PawnsOf(seat).All(p => !p.IsMoving)
+        d.Fixture.Board.PendingRoomEvents == 0 && d.Fixture.Gui.playerObjects.All(seat => d.Fixture.Board.PawnsOf(seat).All(p => !p.IsMoving)
             && d.Fixture.Board.DiceOf(seat)?.diceAnim is not { ActiveSelf: true }));
 
     /// <summary>Auto-roll for every device's own seat, which then chooses among several pawns as a bot does.</summary>
@@ -196,6 +196,29 @@ public sealed class RefereedGameTests
         {
             Assert.Equal(places.Where(id => id != "2"), PlacesOf(d).Where(id => id != "2"));
             Assert.False(d.Fixture.Run(() => d.Fixture.Avatar(d.Fixture.SeatOf("2")).Active));
+        }
+    }
+
+    [Theory]
+    [InlineData(4, 2, MyGameMode.Master, 1)]
+    [InlineData(4, 1, MyGameMode.Classic, 2)]
+    [InlineData(2, 1, MyGameMode.Quick, 3)]
+    public void A_device_that_lags_behind_the_room_still_shows_the_room_s_game(int seats, int people, MyGameMode mode, int seed)
+    {
+        // The devices run at 0.4 of the room's pace: a bot's move arrives while its roll is still being shown.
+        using var room = new RefereedRoom(seats, people, mode: mode, seed: (ulong)seed, deviceSpeed: 0.4f);
+        room.StartGame();
+
+        var compared = PlayToTheEnd(room);
+
+        Assert.True(compared > 10, $"Only {compared} moves were compared.");
+        Assert.True(room.Refused.Count == 0, $"Refused: {string.Join(", ", room.Refused)}");
+        var referee = room.Room.Referee;
+        var places = referee.Match!.Places.ToArray().Select(s => referee.SeatIds[s]).ToList();
+        foreach (var d in room.Devices)
+        {
+            Assert.Equal(places, PlacesOf(d));
+            Assert.DoesNotContain(d.Fixture.Host.World.Log.Entries, e => e.Level == Engine.LogLevel.Warning);
         }
     }
 

@@ -22,7 +22,9 @@ internal sealed class RefereedRoom : IDisposable
     // The connection each device's actor is on now; a rejoin comes on a new one.
     private readonly Dictionary<long, Device> peers = [];
 
-    public RefereedRoom(int seats, int people, int fee = 100, MyGameMode mode = MyGameMode.Classic, ulong seed = 7, int ttlMs = 1000)
+    /// <param name="deviceSpeed">How fast the devices' frames run against the room's clock: below 1 a device lags, so
+    /// the room's next event may come while the device still shows the last one.</param>
+    public RefereedRoom(int seats, int people, int fee = 100, MyGameMode mode = MyGameMode.Classic, ulong seed = 7, int ttlMs = 1000, float deviceSpeed = 1f)
     {
         Clock = new FixedClock(new DateTimeOffset(2026, 12, 25, 10, 0, 0, TimeSpan.Zero));
         var type = seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
@@ -72,7 +74,7 @@ internal sealed class RefereedRoom : IDisposable
                     gm.opponentsNames[k] = k < others.Count ? "Player" + others[k] : "Bot" + k;
                     gm.opponentsAvatars[k] = Sprite.Named($"avatar/{k + 1}");
                 }
-            }, username: "user" + actor, seed: 10 + i, frameTime: FrameTime);
+            }, username: "user" + actor, seed: 10 + i, frameTime: FrameTime * deviceSpeed);
             var server = new TournamentServer { Commission = 10 };
             fixture.Run(() =>
             {

@@ -79,14 +79,61 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
     {
         gUIController = GameGui?.GetComponent<ITurnManager>() ?? World.Find("GameGui")?.GetComponent<ITurnManager>();
         rooms = RoomServices.For(World);
-        rooms.EventReceived += OnEvent;
+        rooms.EventReceived += Receive;
+        rooms.PlayerLeftForGood += ReceiveDeparture;
     }
 
     protected override void OnDestroy()
     {
-        if (rooms != null) rooms.EventReceived -= OnEvent;
+        if (rooms != null)
+        {
+            rooms.EventReceived -= Receive;
+            rooms.PlayerLeftForGood -= ReceiveDeparture;
+        }
         var gm = Gm;
         if (ReferenceEquals(gm.miniGame, this)) gm.miniGame = null;
+    }
+
+    // The room's events in the order it sent them, waiting for the board to show the last one.
+    // A player gone for good takes its place in the same line, as the room ordered it among its events.
+    private readonly Queue<(byte Code, object? Content, int Sender, bool Departure)> inbox = new();
+
+    /// <summary>Room events received and not yet shown.</summary>
+    internal int PendingRoomEvents => inbox.Count;
+
+    private void Receive(byte code, object? content, int sender) => inbox.Enqueue((code, content, sender, false));
+
+    private void ReceiveDeparture(int actor) => inbox.Enqueue((0, null, actor, true));
+
+    protected override void Update() => DispatchRoomEvents();
+
+    /// <summary>
+    /// Applies the room's events in order, each once the board has shown the one before: a pawn still walking is never
+    /// sent on a second walk, and a turn never passes while the last move of it is still on its way. A device that
+    /// lags behind the room catches up this way, event by event.
+    /// </summary>
+    internal void DispatchRoomEvents()
+    {
+        while (inbox.Count > 0 && !PawnsWalking())
+        {
+            var (code, content, sender, departure) = inbox.Dequeue();
+            if (departure)
+            {
+                gUIController?.OnPlayerLeftRoom(sender);
+                continue;
+            }
+            OnEvent(code, content, sender);
+            gUIController?.OnEvent(code, content, sender);
+        }
+    }
+
+    private bool PawnsWalking()
+    {
+        if (Gm.playerObjects is not { } seats) return false;
+        foreach (var seat in seats)
+            foreach (var pawn in PawnsOf(seat))
+                if (pawn.IsMoving) return true;
+        return false;
     }
 
     /// <summary>
@@ -157,13 +204,19 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
         }
         pendingRoll = m.ApplyRoll(value);
         pendingRollTurn = TurnNumber;
+        roomBotRoll = pendingRoll;
     }
 
-    /// <summary>A roll the room made for a bot seat has been shown: its move, or the end of its turn, comes from the room.</summary>
+    // The last roll the room drew, as the match applied it when it arrived.
+    private RollResult roomBotRoll;
+
+    /// <summary>
+    /// A roll the room made for a bot seat has been shown. The match took it when it arrived, and the bot's move may
+    /// have come since, so nothing is applied here: the dice only says when the roll moves nothing.
+    /// </summary>
     internal void ShowRoomBotRoll(int value)
     {
-        var roll = RollFor(value);
-        if (roll.MovableMask == 0 && Gm.currentPlayer is { } seat) DiceOf(seat)?.ShowNoMove();
+        if (roomBotRoll.Value == value && roomBotRoll.MovableMask == 0 && Gm.currentPlayer is { } seat) DiceOf(seat)?.ShowNoMove();
     }
 
     // The duplicate filter: a message the cache delivers again is applied once.

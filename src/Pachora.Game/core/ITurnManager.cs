@@ -33,4 +33,10 @@ public interface ITurnManager
 
     /// <summary>The seat has no missed-turn token left: it is out of the game.</summary>
     void SeatTimedOut(int seat);
+
+    /// <summary>A session event of the room (a turn end, chat, a finish), handed on by the board in the room's order.</summary>
+    void OnEvent(byte eventcode, object? content, int senderid);
+
+    /// <summary>The player with this actor number left the room for good.</summary>
+    void OnPlayerLeftRoom(int actorNumber);
 }

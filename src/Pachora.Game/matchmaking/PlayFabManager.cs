@@ -710,7 +710,17 @@ public sealed class PlayFabManager : Component
             botSeats.Add(i);
         }
         botSeats.Sort();
-        for (var k = 0; k < botSeats.Count && k < roomBots.Count; k++) gm.opponentsIDs[botSeats[k]] = roomBots[k];
+        for (var k = 0; k < botSeats.Count && k < roomBots.Count; k++)
+        {
+            var i = botSeats[k];
+            gm.opponentsIDs[i] = roomBots[k];
+            // Every device of the room shows a bot by the same name and picture, drawn from the room's published hash.
+            var h = start.SeedSha256;
+            if (h.Length < 32) continue;
+            var at = 4 * (start.SeatIds.ToList().IndexOf(roomBots[k]) & 7);
+            gm.opponentsNames[i] = BotNames[(h[at] | h[at + 1] << 8) % BotNames.Count];
+            if (avatarSprites.Length >= 2) gm.opponentsAvatars[i] = avatarSprites[(h[at + 2] | h[at + 3] << 8) % (avatarSprites.Length - 1)];
+        }
         var here = gm.opponentsIDs.Where(id => !string.IsNullOrEmpty(id)).Append(SeatIds.OfActor(Rooms.LocalActorNumber)).Order(StringComparer.Ordinal);
         if (!here.SequenceEqual(start.SeatIds.Order(StringComparer.Ordinal), StringComparer.Ordinal))
             World.Log.Warning($"The room's seats ({string.Join(',', start.SeatIds)}) are not the ones this device holds.");

@@ -196,25 +196,14 @@ public sealed class GameGUIController : Component, ITurnManager
         // the banner blinks.
         if (Online)
         {
-            rooms = RoomServices.For(World);
-            rooms.EventReceived += OnEvent;
-            rooms.PlayerLeftForGood += OnPlayerLeftRoom;
+            // The room's events reach this controller through the board, in order and at the board's pace.
             commissionRead = ReadCommission();
         }
         StartRoutine(Countdown());
     }
 
-    protected override void OnDestroy()
-    {
-        World.Time.TimeScale = 1f;
-        if (rooms != null)
-        {
-            rooms.EventReceived -= OnEvent;
-            rooms.PlayerLeftForGood -= OnPlayerLeftRoom;
-        }
-    }
+    protected override void OnDestroy() => World.Time.TimeScale = 1f;
 
-    private IRoomService? rooms;
     private Task? commissionRead;
 
     /// <summary>The house's share of an online game's pot, from "getTournamentSettings"; 0 when it cannot be read.</summary>
