@@ -71,7 +71,7 @@ internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
             var shot = Screenshot("end-of-game.png");
             return shot with { ExitCode = 0, Message = $"The game ended after {world.Time.Time / 60f:F1} minutes of game time ({gameFrames} frames); places: {string.Join(", ", gui.playersFinished.Select(p => p.name))}." };
         }
-        ChooseForTheLocalSeat(board!);
+        AutoplayChoice.ForLocalSeat(board!);
         if (!captureTaken && board!.Captures > 0)
         {
             captureTaken = true;
@@ -86,15 +86,6 @@ internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
         if (world.Time.Time > options.MaxMinutes * 60f)
             return new DriverStep(ExitCode: 1, Message: $"The game did not end within {options.MaxMinutes} minutes of game time.");
         return default;
-    }
-
-    // Auto-roll rolls for the local seat; where several pawns may move, the choice is the one a bot would make.
-    private static void ChooseForTheLocalSeat(LudoGameController board)
-    {
-        var gm = GameManager.Instance;
-        if (gm.currentPlayer is not { isBot: false }) return;
-        if (board.botPawns.Count < 2 || !board.botPawns.TrueForAll(static p => p.highlight is { ActiveSelf: true })) return;
-        board.ChooseBotPawn(board.steps).button?.Click();
     }
 
     private DriverStep Screenshot(string name) =>

@@ -185,7 +185,7 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
             if (finishFrames == FinishSettleFrames + 1) gui.LeaveGame(true);
             return default;
         }
-        ChooseForTheLocalSeat(board!);
+        AutoplayChoice.ForLocalSeat(board!);
         return default;
     }
 
@@ -193,15 +193,6 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
     {
         var balance = API.Instance.playerData?.amount;
         return new DriverStep(ExitCode: 0, Message: $"The online game ended; places: {places}. Balance {balanceBefore} before the game, {balance} after.");
-    }
-
-    // Auto-roll rolls for the local seat; where several pawns may move, the choice is the one a bot would make.
-    private static void ChooseForTheLocalSeat(LudoGameController board)
-    {
-        var gm = GameManager.Instance;
-        if (gm.currentPlayer is not { isBot: false } seat || gm.playerObjects is not { } seats || seats.IndexOf(seat) != gm.myPlayerIndex) return;
-        if (board.botPawns.Count < 2 || !board.botPawns.TrueForAll(static p => p.highlight is { ActiveSelf: true })) return;
-        board.ChooseBotPawn(board.steps).button?.Click();
     }
 
     private static Node? Shown(World world, string name) => world.Find(name) is { ActiveInHierarchy: true } node ? node : null;
