@@ -29,9 +29,9 @@ public sealed class RefereedGameTests
             && d.Fixture.Board.DiceOf(seat)?.diceAnim is not { ActiveSelf: true }));
 
     /// <summary>Auto-roll for every device's own seat, which then chooses among several pawns as a bot does.</summary>
-    private static void AutoPlay(RefereedRoom room)
+    private static void AutoPlay(RefereedRoom room, int idle = 0)
     {
-        foreach (var d in room.Devices)
+        foreach (var d in room.Devices.Where(d => d.Actor != idle))
             d.Fixture.Run(() =>
             {
                 foreach (var avatar in d.Fixture.Host.World.FindComponents<PlayerAvatarController>(includeInactive: true))
@@ -49,9 +49,9 @@ public sealed class RefereedGameTests
     });
 
     /// <summary>Plays the game to its end; with <paramref name="drop"/>, that actor's device loses its connection at frame <paramref name="dropAt"/> for <paramref name="dropFrames"/> frames. After each move of the room's match, once the devices are at rest, every board is the room's.</summary>
-    private static int PlayToTheEnd(RefereedRoom room, int drop = 0, int dropAt = 0, int dropFrames = 0, int leave = 0, int leaveAt = 0)
+    private static int PlayToTheEnd(RefereedRoom room, int drop = 0, int dropAt = 0, int dropFrames = 0, int leave = 0, int leaveAt = 0, int idle = 0)
     {
-        AutoPlay(room);
+        AutoPlay(room, idle);
         var referee = room.Room.Referee;
         var compared = 0;
         var lastRecord = -1;
@@ -220,6 +220,25 @@ public sealed class RefereedGameTests
             Assert.Equal(places, PlacesOf(d));
             Assert.DoesNotContain(d.Fixture.Host.World.Log.Entries, e => e.Level == Engine.LogLevel.Warning);
         }
+    }
+
+    [Fact]
+    public void A_player_who_never_plays_loses_a_token_a_turn_on_every_board_and_is_out_with_the_last()
+    {
+        using var room = new RefereedRoom(2, 2, mode: MyGameMode.Classic, seed: 8);
+        room.StartGame();
+
+        PlayToTheEnd(room, idle: 2);
+
+        var referee = room.Room.Referee;
+        // The seat out of tokens is out of the game, unplaced; the other is placed first.
+        Assert.Equal(["1"], referee.Match!.Places.ToArray().Select(s => referee.SeatIds[s]));
+        Assert.Equal(3, referee.Record.Count(l => l.StartsWith("timeout " + referee.SeatIds.ToList().IndexOf("2"), StringComparison.Ordinal)));
+        Assert.True(room.Refused.Count == 0, $"Refused: {string.Join(", ", room.Refused)}");
+        var honest = room[1];
+        Assert.Equal("1", PlacesOf(honest)[0]);
+        Assert.Equal(0, honest.Fixture.Run(() => honest.Fixture.Board.Match.Seat(honest.Fixture.SeatOf("2")).Tokens));
+        Assert.Contains("tournamentOver", honest.Server.Calls);
     }
 
     [Fact]

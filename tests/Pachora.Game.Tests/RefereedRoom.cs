@@ -238,10 +238,17 @@ internal sealed class RefereedRoom : IDisposable
 
         public bool LeaveLobby() => true;
 
-        public bool LeaveRoom(bool becomeInactive) => true;
+        public bool LeaveRoom(bool becomeInactive)
+        {
+            if (!Connected) return false;
+            room.Room.Leave(actor, becomeInactive);
+            return true;
+        }
 
+        /// <summary>The device closes its connection: from now on it hears nothing of the room.</summary>
         public void Disconnect()
         {
+            if (Connected) room.Drop(actor);
         }
 
         public bool ReconnectAndRejoin() => true;

@@ -178,6 +178,9 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
                 break;
             case TurnLost lost:
                 if (Seen(nameof(TurnLost), lost.Stamp)) return;
+                // The room took the token from its match: this board's match loses it too, so that it counts the
+                // seat's tokens as the room does.
+                if (Refereed && HasMatch && Match is { IsOver: false } m && m.Current == lost.Seat && m.Seat(lost.Seat).Tokens == lost.Token + 1) m.TimeOut();
                 gUIController?.RemoveTurn(lost.Seat, lost.Token);
                 // The room took a seat's last token: the seat is out of the game, as the room's match has it.
                 if (Refereed && lost.Token == 0) gUIController?.SeatTimedOut(lost.Seat);

@@ -980,6 +980,18 @@ public sealed class GameGUIController : Component, ITurnManager
         CheckPlayersIfShouldFinishGame();
     }
 
+    /// <summary>
+    /// The local player ran out of missed-turn tokens in an online game and left the room: the seat is out, nothing is
+    /// claimed, and the end-of-game window shows the game as it stands.
+    /// </summary>
+    public void LocalSeatOut()
+    {
+        if (FinishWindowActive || myIndex < 0 || myIndex >= playerObjects.Count) return;
+        setPlayerDisconnected(myIndex);
+        StopTimers();
+        ShowGameFinishWindow();
+    }
+
     /// <summary>The room service reported that the player with this actor number left.</summary>
     public void OnPlayerLeftRoom(int actorNumber)
     {

@@ -185,9 +185,12 @@ public sealed class UpdatePlayerTimer : Component
                 return;
             }
             var rooms = RoomServices.For(World);
-            // Inactive, so that the room still holds the place as the service allows.
+            // Out by the rules, the player has nothing to rejoin: marked as gone by choice, the room is left and the
+            // connection closed, and this device shows the end of its game instead of waiting for the room again.
+            rooms.LocalPlayerIsInactive = true;
             rooms.LeaveRoom(becomeInactive: true);
             rooms.Disconnect();
+            gui?.LocalSeatOut();
             return;
         }
         gui?.SendFinishTurn();
