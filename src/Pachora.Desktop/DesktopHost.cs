@@ -90,7 +90,8 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         var lastFrame = options.LastFrame;
-        var exitCode = 0;
+        // A driver's run ends when its driver says so; closed or stopped before that, it did not do what it was for.
+        var exitCode = driver != null ? -1 : 0;
         var lastPause = GC.GetTotalPauseDuration();
         // Ctrl+C or a stop signal ends the game as closing its window does: preferences saved, the server stopped.
         var signalled = false;
@@ -165,6 +166,11 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
             }
         }
         world.Preferences.Save();
+        if (exitCode == -1)
+        {
+            Console.Error.WriteLine("The window was closed or the program stopped before the run was over.");
+            exitCode = 1;
+        }
         if (lastFrame != null || driver != null)
             Console.WriteLine(stats.Summary() + $" Allocated on the frame loop: {GC.GetAllocatedBytesForCurrentThread() / 1024 / 1024} MB in all.");
         return exitCode;
