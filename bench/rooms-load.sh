@@ -39,7 +39,7 @@ fi
 PACHORA_Rooms__ServiceKey="$(head -c 48 /dev/urandom | base64 | tr -d '=+/\n')"
 export PACHORA_Rooms__ServiceKey
 
-taskset -c "$server_cores" src/Pachora.Rooms/bin/Release/net10.0/Pachora.Rooms \
+env ${ROOMS_LOAD_SERVER_ENV:-} taskset -c "$server_cores" src/Pachora.Rooms/bin/Release/net10.0/Pachora.Rooms \
   --urls "http://127.0.0.1:$port" --Rooms:GameServer="http://127.0.0.1:$accounts_port/" >"$logs/rooms.log" 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT

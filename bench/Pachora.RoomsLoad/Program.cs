@@ -61,11 +61,15 @@ stats.StartMeasuring();
 var measureFrom = clock.Elapsed;
 var serverFrom = options.ServerPid > 0 ? ProcStat.Read(options.ServerPid) : null;
 var selfFrom = ProcStat.Read(Environment.ProcessId);
+var pauseFrom = GC.GetTotalPauseDuration();
+var gen2From = GC.CollectionCount(2);
 if (clock.Elapsed < end) await Task.Delay(end - clock.Elapsed);
 stats.Stop();
 var measured = (clock.Elapsed - measureFrom).TotalSeconds;
 var serverTo = options.ServerPid > 0 ? ProcStat.Read(options.ServerPid) : null;
 var selfTo = ProcStat.Read(Environment.ProcessId);
+var pause = GC.GetTotalPauseDuration() - pauseFrom;
+var gen2 = GC.CollectionCount(2) - gen2From;
 
 // The drain: events in flight arrive (and are not measured), then every client closes.
 await Task.Delay(TimeSpan.FromSeconds(2));
@@ -110,6 +114,8 @@ var result = new Dictionary<string, object?>
     ["serverMemoryMB"] = serverTo is { } s ? Round(s.PeakRssMB, 0) : null,
     ["serverRssMB"] = serverTo is { } r ? Round(r.RssMB, 0) : null,
     ["generatorCpuPercent"] = Cpu(selfFrom, selfTo),
+    ["generatorGcPauseMs"] = Round(pause.TotalMilliseconds, 0),
+    ["generatorGen2"] = gen2,
 };
 Console.WriteLine(JsonSerializer.Serialize(result));
 return 0;

@@ -56,7 +56,8 @@ internal sealed class RoomHost
         foreach (var report in outbox.Reports) _service.Report(report);
         var listingChanged = outbox.ListingChanged;
         outbox.Clear();
-        Summary = _room.Summary;
+        // What a random join reads changes only with the listing (players, flags, properties): made anew only then.
+        if (listingChanged) Summary = _room.Summary;
         if (_room.IsEmpty)
         {
             _closed = true;
@@ -67,14 +68,11 @@ internal sealed class RoomHost
         }
         if (listingChanged)
             _pool.Lobby.Update(Name, _room.IsVisible ? _room.Listing : null);
-        var due = _room.NextDue;
-        if (due == _timerDue) return;
-        _timerDue = due;
-        if (due is { } at)
-        {
-            var wait = at - _service.Time.GetUtcNow();
-            _timer.Change(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
-        }
-        else _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        // Every move pushes the turn's deadline on: the timer is only brought forward, never pushed back. One set for a
+        // time already passed fires, finds nothing due, and is set again for what is due then.
+        if (_room.NextDue is not { } at || (_timerDue is { } set && set <= at)) return;
+        _timerDue = at;
+        var wait = at - _service.Time.GetUtcNow();
+        _timer.Change(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
     }
 }
