@@ -12,6 +12,9 @@ namespace Pachora.Rooms;
 /// </summary>
 public static class RoomsProgram
 {
+    /// <summary>Connections to the game server for each kind of call at most.</summary>
+    public const int GameServerConnections = 32;
+
     public static async Task<int> Main(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
@@ -43,8 +46,11 @@ public static class RoomsProgram
             http.Timeout = TimeSpan.FromSeconds(10);
             http.DefaultRequestHeaders.Add(HttpAccountDirectory.KeyHeader, options.ServiceKey);
         }
-        builder.Services.AddHttpClient<IAccountDirectory, HttpAccountDirectory>(Client);
-        builder.Services.AddHttpClient<IGameResults, HttpGameResults>(Client);
+        builder.Services.AddHttpClient<IAccountDirectory, HttpAccountDirectory>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
+        builder.Services.AddHttpClient<IGameResults, HttpGameResults>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
+        // Thousands of players arriving at once would otherwise each open a connection to the game server and hold it
+        // (and a file) while it idles; the calls queue for a few kept-alive ones instead.
+        static HttpMessageHandler Bounded() => new SocketsHttpHandler { MaxConnectionsPerServer = GameServerConnections };
         var app = builder.Build();
         app.MapRoomService();
         await app.RunAsync();
