@@ -34,7 +34,8 @@ public sealed class Client(Table table, int index, Stats stats)
         await _socket.ConnectAsync(url, invoker, cancellation);
         await SendAsync(new Hello(appId, appVersion, token));
         var first = await ReceiveAsync(cancellation);
-        return first is Welcome;
+        if (first is Welcome) return true;
+        throw new InvalidOperationException($"the service answered the hello with {first}");
     }
 
     /// <summary>Reads frames until the socket closes; each is handled before the next is read, as a device does.</summary>

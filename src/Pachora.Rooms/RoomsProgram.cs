@@ -13,15 +13,20 @@ namespace Pachora.Rooms;
 public static class RoomsProgram
 {
     /// <summary>Connections to the game server for each kind of call at most.</summary>
-    public const int GameServerConnections = 32;
+    public const int GameServerConnections = 128;
 
     public static async Task<int> Main(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
-        // The web host's line for every request is noise at thousands of connections; any other setting still overrides this.
+        // The web host's and the HTTP client's lines for every request and call are noise at thousands of connections;
+        // any other setting still overrides these.
         builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
         {
-            InitialData = new Dictionary<string, string?> { ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning" },
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:System.Net.Http.HttpClient"] = "Warning",
+            },
         });
         builder.Configuration.AddEnvironmentVariables("PACHORA_");
         builder.Configuration.AddCommandLine(args);
