@@ -294,7 +294,7 @@ public sealed class Room
     {
         if (cache)
         {
-            if (_cache.Count < _options.MaxCachedEvents) _cache.Add(new CachedEvent(sender, code, content));
+            if (_cache.Count < _options.MaxCachedEvents) _cache.Add(CachedEvent.Of(sender, code, content));
             else RoomLog.CacheFull(_log, Name, code);
         }
         foreach (var a in _actors)
