@@ -18,6 +18,7 @@ public sealed class Client(Table table, int index, Stats stats)
     private readonly SemaphoreSlim _sending = new(1, 1);
     private readonly Lock _game = new();
     private byte[] _buffer = new byte[4096];
+    private long _lastSent = Stopwatch.GetTimestamp();
     private Match? _match;
     private int _seat = -1;
 
@@ -73,6 +74,7 @@ public sealed class Client(Table table, int index, Stats stats)
         try
         {
             if (_socket.State == WebSocketState.Open) await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+            Volatile.Write(ref _lastSent, Stopwatch.GetTimestamp());
         }
         catch (WebSocketException) { }
         finally
@@ -100,6 +102,16 @@ public sealed class Client(Table table, int index, Stats stats)
     }
 
     public void Abort() => _socket.Abort();
+
+    /// <summary>
+    /// A device that has nothing to send (its seat finished, its room filling) pings, as the service closes a
+    /// connection that says nothing for 40 s.
+    /// </summary>
+    public void KeepAlive(TimeSpan quiet)
+    {
+        if (IsOpen && Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSent)) > quiet)
+            _ = SendAsync(new Ping(Stopwatch.GetTimestamp()));
+    }
 
     private void Handle(ServerMessage message)
     {

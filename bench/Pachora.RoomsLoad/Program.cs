@@ -55,6 +55,12 @@ var ramp = Task.Run(async () =>
     }
     await Task.WhenAll(starting);
 });
+var pinging = Task.Run(async () =>
+{
+    using var every = new PeriodicTimer(TimeSpan.FromSeconds(5));
+    while (!stats.Stopping && await every.WaitForNextTickAsync())
+        foreach (var c in tables.SelectMany(t => t.Clients)) c.KeepAlive(TimeSpan.FromSeconds(15));
+});
 await Task.WhenAny(ramp, Task.Delay(end));
 // The ramp's seconds are not measured: connections and the service's first compilations would blur the play.
 stats.StartMeasuring();
@@ -73,6 +79,7 @@ var gen2 = GC.CollectionCount(2) - gen2From;
 
 // The drain: events in flight arrive (and are not measured), then every client closes.
 await Task.Delay(TimeSpan.FromSeconds(2));
+await pinging;
 using (var gate = new SemaphoreSlim(256))
 {
     await Task.WhenAll(tables.SelectMany(t => t.Clients).Select(async c =>
