@@ -53,7 +53,9 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                     _peer.Send(new ServiceError(ErrorCodes.BadRequest, e.Message));
                     continue;
                 }
-                await HandleAsync(_peer, message);
+                // The one operation of every turn goes straight to its room, without the closures of the others.
+                if (message is RaiseEvent raise) InRoom(_peer)?.Raise(_peer, _actor, raise);
+                else await HandleAsync(_peer, message);
             }
             _peer.Close();
             await sending;
@@ -244,9 +246,6 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                         if (r.HeldBy(actor, peer.Id)) r.Leave(actor, leave.BecomeInactive);
                     });
                 }
-                break;
-            case RaiseEvent raise:
-                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.Raise(a, raise)));
                 break;
             case SetRoomProperties props:
                 InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.SetRoomProperties(a, props)));

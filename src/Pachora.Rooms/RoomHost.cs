@@ -49,6 +49,15 @@ internal sealed class RoomHost
         Flush();
     });
 
+    /// <summary>An actor's event, run while the connection still holds the actor; a taken-over one is told so.</summary>
+    public void Raise(Peer peer, int actor, Protocol.RaiseEvent e) => _mailbox.Post(() =>
+    {
+        if (_closed) return;
+        if (_room.HeldBy(actor, peer.Id)) _room.Raise(actor, e);
+        else peer.Send(new Protocol.ServiceError(Protocol.ErrorCodes.NotInRoom, "the actor is played through another connection"));
+        Flush();
+    });
+
     private void Flush()
     {
         var outbox = _room.Outbox;
