@@ -6,9 +6,20 @@ namespace Pachora.Protocol;
 /// </summary>
 public static class FrameCodec
 {
+    // Frames are encoded whole on one thread and copied out: one writer a thread, rather than one a frame.
+    [ThreadStatic]
+    private static FrameWriter? t_writer;
+
+    private static FrameWriter Writer()
+    {
+        var w = t_writer ??= new FrameWriter();
+        w.Reset();
+        return w;
+    }
+
     public static byte[] Encode(ClientMessage message)
     {
-        var w = new FrameWriter();
+        var w = Writer();
         switch (message)
         {
             case Hello m: w.Byte(1); w.Text(m.AppId); w.Text(m.AppVersion); w.Text(m.Token); break;
@@ -58,7 +69,7 @@ public static class FrameCodec
 
     public static byte[] Encode(ServerMessage message)
     {
-        var w = new FrameWriter();
+        var w = Writer();
         switch (message)
         {
             case Welcome m: w.Byte(64); w.Text(m.UserId); w.Text(m.NickName); w.Int(m.ServerTime); break;

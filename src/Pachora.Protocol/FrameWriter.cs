@@ -10,7 +10,17 @@ internal sealed class FrameWriter
     private byte[] _buffer = new byte[128];
     private int _length;
 
+    // A writer kept for one thread's frames keeps no more than this between them.
+    private const int KeptBytes = 4096;
+
     public byte[] ToArray() => _buffer.AsSpan(0, _length).ToArray();
+
+    /// <summary>Empties the writer for the next frame; a buffer grown for a large frame is let go.</summary>
+    public void Reset()
+    {
+        _length = 0;
+        if (_buffer.Length > KeptBytes) _buffer = new byte[128];
+    }
 
     private Span<byte> Room(int n)
     {

@@ -13,7 +13,14 @@ public sealed class Peer
         Id = id;
         Account = account;
         Pool = pool;
-        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLength) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+        // The connection's send loop goes on in the writer's thread: a frame leaves in the room's step that made it,
+        // without a hop through the thread pool for every receiver. A send that cannot finish at once goes on by itself.
+        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(queueLength)
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+            AllowSynchronousContinuations = true,
+        });
     }
 
     public long Id { get; }

@@ -228,7 +228,7 @@ public sealed class Referee
         if (m.Phase != MatchPhase.AwaitRoll) return "the dice is not to be rolled now";
         // The value asked for is not used: the room's match draws it.
         var roll = m.Roll();
-        Note($"roll {roll.Seat} {roll.Value}");
+        Note(RecordLines.Roll(roll.Seat, roll.Value));
         _room.Relay(actor, EventCodes.DiceRoll, PeerEvents.Encode(new DiceRoll(roll.Value, roll.Seat, asked.Stamp)), Receivers.All, cache: true);
         Acted();
         return null;
@@ -242,7 +242,7 @@ public sealed class Referee
         if (asked.Roll != m.LastRoll) return "the move's roll is not the roll the room drew";
         if (!m.CanMove(asked.Seat, asked.Pawn, m.LastRoll)) return "that pawn cannot move with this roll";
         var move = m.Move(asked.Pawn);
-        Note($"move {move.Seat} {asked.Pawn} {m.LastRoll}");
+        Note(RecordLines.Move(move.Seat, asked.Pawn, m.LastRoll));
         _room.Relay(actor, EventCodes.PawnMove, content, Receivers.Others, cache: true);
         if (move.GameOver) End();
         else Acted();
@@ -256,7 +256,7 @@ public sealed class Referee
         var tokens = m.Seat(asked.Seat).Tokens;
         if (tokens == 0 || asked.Token != tokens - 1) return "the token is not the seat's last one";
         var t = m.TimeOut();
-        Note($"timeout {t.Seat} {t.TokensLeft}");
+        Note(RecordLines.TimeOut(t.Seat, t.TokensLeft));
         _room.Relay(actor, EventCodes.TurnLost, content, Receivers.Others, cache: true);
         AfterTimeOut(t);
         return null;
@@ -268,7 +268,7 @@ public sealed class Referee
         var m = _match!;
         if (m.Phase != MatchPhase.TurnOver) return "the turn is not over";
         var next = m.PassTurn();
-        Note($"turn {next}");
+        Note(RecordLines.Turn(next));
         _room.Relay(actor, EventCodes.NextPlayerTurn, content, Receivers.Others, cache: true);
         BeginTurn(_room.Time.GetUtcNow());
         return null;
@@ -315,7 +315,7 @@ public sealed class Referee
         if (held && m.Phase == MatchPhase.TurnOver)
         {
             // The devices pass the turn on by themselves when its holder leaves.
-            Note($"turn {m.PassTurn()}");
+            Note(RecordLines.Turn(m.PassTurn()));
             BeginTurn(_room.Time.GetUtcNow());
         }
     }
@@ -358,7 +358,7 @@ public sealed class Referee
         {
             case BotStep.Roll:
                 _botRoll = m.Roll();
-                Note($"roll {seat} {_botRoll.Value}");
+                Note(RecordLines.Roll(seat, _botRoll.Value));
                 _room.Relay(0, EventCodes.DiceRoll, PeerEvents.Encode(new DiceRoll(_botRoll.Value, seat, NextStamp(at))), Receivers.All, cache: true);
                 _botStep = m.Phase == MatchPhase.AwaitMove ? BotStep.Move : BotStep.Pass;
                 _botDue = at + TimeSpan.FromSeconds(m.Phase == MatchPhase.AwaitMove ? _options.BotMoveDelaySeconds : _options.BotSettleSeconds);
@@ -366,7 +366,7 @@ public sealed class Referee
             case BotStep.Move:
                 var pawn = m.BotChoice(_botRoll);
                 var move = m.Move(pawn);
-                Note($"move {seat} {pawn} {_botRoll.Value}");
+                Note(RecordLines.Move(seat, pawn, _botRoll.Value));
                 _room.Relay(0, EventCodes.PawnMove, PeerEvents.Encode(new PawnMove(pawn, seat, _botRoll.Value, NextStamp(at))), Receivers.All, cache: true);
                 if (move.GameOver)
                 {
@@ -386,7 +386,7 @@ public sealed class Referee
     {
         var m = _match!;
         var t = m.TimeOut();
-        Note($"timeout {t.Seat} {t.TokensLeft}");
+        Note(RecordLines.TimeOut(t.Seat, t.TokensLeft));
         RoomLog.TimedOut(_log, _room.Name, t.Seat);
         _room.Relay(0, EventCodes.TurnLost, PeerEvents.Encode(new TurnLost(t.Seat, t.TokensLeft, NextStamp(at))), Receivers.All, cache: true);
         if (t.GameOver) End();
@@ -407,7 +407,7 @@ public sealed class Referee
     private void PassByRoom(int seat, DateTimeOffset at)
     {
         var next = _match!.PassTurn();
-        Note($"turn {next}");
+        Note(RecordLines.Turn(next));
         _room.Relay(0, EventCodes.NextPlayerTurn, PeerEvents.Encode(new NextPlayerTurn(seat, NextStamp(at))), Receivers.All, cache: true);
         BeginTurn(at);
     }

@@ -77,7 +77,13 @@ public sealed class Room
     /// <summary>The actor numbers of the active actors, lowest first.</summary>
     public IReadOnlyList<int> ActiveActors => [.. _actors.Where(a => a.IsActive).Select(a => a.Number)];
 
-    internal Actor? FindActor(int number) => _actors.Find(a => a.Number == number);
+    internal Actor? FindActor(int number)
+    {
+        // A plain loop: a predicate would be a closure made at every event.
+        foreach (var a in _actors)
+            if (a.Number == number) return a;
+        return null;
+    }
 
     public bool IsActive(int actor) => FindActor(actor)?.IsActive == true;
 
@@ -288,7 +294,7 @@ public sealed class Room
     {
         if (cache)
         {
-            if (_cache.Count < _options.MaxCachedEvents) _cache.Add(new CachedEvent(sender, code, content));
+            if (_cache.Count < _options.MaxCachedEvents) _cache.Add(CachedEvent.Of(sender, code, content));
             else RoomLog.CacheFull(_log, Name, code);
         }
         foreach (var a in _actors)
@@ -300,7 +306,7 @@ public sealed class Room
                 Receivers.MasterClient => a.Number == Master,
                 _ => a.Number != sender,
             };
-            if (to) Send(a, seq => new RoomEvent(seq, code, sender, content));
+            if (to) Outbox.Deliveries.Add(new Delivery(a.Peer, new RoomEvent(++a.Seq, code, sender, content)));
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using Pachora.Protocol;
 
@@ -9,41 +10,52 @@ namespace Pachora.Rooms;
 /// </summary>
 internal sealed class RoomConnection(RoomService service, WebSocket socket)
 {
+    /// <summary>A game event, a hello, a join fit in this; a larger frame (a picture in the properties) borrows a pooled buffer.</summary>
+    internal const int SmallFrameBytes = 512;
+
     private readonly RoomsOptions _options = service.Options;
+    private readonly byte[] _small = new byte[SmallFrameBytes];
+    private byte[]? _large;
     private Peer? _peer;
     private RoomHost? _room;
     private int _actor;
 
     public async Task RunAsync(CancellationToken aborted)
     {
-        var buffer = new byte[Limits.MaxClientFrameBytes];
         try
         {
-            using var hello = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-            hello.CancelAfter(TimeSpan.FromSeconds(_options.HelloTimeoutSeconds));
-            var first = await ReceiveAsync(buffer, hello.Token);
+            ReadOnlyMemory<byte>? first;
+            using (var hello = CancellationTokenSource.CreateLinkedTokenSource(aborted))
+            {
+                hello.CancelAfter(TimeSpan.FromSeconds(_options.HelloTimeoutSeconds));
+                first = await ReceiveAsync(hello.Token);
+            }
             if (first is null) return;
-            _peer = await ProveAsync(buffer, first.Value, aborted);
+            _peer = await ProveAsync(first.Value, aborted);
             if (_peer is null) return;
             var sending = SendLoopAsync(_peer, aborted);
             _peer.Send(new Welcome(_peer.Account.UserId, _peer.Account.NickName, service.Time.GetUtcNow().ToUnixTimeMilliseconds()));
+            // One timer for the connection's silence, moved on at every frame rather than made anew for each.
+            using var silence = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+            var idle = TimeSpan.FromSeconds(_options.IdleTimeoutSeconds);
             while (!aborted.IsCancellationRequested && !_peer.Overrun)
             {
-                using var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-                idle.CancelAfter(TimeSpan.FromSeconds(_options.IdleTimeoutSeconds));
-                var frame = await ReceiveAsync(buffer, idle.Token);
+                silence.CancelAfter(idle);
+                var frame = await ReceiveAsync(silence.Token);
                 if (frame is null) break;
                 ClientMessage message;
                 try
                 {
-                    message = FrameCodec.DecodeClient(buffer.AsSpan(0, frame.Value));
+                    message = FrameCodec.DecodeClient(frame.Value.Span);
                 }
                 catch (FrameException e)
                 {
                     _peer.Send(new ServiceError(ErrorCodes.BadRequest, e.Message));
                     continue;
                 }
-                await HandleAsync(_peer, message);
+                // The one operation of every turn goes straight to its room, without the closures of the others.
+                if (message is RaiseEvent raise) InRoom(_peer)?.Raise(_peer, _actor, raise);
+                else await HandleAsync(_peer, message);
             }
             _peer.Close();
             await sending;
@@ -58,6 +70,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
         finally
         {
+            ReturnLarge();
             if (_room is { } room)
             {
                 var (actor, peer) = (_actor, _peer!.Id);
@@ -80,18 +93,31 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         if (_peer is not null) RoomLog.ConnectionClosed(service.Log, _peer.Id, reason);
     }
 
-    /// <summary>Reads one whole binary message into the buffer; null when the client closed. Bad frames close the socket.</summary>
-    private async Task<int?> ReceiveAsync(byte[] buffer, CancellationToken cancellation)
+    /// <summary>
+    /// Reads one whole binary message; null when the client closed. Bad frames close the socket. The frame lies in the
+    /// connection's small buffer, or in a pooled one until the next read.
+    /// </summary>
+    private async Task<ReadOnlyMemory<byte>?> ReceiveAsync(CancellationToken cancellation)
     {
+        ReturnLarge();
+        var buffer = _small;
         var length = 0;
         while (true)
         {
-            if (length == buffer.Length)
+            if (length == Limits.MaxClientFrameBytes)
             {
                 await CloseAsync(WebSocketCloseStatus.MessageTooBig, "frame too large");
                 return null;
             }
-            var result = await socket.ReceiveAsync(buffer.AsMemory(length), cancellation);
+            if (length == buffer.Length)
+            {
+                _large = ArrayPool<byte>.Shared.Rent(Limits.MaxClientFrameBytes);
+                buffer.AsSpan(0, length).CopyTo(_large);
+                buffer = _large;
+            }
+            // A pooled buffer may be larger than the bound; no more than the bound is read into it.
+            var room = Math.Min(buffer.Length, Limits.MaxClientFrameBytes) - length;
+            var result = await socket.ReceiveAsync(buffer.AsMemory(length, room), cancellation);
             if (result.MessageType == WebSocketMessageType.Close) return null;
             if (result.MessageType != WebSocketMessageType.Binary)
             {
@@ -99,8 +125,15 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 return null;
             }
             length += result.Count;
-            if (result.EndOfMessage) return length;
+            if (result.EndOfMessage) return buffer.AsMemory(0, length);
         }
+    }
+
+    private void ReturnLarge()
+    {
+        if (_large is null) return;
+        ArrayPool<byte>.Shared.Return(_large);
+        _large = null;
     }
 
     private async Task CloseAsync(WebSocketCloseStatus status, string reason)
@@ -110,12 +143,12 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         catch (WebSocketException) { }
     }
 
-    private async Task<Peer?> ProveAsync(byte[] buffer, int length, CancellationToken aborted)
+    private async Task<Peer?> ProveAsync(ReadOnlyMemory<byte> frame, CancellationToken aborted)
     {
         ClientMessage message;
         try
         {
-            message = FrameCodec.DecodeClient(buffer.AsSpan(0, length));
+            message = FrameCodec.DecodeClient(frame.Span);
         }
         catch (FrameException)
         {
@@ -213,9 +246,6 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                         if (r.HeldBy(actor, peer.Id)) r.Leave(actor, leave.BecomeInactive);
                     });
                 }
-                break;
-            case RaiseEvent raise:
-                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.Raise(a, raise)));
                 break;
             case SetRoomProperties props:
                 InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.SetRoomProperties(a, props)));

@@ -49,6 +49,15 @@ internal sealed class RoomHost
         Flush();
     });
 
+    /// <summary>An actor's event, run while the connection still holds the actor; a taken-over one is told so.</summary>
+    public void Raise(Peer peer, int actor, Protocol.RaiseEvent e) => _mailbox.Post(() =>
+    {
+        if (_closed) return;
+        if (_room.HeldBy(actor, peer.Id)) _room.Raise(actor, e);
+        else peer.Send(new Protocol.ServiceError(Protocol.ErrorCodes.NotInRoom, "the actor is played through another connection"));
+        Flush();
+    });
+
     private void Flush()
     {
         var outbox = _room.Outbox;
@@ -56,7 +65,8 @@ internal sealed class RoomHost
         foreach (var report in outbox.Reports) _service.Report(report);
         var listingChanged = outbox.ListingChanged;
         outbox.Clear();
-        Summary = _room.Summary;
+        // What a random join reads changes only with the listing (players, flags, properties): made anew only then.
+        if (listingChanged) Summary = _room.Summary;
         if (_room.IsEmpty)
         {
             _closed = true;
@@ -67,14 +77,11 @@ internal sealed class RoomHost
         }
         if (listingChanged)
             _pool.Lobby.Update(Name, _room.IsVisible ? _room.Listing : null);
-        var due = _room.NextDue;
-        if (due == _timerDue) return;
-        _timerDue = due;
-        if (due is { } at)
-        {
-            var wait = at - _service.Time.GetUtcNow();
-            _timer.Change(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
-        }
-        else _timer.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        // Every move pushes the turn's deadline on: the timer is only brought forward, never pushed back. One set for a
+        // time already passed fires, finds nothing due, and is set again for what is due then.
+        if (_room.NextDue is not { } at || (_timerDue is { } set && set <= at)) return;
+        _timerDue = at;
+        var wait = at - _service.Time.GetUtcNow();
+        _timer.Change(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, Timeout.InfiniteTimeSpan);
     }
 }

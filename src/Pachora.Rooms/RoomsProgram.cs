@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Pachora.Rooms;
@@ -11,9 +12,22 @@ namespace Pachora.Rooms;
 /// </summary>
 public static class RoomsProgram
 {
+    /// <summary>Connections to the game server for each kind of call at most.</summary>
+    public const int GameServerConnections = 128;
+
     public static async Task<int> Main(string[] args)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        // The web host's and the HTTP client's lines for every request and call are noise at thousands of connections;
+        // any other setting still overrides these.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource
+        {
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:System.Net.Http.HttpClient"] = "Warning",
+            },
+        });
         builder.Configuration.AddEnvironmentVariables("PACHORA_");
         builder.Configuration.AddCommandLine(args);
         if (string.IsNullOrEmpty(builder.Configuration["urls"]))
@@ -37,8 +51,11 @@ public static class RoomsProgram
             http.Timeout = TimeSpan.FromSeconds(10);
             http.DefaultRequestHeaders.Add(HttpAccountDirectory.KeyHeader, options.ServiceKey);
         }
-        builder.Services.AddHttpClient<IAccountDirectory, HttpAccountDirectory>(Client);
-        builder.Services.AddHttpClient<IGameResults, HttpGameResults>(Client);
+        builder.Services.AddHttpClient<IAccountDirectory, HttpAccountDirectory>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
+        builder.Services.AddHttpClient<IGameResults, HttpGameResults>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
+        // Thousands of players arriving at once would otherwise each open a connection to the game server and hold it
+        // (and a file) while it idles; the calls queue for a few kept-alive ones instead.
+        static HttpMessageHandler Bounded() => new SocketsHttpHandler { MaxConnectionsPerServer = GameServerConnections };
         var app = builder.Build();
         app.MapRoomService();
         await app.RunAsync();

@@ -41,6 +41,16 @@ public sealed class RoomClient : IAsyncDisposable
         await _socket.SendAsync(FrameCodec.Encode(message), WebSocketMessageType.Binary, true, timeout.Token);
     }
 
+    /// <summary>Sends bytes as one binary message, whatever they hold.</summary>
+    public async Task SendRawAsync(byte[] message)
+    {
+        using var timeout = new CancellationTokenSource(Wait);
+        await _socket.SendAsync(message, WebSocketMessageType.Binary, true, timeout.Token);
+    }
+
+    /// <summary>Why the service closed the connection, once it did.</summary>
+    public WebSocketCloseStatus? CloseStatus => _socket.CloseStatus;
+
     public Task RaiseAsync(byte code, object? content) => SendAsync(new RaiseEvent(code, content, Receivers.Others, true));
 
     /// <summary>The next message; null when the service closed the connection.</summary>

@@ -53,6 +53,69 @@ public sealed class RoomServiceTests
     }
 
     [Fact]
+    public async Task A_frame_at_the_bound_is_read_whole_and_one_beyond_it_closes_the_connection()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var players = await server.NewPlayersWithBonusAsync(2);
+        var (atBound, _) = await RoomClient.SignInAsync(server, players[0]);
+        var (beyond, _) = await RoomClient.SignInAsync(server, players[1]);
+
+        // A ping followed by junk up to the bound: read whole, refused as a frame, and the connection goes on.
+        var junk = new byte[Limits.MaxClientFrameBytes];
+        junk[0] = 12;
+        await atBound.SendRawAsync(junk);
+        var refused = await atBound.NextAsync<ServiceError>();
+        await atBound.SendAsync(new Ping(5));
+        var pong = await atBound.NextAsync<Pong>();
+        await beyond.SendRawAsync(new byte[Limits.MaxClientFrameBytes + 1]);
+        var end = await beyond.ReceiveAsync();
+
+        Assert.Equal(ErrorCodes.BadRequest, refused.Code);
+        Assert.Equal(5, pong.ClientTime);
+        Assert.Null(end);
+        Assert.Equal(WebSocketCloseStatus.MessageTooBig, beyond.CloseStatus);
+        await Task.WhenAll(atBound.DisposeAsync().AsTask(), beyond.DisposeAsync().AsTask());
+    }
+
+    [Fact]
+    public async Task A_turn_played_on_is_timed_out_only_a_full_turn_after_its_last_action()
+    {
+        // A turn of 1 + 1 s: each action gives the holder 2 s again.
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Rooms:Referee:TurnSeconds=1", "--Rooms:Referee:TurnGraceSeconds=1");
+        var players = await server.NewPlayersWithBonusAsync(2);
+        var (a, _) = await RoomClient.SignInAsync(server, players[0]);
+        var (b, _) = await RoomClient.SignInAsync(server, players[1]);
+        await a.SendAsync(new CreateRoom(null, 2, 1000, true, true, Key(0), ["m"], Avatar));
+        await a.NextAsync<RoomJoined>();
+        await b.SendAsync(new JoinRandomRoom(Expected(0), 0, Avatar));
+        await b.NextAsync<RoomJoined>();
+        await a.RaiseAsync(EventCodes.StartGame, null);
+        var started = await a.NextAsync<GameStarted>();
+        var seat = started.FirstSeat;
+        var holder = started.SeatIds[seat] == "1" ? a : b;
+
+        // The holder rolls late in its turn, pushing the deadline on to 3.5 s, past the 2 s the room first set.
+        server.Clock.Advance(TimeSpan.FromSeconds(1.5));
+        await holder.RaiseAsync(EventCodes.DiceRoll, $"1;{seat};638000000000000001");
+        await holder.NextAsync<RoomEvent>(e => e.Code == EventCodes.DiceRoll);
+        // Past the first deadline, before the second: the room's timer comes round and finds nothing due.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await Task.Delay(2500, TestContext.Current.CancellationToken);
+        await holder.SendAsync(new Ping(9));
+        await holder.NextAsync<Pong>();
+        var earlyLoss = holder.Seen.OfType<RoomEvent>().Any(e => e.Code == EventCodes.TurnLost);
+        // Past the second: the turn is timed out by the room.
+        server.Clock.Advance(TimeSpan.FromSeconds(1.5));
+        var lost = await holder.NextAsync<RoomEvent>(e => e.Code == EventCodes.TurnLost);
+
+        Assert.False(earlyLoss);
+        Assert.Equal(0, lost.Sender);
+        Assert.True(PeerEvents.TryDecode(EventCodes.TurnLost, lost.Content, out var message, out var reason), reason);
+        Assert.Equal(seat, ((TurnLost)message).Seat);
+        await Task.WhenAll(a.DisposeAsync().AsTask(), b.DisposeAsync().AsTask());
+    }
+
+    [Fact]
     public async Task Join_random_finds_the_room_of_the_same_key_and_the_lobby_lists_it()
     {
         await using var server = await LiveServer.StartAsync(Databases.Sqlite);

@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Pachora.RoomsLoad;
+
+/// <summary>
+/// The game server's account call as the room service asks it, answered for the sessions this generator minted:
+/// the room service under test checks every token over its real call, keyed as with the game server.
+/// </summary>
+public sealed class Accounts : IAsyncDisposable
+{
+    private const string KeyHeader = "x-service-key";
+
+    private readonly ConcurrentDictionary<string, (string UserId, string NickName)> _sessions = new(StringComparer.Ordinal);
+    private readonly byte[] _keyHash;
+    private WebApplication? _app;
+    private long _answered, _unknown, _badKey;
+
+    public Accounts(string key) => _keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+
+    public long Answered => Interlocked.Read(ref _answered);
+
+    public long Unknown => Interlocked.Read(ref _unknown);
+
+    public long BadKey => Interlocked.Read(ref _badKey);
+
+    /// <summary>A new guest session: a token as the game server makes them (32 random bytes, base64url), and its account.</summary>
+    public string Mint(int client)
+    {
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        _sessions[token] = ($"load{client:D6}", $"Load {client}");
+        return token;
+    }
+
+    public async Task StartAsync(Uri url)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(url.Host), url.Port));
+        var app = builder.Build();
+        app.MapPost("/roomService/account", (Func<HttpContext, Task<IResult>>)Answer);
+        // A game of fee 0 reports nothing; a report here is a fault of the run.
+        app.MapPost("/roomService/result", () => Results.StatusCode(StatusCodes.Status500InternalServerError));
+        await app.StartAsync();
+        _app = app;
+    }
+
+    private async Task<IResult> Answer(HttpContext http)
+    {
+        var given = http.Request.Headers[KeyHeader].ToString();
+        if (given.Length is 0 or > 512 || !CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), _keyHash))
+        {
+            Interlocked.Increment(ref _badKey);
+            return Results.StatusCode(StatusCodes.Status403Forbidden);
+        }
+        using var body = await JsonDocument.ParseAsync(http.Request.Body, default, http.RequestAborted);
+        var token = body.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+        if (token is null || !_sessions.TryGetValue(token, out var account))
+        {
+            Interlocked.Increment(ref _unknown);
+            return Results.StatusCode(StatusCodes.Status401Unauthorized);
+        }
+        Interlocked.Increment(ref _answered);
+        return Results.Json(new Dictionary<string, string> { ["userId"] = account.UserId, ["nickName"] = account.NickName });
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+    }
+}

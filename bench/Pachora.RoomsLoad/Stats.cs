@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using HdrHistogram;
+
+namespace Pachora.RoomsLoad;
+
+/// <summary>What the clients of one run counted and measured, shared by all of them (one process, one monotonic clock).</summary>
+public sealed class Stats
+{
+    private readonly LongConcurrentHistogram _fanout = new(1, Stopwatch.Frequency * 60, 3);
+    private int _measuring;
+    private int _stopping;
+    private int _refusalsLogged;
+
+    public long Events;
+    public long EventsTotal;
+    public long Fanouts;
+    public long Refused;
+    public long Games;
+    public long Connected;
+    public long ConnectFailures;
+    public long JoinFailures;
+    public long Dropped;
+    public long RoomSteps;
+    public long ServiceErrors;
+    public long ReplicaFaults;
+
+    public bool Measuring => Volatile.Read(ref _measuring) == 1;
+
+    /// <summary>Time is up: nobody starts anything new.</summary>
+    public bool Stopping => Volatile.Read(ref _stopping) == 1;
+
+    public void StartMeasuring() => Volatile.Write(ref _measuring, 1);
+
+    public void Stop()
+    {
+        Volatile.Write(ref _measuring, 0);
+        Volatile.Write(ref _stopping, 1);
+    }
+
+    /// <summary>An event a client sent, stamped with <paramref name="sentAt"/>, reached another client of its room now.</summary>
+    public void Arrived(long sentAt)
+    {
+        if (!Measuring) return;
+        var elapsed = Stopwatch.GetTimestamp() - sentAt;
+        _fanout.RecordValue(Math.Clamp(elapsed, 1, Stopwatch.Frequency * 60));
+        Interlocked.Increment(ref Fanouts);
+    }
+
+    public void Sent()
+    {
+        Interlocked.Increment(ref EventsTotal);
+        if (Measuring) Interlocked.Increment(ref Events);
+    }
+
+    public void Refusal(byte code, string reason)
+    {
+        Interlocked.Increment(ref Refused);
+        // A few reasons are enough to find the fault; a flood of them is not.
+        if (Interlocked.Increment(ref _refusalsLogged) <= 10) Console.Error.WriteLine($"refused: event {code}: {reason}");
+    }
+
+    public double FanoutMs(double percentile) => _fanout.TotalCount == 0 ? 0 : _fanout.GetValueAtPercentile(percentile) * 1000.0 / Stopwatch.Frequency;
+
+    public double FanoutMaxMs => _fanout.TotalCount == 0 ? 0 : _fanout.GetMaxValue() * 1000.0 / Stopwatch.Frequency;
+}
