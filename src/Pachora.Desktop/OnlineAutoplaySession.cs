@@ -35,6 +35,7 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
     private int configFrames;
     private bool searchShot;
     private bool searching;
+    private int searchFrames;
     private GameGUIController? gui;
     private LudoGameController? board;
     private int finishFrames;
@@ -128,7 +129,10 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
         if (Shown(world, OnlineScreens.MatchPlayersCanvas) is not null)
         {
             searching = true;
-            if (!searchShot && sceneFrames > SettleFrames)
+            searchFrames++;
+            // Once the room exists its countdown runs: the screen is captured then (or after five seconds anyway).
+            var counting = world.Find(WaitingTimer.NodeName, includeInactive: true)?.GetComponent<WaitingTimer>() is { IsRunning: true };
+            if (!searchShot && searchFrames > SettleFrames && (counting || searchFrames > 5 * 60))
             {
                 searchShot = true;
                 return Screenshot("match-making.png");
