@@ -14,4 +14,7 @@ public static class ErrorCodes
     public const int NoMatchFound = 13;
     public const int NameTaken = 14;
     public const int RejoinRefused = 15;
+
+    /// <summary>Too many room names looked up that named no room: a guess at private codes.</summary>
+    public const int TooManyGuesses = 16;
 }

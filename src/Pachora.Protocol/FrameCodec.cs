@@ -37,6 +37,7 @@ public static class FrameCodec
             case SetRoomProperties m: w.Byte(10); w.Properties(m.Properties); w.OptionalBool(m.IsOpen); w.OptionalBool(m.IsVisible); break;
             case SetPlayerProperties m: w.Byte(11); w.Properties(m.Properties); break;
             case Ping m: w.Byte(12); w.Int(m.ClientTime); break;
+            case FindRoom m: w.Byte(13); w.Text(m.Name); break;
             default: throw new ArgumentException($"No frame for {message.GetType().Name}.", nameof(message));
         }
         return w.ToArray();
@@ -61,6 +62,7 @@ public static class FrameCodec
             10 => new SetRoomProperties(r.Properties(), r.OptionalBool(), r.OptionalBool()),
             11 => new SetPlayerProperties(r.Properties()),
             12 => new Ping(r.Long()),
+            13 => new FindRoom(r.Text(Limits.MaxNameLength)),
             var t => throw new FrameException($"Unknown client frame type {t}."),
         };
         if (!r.AtEnd) throw new FrameException("Bytes are left after the frame.");
@@ -109,6 +111,9 @@ public static class FrameCodec
                 break;
             case Pong m: w.Byte(78); w.Int(m.ClientTime); w.Int(m.ServerTime); break;
             case ServiceError m: w.Byte(79); w.Int(m.Code); w.Text(m.Message); break;
+            case RoomFound m:
+                w.Byte(80); w.Text(m.Room.Name); w.Int(m.Room.PlayerCount); w.Int(m.Room.MaxPlayers); w.Bool(m.Room.IsOpen); w.Properties(m.Room.Properties);
+                break;
             default: throw new ArgumentException($"No frame for {message.GetType().Name}.", nameof(message));
         }
         return w.ToArray();
@@ -161,6 +166,7 @@ public static class FrameCodec
             }
             case 78: message = new Pong(r.Long(), r.Long()); break;
             case 79: message = new ServiceError(r.Int(), r.Text(Limits.MaxTextLength)); break;
+            case 80: message = new RoomFound(new RoomListing(r.Text(Limits.MaxNameLength), r.Int(), r.Int(), r.Bool(), r.Properties())); break;
             case var t: throw new FrameException($"Unknown server frame type {t}.");
         }
         if (!r.AtEnd) throw new FrameException("Bytes are left after the frame.");

@@ -228,7 +228,10 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 await CreateAsync(peer, create);
                 break;
             case JoinRoom join:
-                if (NotInRoom(peer)) await EnterAsync(peer, join.Name, r => r.Join(peer.Id, peer.Account, join.PlayerProperties));
+                if (NotInRoom(peer) && Guessing(peer) is false) await EnterAsync(peer, join.Name, r => r.Join(peer.Id, peer.Account, join.PlayerProperties));
+                break;
+            case FindRoom find:
+                if (Guessing(peer) is false) Find(peer, find.Name);
                 break;
             case RejoinRoom rejoin:
                 if (NotInRoom(peer)) await EnterAsync(peer, rejoin.Name, r => r.Rejoin(peer.Id, peer.Account));
@@ -330,10 +333,33 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         peer.Send(new JoinFailed(ErrorCodes.NoMatchFound, "no open room matches"));
     }
 
+    /// <summary>Refuses a look-up by name from an account that has named too many rooms that do not exist this minute.</summary>
+    private bool Guessing(Peer peer)
+    {
+        if (service.Guesses.Allowed(peer.Account.UserId)) return false;
+        peer.Send(new JoinFailed(ErrorCodes.TooManyGuesses, "too many room codes tried that name no room: wait a minute"));
+        return true;
+    }
+
+    /// <summary>A room by its exact name, hidden or not, with only its lobby-visible properties.</summary>
+    private void Find(Peer peer, string name)
+    {
+        if (!peer.Pool.Rooms.TryGetValue(name, out var host))
+        {
+            service.Guesses.Missed(peer.Account.UserId);
+            peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
+            return;
+        }
+        var s = host.Summary;
+        var shown = host.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
+        peer.Send(new RoomFound(new RoomListing(name, s.PlayerCount, s.MaxPlayers, s.IsOpen, shown)));
+    }
+
     private async Task EnterAsync(Peer peer, string name, Func<Room, JoinOutcome> join)
     {
         if (!peer.Pool.Rooms.TryGetValue(name, out var host))
         {
+            service.Guesses.Missed(peer.Account.UserId);
             peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
             return;
         }

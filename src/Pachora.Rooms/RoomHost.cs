@@ -30,6 +30,9 @@ internal sealed class RoomHost
 
     public string Name => _room.Name;
 
+    /// <summary>The properties the room shows outside itself; fixed when the room is made.</summary>
+    public IReadOnlyList<string> LobbyProperties => _room.LobbyProperties;
+
     /// <summary>The room as it stood after its last step; read by random joins from any thread.</summary>
     public RoomSummary Summary { get; private set; }
 

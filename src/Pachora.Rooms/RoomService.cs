@@ -28,7 +28,11 @@ public sealed class RoomService
         _loggers = loggers;
         _log = loggers.CreateLogger("Pachora.Rooms");
         Seeds = seeds ?? (() => BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(8)));
+        Guesses = new NameGuesses(Options.RoomNameMissesPerMinute, time);
     }
+
+    /// <summary>Each account's look-ups of room names that named no room, this minute.</summary>
+    internal NameGuesses Guesses { get; }
 
     public RoomsOptions Options { get; }
 

@@ -27,6 +27,9 @@ public sealed class RoomsOptions
     /// <summary>The longest player time to live a room may ask for.</summary>
     public int MaxPlayerTtlMs { get; set; } = 300_000;
 
+    /// <summary>Room names an account may ask for a minute that name no room (private codes are guessed this way).</summary>
+    public int RoomNameMissesPerMinute { get; set; } = 10;
+
     /// <summary>The transport's ping interval.</summary>
     public int KeepAliveSeconds { get; set; } = 10;
 

@@ -26,6 +26,7 @@ public sealed class ProtocolTests
         new SetRoomProperties(Props(), null, false),
         new SetPlayerProperties(Props()),
         new Ping(long.MinValue),
+        new FindRoom("12345678"),
     };
 
     public static TheoryData<ServerMessage> ServerFrames => new()
@@ -46,6 +47,7 @@ public sealed class ProtocolTests
         new GameEnded(3, [2, 0, 1], ulong.MaxValue),
         new Pong(1, 2),
         new ServiceError(ErrorCodes.NotAuthenticated, "no"),
+        new RoomFound(new RoomListing("12345678", 1, 4, true, Props())),
     };
 
     [Theory, MemberData(nameof(ClientFrames))]

@@ -116,6 +116,44 @@ public sealed class RoomServiceTests
     }
 
     [Fact]
+    public async Task A_hidden_private_room_is_found_by_its_exact_code_alone_and_guessing_codes_is_held_to_a_few_a_minute()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var players = await server.NewPlayersWithBonusAsync(3);
+        var (host, _) = await RoomClient.SignInAsync(server, players[0]);
+        var (guest, _) = await RoomClient.SignInAsync(server, players[1]);
+        var (guesser, _) = await RoomClient.SignInAsync(server, players[2]);
+        await guest.SendAsync(new JoinLobby());
+        await guest.NextAsync<RoomList>();
+        var code = new Dictionary<string, object?> { ["pc"] = 100, ["mode"] = "Quick" };
+        await host.SendAsync(new CreateRoom("48151623", 4, 1000, true, false, code, ["pc", "mode"], Avatar));
+        await host.NextAsync<RoomJoined>();
+
+        await guest.SendAsync(new FindRoom("48151623"));
+        var found = await guest.NextAsync<RoomFound>();
+        await guest.SendAsync(new JoinRoom("48151623", Avatar));
+        var joined = await guest.NextAsync<RoomJoined>();
+        // Ten codes that name no room, then even the right one is refused for the rest of the minute.
+        var misses = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            await guesser.SendAsync(new FindRoom((11111111 + i).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            misses.Add((await guesser.NextAsync<JoinFailed>()).Code);
+        }
+        await guesser.SendAsync(new JoinRoom("48151623", Avatar));
+        var held = await guesser.NextAsync<JoinFailed>();
+
+        // The hidden room was never listed to the lobby.
+        Assert.DoesNotContain(guest.Seen.OfType<RoomList>().SelectMany(l => l.Rooms), r => r.Name == "48151623");
+        Assert.Equal(("48151623", 1, 4, true), (found.Room.Name, found.Room.PlayerCount, found.Room.MaxPlayers, found.Room.IsOpen));
+        Assert.Equal(code, found.Room.Properties);
+        Assert.Equal("48151623", joined.Name);
+        Assert.All(misses, c => Assert.Equal(ErrorCodes.RoomNotFound, c));
+        Assert.Equal(ErrorCodes.TooManyGuesses, held.Code);
+        await Task.WhenAll(host.DisposeAsync().AsTask(), guest.DisposeAsync().AsTask(), guesser.DisposeAsync().AsTask());
+    }
+
+    [Fact]
     public async Task Join_random_finds_the_room_of_the_same_key_and_the_lobby_lists_it()
     {
         await using var server = await LiveServer.StartAsync(Databases.Sqlite);
