@@ -167,8 +167,11 @@ public class GameConfigurationTests
         // The fee list arriving afterwards leaves the private fee alone.
         Assert.Equal(("100", 100), (d.Stepper().Fee, d.Gm.payoutCoins));
         Assert.False(d.Shown(OnlineScreens.MinusButton) || d.Shown(OnlineScreens.PlusButton) || d.Shown("OnlineMode1") || d.Shown("OnlineMode2"));
+        // The private room dialog covers the screen: create a room, or join by code.
+        Assert.True(d.Shown(OnlineScreens.PrivateRoomDialog));
 
-        d.Host.Tap(OnlineScreens.CloseConfiguration);
+        d.Host.Tap("PrivateBack");
+        Assert.False(d.Shown(OnlineScreens.ConfigurationScreen));
         d.OpenConfiguration(four: true);
         Assert.True(d.Shown(OnlineScreens.MinusButton) && d.Shown(OnlineScreens.PlusButton) && d.Shown("OnlineMode1") && d.Shown("OnlineMode2"));
         Assert.Equal(("50", 50), (d.Stepper().Fee, d.Gm.payoutCoins));

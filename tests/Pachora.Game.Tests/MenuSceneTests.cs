@@ -104,9 +104,12 @@ public class MenuSceneTests
         host.Press(Key.Right);
         Assert.Equal("ColourYellow", At());
         host.Press(Key.Enter);
-        // Down from the fourth colour: the nearest of the three play buttons, then Tab round to the mute switch.
+        // Down from the fourth colour: the nearest of the three play buttons, then Tab on through the private room
+        // button round to the mute switch.
         host.Press(Key.Down);
         Assert.Equal(MenuScene.PlayLocal, At());
+        host.Press(Key.Tab);
+        Assert.Equal(MenuScene.PlayPrivate, At());
         host.Press(Key.Tab);
         host.Press(Key.Tab);
         Assert.Equal(MenuScene.SoundToggle, At());

@@ -272,7 +272,7 @@ public sealed class OnlineMatchTests
     }
 
     [Fact]
-    public async Task A_private_room_bears_its_code_fee_and_mode_in_the_lobby_and_shows_its_code_with_a_long_countdown()
+    public async Task A_private_room_is_kept_out_of_the_lobby_found_by_its_code_with_its_fee_and_mode_and_shows_its_code_with_a_long_countdown()
     {
         await using var server = await OnlineServer.StartAsync(inProcess: true);
         var a = server.NewDevice("Asha", 1);
@@ -296,10 +296,15 @@ public sealed class OnlineMatchTests
         Until(both, () => Manager(a).isInLobby && Manager(b).isInLobby, "both in the lobby");
 
         a.Run(() => Manager(a).CreatePrivateRoom("48151623"));
-        Until(both, () => b.Run(() => RoomsOf(b).RoomList.Any(r => r.Name == "48151623")) && Gm(a)._TournamentData.tournamentId != null, "the listed room and its tournament");
+        Until(both, () => Gm(a)._TournamentData.tournamentId != null, "the room and its tournament");
+        LobbyRoom? listed = null;
+        b.Run(() => RoomsOf(b).RoomLookedUp += (_, room, _) => listed = room);
+        Assert.True(b.Run(() => RoomsOf(b).FindRoom("48151623")));
+        Until(both, () => listed != null, "the room found by its code");
 
-        var listed = b.Run(() => RoomsOf(b).RoomList.Single(r => r.Name == "48151623"));
-        Assert.Equal((4, 200, "Quick"), (listed.MaxPlayers, listed.CustomProperties["pc"], listed.CustomProperties["mode"]));
+        // Everyone in the lobby would read every code from its list: the room is not in it.
+        Assert.DoesNotContain(b.Run(() => RoomsOf(b).RoomList), r => r.Name == "48151623");
+        Assert.Equal((4, 200, "Quick"), (listed!.MaxPlayers, listed.CustomProperties["pc"], listed.CustomProperties["mode"]));
         Assert.False(listed.CustomProperties.ContainsKey("m"));
         Assert.Contains("updateRoomID 48151623", screen.Calls);
         Assert.Equal([2 * StaticStrings.WaitTimeUntilStartWithBots], timer.Starts);
@@ -307,6 +312,23 @@ public sealed class OnlineMatchTests
         var tour = Gm(a)._TournamentData;
         Assert.Equal<(string?, string?, string?, int, int)>(("48151623", "1", "2", 200, 800), (tour.room_id, tour.mode, tour.type, tour.entryfee, tour.tournamentPrice));
         Assert.Equal(0, Gm(a).firstPlayerInGame);
+
+        // The code joins the room; the host starts it with the two of them, and no bot takes the empty seats.
+        b.Run(() =>
+        {
+            var gm = GameManager.Instance;
+            gm.type = MyGameType.Private;
+            gm.JoinedByID = true;
+            gm.payoutCoins = 200;
+            gm.requiredPlayers = 4;
+            Assert.True(RoomsOf(b).JoinRoom("48151623"));
+        });
+        Until(both, () => a.Run(() => RoomsOf(a).CurrentRoom?.PlayerCount) == 2, "the joiner in the host's room");
+        a.Run(() => Manager(a).StartGame());
+        Until(both, () => Gm(a).roomGameStart != null && Gm(b).roomGameStart != null, "the private game's start on both devices");
+        Assert.Equal(2, Gm(a).roomGameStart!.SeatIds.Count);
+        Assert.DoesNotContain(Gm(a).roomGameStart!.SeatIds, SeatIds.IsBot);
+        Assert.Equal(Gm(a).roomGameStart!.SeatIds, Gm(b).roomGameStart!.SeatIds);
     }
 
     [Fact]

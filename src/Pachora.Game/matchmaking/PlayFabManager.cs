@@ -488,6 +488,8 @@ public sealed class PlayFabManager : Component
             PlayerTtl = 1000,
             CustomRoomPropertiesForLobby = ["pc", "mode"],
             CustomRoomProperties = new Dictionary<string, object?> { ["pc"] = gm.payoutCoins, ["mode"] = gm.mode.ToString() },
+            // Not in the lobby's list, where everyone would read every code: found by its code alone.
+            IsVisible = false,
         });
     }
 

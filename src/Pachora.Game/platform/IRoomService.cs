@@ -67,6 +67,15 @@ public interface IRoomService
     /// <summary>This client made the current room; raised before <see cref="JoinedRoom"/>.</summary>
     event Action? CreatedRoom { add { } remove { } }
 
+    /// <summary>
+    /// A look-up by name answered: the name asked for, the room as its lobby entry shows it (null when there is none)
+    /// and the service's code (0 when found; too many names that named no room are refused for a while).
+    /// </summary>
+    event Action<string, LobbyRoom?, int>? RoomLookedUp { add { } remove { } }
+
+    /// <summary>Looks up one room by its exact name, listed or not (a private room's code); the answer is <see cref="RoomLookedUp"/>.</summary>
+    bool FindRoom(string roomName) => false;
+
     /// <summary>Creating a room was refused, with the service's code and message.</summary>
     event Action<int, string>? CreateRoomFailed { add { } remove { } }
 

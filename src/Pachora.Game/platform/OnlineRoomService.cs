@@ -61,6 +61,21 @@ public sealed class OnlineRoomService : IRoomService
         Join,
         Random,
         Rejoin,
+        Lookup,
+    }
+
+    // The name a look-up asked for, while it waits for its answer.
+    private string lookingUp = "";
+
+    public event Action<string, LobbyRoom?, int>? RoomLookedUp;
+
+    public bool FindRoom(string roomName)
+    {
+        ArgumentNullException.ThrowIfNull(roomName);
+        if (!CanJoin()) return false;
+        pending = PendingJoin.Lookup;
+        lookingUp = roomName;
+        return Send(new FindRoom(roomName));
     }
 
     public event Action? ConnectedToMaster;
@@ -411,6 +426,10 @@ public sealed class OnlineRoomService : IRoomService
                     Send(new RejoinRoom(name));
                 }
                 break;
+            case RoomFound found when pending == PendingJoin.Lookup:
+                pending = PendingJoin.None;
+                RoomLookedUp?.Invoke(lookingUp, new LobbyRoom(found.Room.Name, found.Room.PlayerCount, found.Room.MaxPlayers, found.Room.IsOpen, found.Room.Properties), 0);
+                break;
             case RoomList list:
                 var rooms = list.Whole ? [] : roomList.ToList();
                 foreach (var r in list.Rooms)
@@ -432,7 +451,8 @@ public sealed class OnlineRoomService : IRoomService
                 var was = pending;
                 pending = PendingJoin.None;
                 world.Log.Info($"Room service: {was} refused ({f.Code}): {f.Message}");
-                if (was == PendingJoin.Random) JoinRandomFailed?.Invoke(f.Code, f.Message);
+                if (was == PendingJoin.Lookup) RoomLookedUp?.Invoke(lookingUp, null, f.Code);
+                else if (was == PendingJoin.Random) JoinRandomFailed?.Invoke(f.Code, f.Message);
                 else if (was == PendingJoin.Create) CreateRoomFailed?.Invoke(f.Code, f.Message);
                 else JoinRoomFailed?.Invoke(f.Code, f.Message);
                 break;

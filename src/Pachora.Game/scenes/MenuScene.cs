@@ -22,6 +22,7 @@ public static class MenuScene
     public const string PlayComputer = "PlayComputer";
     public const string PlayLocal = "PlayLocal";
     public const string PlayOnline = "PlayOnline";
+    public const string PlayPrivate = "PlayPrivate";
     public const string SoundToggle = "SoundToggle";
     public const string SavedGamesButton = "SavedGamesButton";
     public const string SavedGamesWindow = "SavedGamesWindow";
@@ -131,7 +132,14 @@ public static class MenuScene
             ApplyChoices();
             menu.PlayLocalPlayer();
         });
-        Label(panel, "OnlineHint", new Vector2(-290f, 150f), new Vector2(270f, 22f), "People online, for coins", 14f, Muted);
+        // A room of friends, by its code.
+        var privateRoom = FriendlyButton(panel, PlayPrivate, new Vector2(-290f, 152f), new Vector2(230f, 34f), "Private room with a code", 14f, StartScene.Blue, StartScene.BlueDark);
+        privateRoom.OnClick.AddListener(() =>
+        {
+            gm.type = MyGameType.Private;
+            gm.requiredPlayers = 4;
+            menu.ShowGameConfiguration(2);
+        });
         Label(panel, "ComputerHint", new Vector2(0f, 150f), new Vector2(270f, 22f), "Bots take the other seats", 14f, Muted);
         Label(panel, "LocalHint", new Vector2(290f, 150f), new Vector2(270f, 22f), "Friends take turns here", 14f, Muted);
 
@@ -148,7 +156,7 @@ public static class MenuScene
         setting.Refresh();
         mute.OnValueChanged.AddListener(_ => setting.OnVaueChanged());
         var keyboard = menuNode.AddComponent<MenuKeyboard>();
-        keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [online, computer, local], [savedButton, mute]]);
+        keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [online, computer, local], [privateRoom], [savedButton, mute]]);
         SessionSounds.AddMusic(bg);
 
         // The online game's screens, over the menu.

@@ -29,6 +29,11 @@ public static class OnlineScreens
     public const string LeaveRoom = "LeaveRoom";
     public const string SearchInfo = "SearchInfo";
     public const string Cancelling = "Cancelling";
+    public const string PrivateRoomDialog = "PrivateRoomDialog";
+    public const string PrivateCodeField = "PrivateCodeField";
+    public const string JoinPrivate = "JoinPrivate";
+    public const string CreatePrivate = "CreatePrivate";
+    public const string PrivateFailed = "PrivateFailed";
 
     private static readonly Color PanelColor = Color.FromHex("#F5F7FA");
     private static readonly Color Muted = Color.FromHex("#607D8B");
@@ -78,7 +83,43 @@ public static class OnlineScreens
 
         var keyboard = screen.AddComponent<MenuKeyboard>();
         keyboard.Rows.AddRange([config.Toggles.Cast<Component>().ToArray(), [config.MinusButton, config.PlusButton], [back, config.StartButton]]);
+        config.privateRoomJoin = BuildPrivateRoom(screen, config);
         return config;
+    }
+
+    /// <summary>The private room dialog over the configuration panel: create a room, or join one by its code.</summary>
+    private static Node BuildPrivateRoom(Node screen, GameConfigrationController config)
+    {
+        var panel = Panel(screen, PrivateRoomDialog, Vector2.Zero, new Vector2(760f, 540f), PanelColor);
+        var dialog = panel.AddComponent<EnterPrivateCodeDialogController>();
+        dialog.GameConfiguration = screen;
+        Label(panel, "Title", new Vector2(0f, -218f), new Vector2(640f, 46f), "Private Room", 32f, Ink, bold: true);
+        Label(panel, "Subtitle", new Vector2(0f, -180f), new Vector2(640f, 24f), "Play friends with a code of your own", 16f, Muted);
+
+        Label(panel, "CreateInfo", new Vector2(0f, -128f), new Vector2(640f, 24f),
+            $"A new room: classic mode, entry fee {GameConfigrationController.PrivateRoomFee}. You start it when your friends are in.", 16f, Ink);
+        dialog.createButton = FriendlyButton(panel, CreatePrivate, new Vector2(0f, -74f), new Vector2(300f, 60f), "Create a room", 22f, StartScene.Green, StartScene.GreenDark);
+        dialog.createButton.OnClick.AddListener(dialog.CreateRoom);
+
+        Box(panel, "Rule", new Vector2(0f, -18f), new Vector2(600f, 2f), Line);
+        Label(panel, "JoinLabel", new Vector2(0f, 16f), new Vector2(640f, 26f), "Or join a friend's room with its code", 18f, Ink, bold: true);
+        dialog.field = Field(panel, PrivateCodeField, new Vector2(-90f, 74f), 300f, "8-digit room code", ContentType.Standard, 16);
+        dialog.inputField = dialog.field.Node;
+        dialog.field.OnValueChanged.AddListener(_ => dialog.onValueChanged());
+        dialog.field.OnSubmit.AddListener(_ => { if (dialog.joinButton is { Interactable: true }) dialog.JoinByRoomID(); });
+        dialog.joinButton = FriendlyButton(panel, JoinPrivate, new Vector2(160f, 74f), new Vector2(160f, 56f), "Join", 22f, StartScene.Blue, StartScene.BlueDark);
+        dialog.joinButton.OnClick.AddListener(dialog.JoinByRoomID);
+        dialog.confirmationText = Label(panel, "CodeHint", new Vector2(-90f, 118f), new Vector2(300f, 22f), "The code has 8 digits", 14f, Muted).Node;
+        var failed = Label(panel, PrivateFailed, new Vector2(0f, 140f), new Vector2(640f, 24f), EnterPrivateCodeDialogController.NoRoomText, 16f, StartScene.Red, bold: true);
+        dialog.failedDialog = failed.Node;
+        dialog.failedText = failed;
+        failed.Node.SetActive(false);
+
+        var back = FriendlyButton(panel, "PrivateBack", new Vector2(0f, 196f), new Vector2(260f, 64f), "Back", 22f, StartScene.Blue, StartScene.BlueDark);
+        back.OnClick.AddListener(config.HideThisScreen);
+        panel.AddComponent<MenuKeyboard>().Rows.AddRange([[dialog.createButton], [dialog.field, dialog.joinButton], [back]]);
+        panel.SetActive(false);
+        return panel;
     }
 
     /// <summary>The dialog a start shows when the balance is below the fee.</summary>
