@@ -133,7 +133,7 @@ public static class MenuScene
             menu.PlayLocalPlayer();
         });
         // A room of friends, by its code.
-        var privateRoom = FriendlyButton(panel, PlayPrivate, new Vector2(-290f, 152f), new Vector2(230f, 34f), "Private room with a code", 14f, StartScene.Blue, StartScene.BlueDark);
+        var privateRoom = FriendlyButton(panel, PlayPrivate, new Vector2(-290f, 158f), new Vector2(230f, 30f), "Private room with a code", 14f, StartScene.Blue, StartScene.BlueDark);
         privateRoom.OnClick.AddListener(() =>
         {
             gm.type = MyGameType.Private;
