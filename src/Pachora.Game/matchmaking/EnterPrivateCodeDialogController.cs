@@ -72,6 +72,8 @@ public sealed class EnterPrivateCodeDialogController : Component
     public void CreateRoom()
     {
         var gm = Gm;
+        // A join tried before (which clears the fee while it looks the code up) must not leave a room of fee 0.
+        gm.payoutCoins = GameConfigrationController.PrivateRoomFee;
         var loader = LoaderPanelHandler.sharedInstance;
         if ((API.Instance.playerData?.amount ?? 0) < gm.payoutCoins)
         {

@@ -1,0 +1,102 @@
+using Pachora.Engine;
+using Pachora.Game.Core;
+using Pachora.Game.Matchmaking;
+using Pachora.Game.Scenes;
+using Pachora.Game.Server;
+using Pachora.Protocol;
+using static Pachora.Game.Tests.OnlineDevices;
+
+namespace Pachora.Game.Tests;
+
+/// <summary>The private room dialog on devices with the real menu, against the game server and its rooms.</summary>
+public sealed class PrivateRoomTests
+{
+    private static bool Shown(HeadlessHost h, string name) => h.Find(name) is { ActiveInHierarchy: true };
+
+    private static void OpenPrivate(HeadlessHost h)
+    {
+        h.Tap(MenuScene.PlayPrivate);
+        Assert.True(Shown(h, OnlineScreens.PrivateRoomDialog));
+    }
+
+    private static void Type(HeadlessHost h, string code) => h.Run(() =>
+    {
+        var field = h.Get(OnlineScreens.PrivateCodeField).GetComponent<InputField>()!;
+        field.Content = code;
+        h.World.FindComponent<EnterPrivateCodeDialogController>()!.onValueChanged();
+    });
+
+    [Fact]
+    public async Task A_host_creates_a_room_under_a_code_a_friend_joins_by_it_and_the_host_starts_the_game()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var host = server.NewDevice("Asha", 1, menu: true);
+        var friend = server.NewDevice("Ravi", 2, menu: true);
+        HeadlessHost[] both = [host, friend];
+        foreach (var d in both) d.Run(() => API.Instance.playerData!.SetAmt(500));
+
+        OpenPrivate(host);
+        host.Tap(OnlineScreens.CreatePrivate);
+        Until(both, () => !string.IsNullOrEmpty(Gm(host).privateRoomID) && Gm(host)._TournamentData.tournamentId != null, "the host's room under its code");
+        var code = Gm(host).privateRoomID!;
+        Assert.Matches("^[1-9][0-9]{7}$", code);
+        Assert.Equal(code, host.Get("RoomID").GetComponent<Text>()!.Content);
+        Assert.False(host.Get("StartPrivate").GetComponent<Button>()!.Interactable);
+
+        OpenPrivate(friend);
+        Type(friend, code[..7]);
+        Assert.False(friend.Get(OnlineScreens.JoinPrivate).GetComponent<Button>()!.Interactable);
+        Type(friend, code);
+        friend.Tap(OnlineScreens.JoinPrivate);
+        Until(both, () => InRoom(friend) && host.Get("StartPrivate").GetComponent<Button>()!.Interactable, "the friend in the room and the host's start usable");
+        Assert.Equal((100, MyGameMode.Classic, true), (Gm(friend).payoutCoins, Gm(friend).mode, Gm(friend).JoinedByID));
+
+        host.Tap("StartPrivate");
+        Until(both, () => Gm(host).roomGameStart != null && Gm(friend).roomGameStart != null
+            && Scene(host) == SceneNames.GameScene && Scene(friend) == SceneNames.GameScene, "the private game on both devices");
+        Assert.Equal(2, Gm(host).roomGameStart!.SeatIds.Count);
+        Assert.DoesNotContain(Gm(host).roomGameStart!.SeatIds, SeatIds.IsBot);
+    }
+
+    [Fact]
+    public async Task A_code_no_room_bears_says_so_a_low_balance_shows_its_dialog_and_guessing_is_held_back()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var host = server.NewDevice("Asha", 1, menu: true);
+        var guesser = server.NewDevice("Ravi", 2, menu: true);
+        HeadlessHost[] both = [host, guesser];
+        host.Run(() => API.Instance.playerData!.SetAmt(500));
+        guesser.Run(() => API.Instance.playerData!.SetAmt(50));
+
+        // Fifty coins do not pay a room of a hundred.
+        OpenPrivate(guesser);
+        guesser.Tap(OnlineScreens.CreatePrivate);
+        Assert.True(Shown(guesser, OnlineScreens.LowBalanceDialog));
+        guesser.Tap(OnlineScreens.CloseLowBalance);
+
+        OpenPrivate(host);
+        host.Tap(OnlineScreens.CreatePrivate);
+        Until(both, () => !string.IsNullOrEmpty(Gm(host).privateRoomID), "the host's room");
+        var code = Gm(host).privateRoomID!;
+
+        string Failure() => guesser.Get(OnlineScreens.PrivateFailed).GetComponent<Text>()!.Content;
+        var wrong = code == "11111111" ? "22222222" : "11111111";
+        Type(guesser, wrong);
+        guesser.Tap(OnlineScreens.JoinPrivate);
+        Until(both, () => Shown(guesser, OnlineScreens.PrivateFailed), "the answer for a code nobody holds");
+        Assert.Equal(EnterPrivateCodeDialogController.NoRoomText, Failure());
+        for (var i = 0; i < 9; i++)
+        {
+            Type(guesser, wrong);
+            guesser.Tap(OnlineScreens.JoinPrivate);
+            Until(both, () => Shown(guesser, OnlineScreens.PrivateFailed), "another miss");
+        }
+        // Ten misses in the minute: even the right code waits now, and nothing was joined.
+        Type(guesser, code);
+        guesser.Tap(OnlineScreens.JoinPrivate);
+        Until(both, () => Shown(guesser, OnlineScreens.PrivateFailed), "the refusal of an eleventh code");
+        Assert.Equal(EnterPrivateCodeDialogController.TooManyText, Failure());
+        Assert.False(InRoom(guesser));
+        Assert.Equal(1, host.Run(() => RoomsOf(host).CurrentRoom!.PlayerCount));
+    }
+}
