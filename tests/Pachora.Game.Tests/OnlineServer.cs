@@ -58,7 +58,8 @@ internal sealed class OnlineServer : IAsyncDisposable
     /// A device with a new guest account logged in, showing a menu that holds the matchmaking manager; with
     /// <paramref name="playable"/> its game scene is the real one.
     /// </summary>
-    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false)
+    /// <param name="menu">Show the real menu scene with its screens, instead of a bare one.</param>
+    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false, bool menu = false)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Name = name, Seed = seed, FrameTime = 0.01f });
         devices.Add(host);
@@ -74,7 +75,8 @@ internal sealed class OnlineServer : IAsyncDisposable
             world.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), address));
         }
         if (transports != null) world.Services.Set<IRoomService>(new OnlineRoomService(world, transports));
-        world.Scenes.Register(SceneNames.MenuScene, w =>
+        if (menu) world.Scenes.Register(SceneNames.MenuScene, Scenes.MenuScene.Build);
+        else world.Scenes.Register(SceneNames.MenuScene, w =>
         {
             StaticGameVariablesController.GetOrCreate(w);
             if (w.Find("PlayFabManager", includeInactive: true) == null) w.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
