@@ -19,6 +19,8 @@ public sealed class WalletScreenTests
     private static HeadlessHost Device(OnlineServer server, bool poll = false)
     {
         var host = server.NewDevice("Asha", 5, menu: true);
+        // As after the login scene, which leaves its busy overlay's handler behind.
+        host.Run(() => host.World.CreateNode("LoaderPanelHandler").AddComponent<LoaderPanelHandler>().Template = LoginSplash.BusyOverlay);
         if (poll) host.Run(() => host.World.CreateNode("UserListener").AddComponent<UserListener>());
         // The menu reads the balance under the busy overlay when it starts.
         Assert.True(FrameLoopWait.Until(host, () => !Busy(host), 20), "the menu's balance refresh never ended");
@@ -186,6 +188,24 @@ public sealed class WalletScreenTests
         Assert.Equal(WalletText.NoServer, Alert(device));
         Assert.Empty(device.Urls.Opened);
         Assert.Null(device.Find(WalletScreens.PaymentNotice));
+        Assert.False(Busy(device));
+    }
+
+    [Fact]
+    public async Task A_machine_without_a_browser_is_told_so_and_no_payment_is_said_to_wait()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var device = Device(server);
+        device.Run(() => device.World.Services.Set<IUrlOpener>(new NoBrowser()));
+        var panel = OpenRecharge(device);
+
+        Type(device, WalletScreens.AmountField, "300");
+        device.Tap(WalletScreens.RechargeButton);
+        Assert.True(FrameLoopWait.Until(device, () => panel.Recharging is { IsCompleted: true }, 20));
+
+        Assert.Equal(WalletText.NoBrowser, Alert(device));
+        Assert.Null(device.Find(WalletScreens.PaymentNotice));
+        Assert.NotNull(device.Find(WalletScreens.RechargeWindow));
         Assert.False(Busy(device));
     }
 
@@ -395,6 +415,12 @@ public sealed class WalletScreenTests
         host.Run(opener.RechargeButtonClicked);
 
         Assert.Equal(["http://127.0.0.1:5599/Ludo/payment/index.php?amt=500", "http://127.0.0.1:5599/Ludo/payment/index.php"], host.Urls.Opened);
+    }
+
+    /// <summary>A machine on which no browser starts.</summary>
+    private sealed class NoBrowser : IUrlOpener
+    {
+        public void Open(string url) => throw new InvalidOperationException("no browser");
     }
 
     /// <summary>A network with nobody at the address.</summary>

@@ -52,7 +52,7 @@ public static class WalletScreens
     public static Func<bool> Build(World world, Node? balanceCard)
     {
         ArgumentNullException.ThrowIfNull(world);
-        EnsureAlertAndLoader(world);
+        EnsureAlert(world);
         var wallet = BuildWallet(world);
         var recharge = BuildRecharge(world, out var notice);
         var withdraw = BuildWithdraw(world);
@@ -80,10 +80,9 @@ public static class WalletScreens
         };
     }
 
-    private static void EnsureAlertAndLoader(World world)
+    // The busy overlay's handler comes with the login scene and stays; the alert belongs to each scene.
+    private static void EnsureAlert(World world)
     {
-        if (world.FindComponent<LoaderPanelHandler>(includeInactive: true) == null)
-            world.CreateNode("LoaderPanelHandler").AddComponent<LoaderPanelHandler>().Template = LoginSplash.BusyOverlay;
         if (world.FindComponent<AlertObject>(includeInactive: true) == null)
             world.CreateNode("Alert").AddComponent<AlertObject>()._AlertText = LoginSplash.Toast(world);
     }

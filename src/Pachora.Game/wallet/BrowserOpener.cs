@@ -51,5 +51,10 @@ public sealed class BrowserOpener : Component
             World.Log.Warning("The payment page's address was refused: " + e.Message);
             return false;
         }
+        catch (InvalidOperationException e)
+        {
+            World.Log.Warning("The payment page could not be opened: " + e.Message);
+            return false;
+        }
     }
 }
