@@ -106,7 +106,9 @@ public sealed class WalletScreenTests
         Assert.NotNull(device.Find(WalletScreens.PaymentNotice));
         Assert.Null(device.Find(WalletScreens.RechargeWindow));
         Assert.False(Busy(device));
-        if (saysPaid) device.Tap(WalletScreens.PaidButton);
+        // Either way the wallet shows again; only "I have paid" reads the balance at once.
+        device.Tap(saysPaid ? WalletScreens.PaidButton : WalletScreens.ClosePaymentNotice);
+        Assert.NotNull(device.Find(WalletScreens.WalletWindow));
         RefreshedBy(device, 750, saysPaid ? "\"I have paid\"" : "the poll");
         // The coin labels look ten times a second.
         device.Step(15);

@@ -53,32 +53,51 @@ public static class WalletScreens
     {
         ArgumentNullException.ThrowIfNull(world);
         EnsureAlert(world);
-        var wallet = BuildWallet(world);
-        var recharge = BuildRecharge(world, out var notice);
-        var withdraw = BuildWithdraw(world);
-        wallet.FindInSubtree(OpenRecharge)!.GetComponent<Button>()!.OnClick.AddListener(() => recharge.SetActive(true));
-        wallet.FindInSubtree(OpenWithdraw)!.GetComponent<Button>()!.OnClick.AddListener(() => withdraw.SetActive(true));
-
+        // Made before the windows, so that they cover it.
         var button = FriendlyButton(world.CreateNode("WalletEntry"), WalletButton, new Vector2(1150f, 80f), new Vector2(170f, 56f), "Wallet", 22f,
             StartScene.Green, StartScene.GreenDark);
         Sprited(button.Node, "Coin", new Vector2(-56f, 0f), new Vector2(26f, 26f), "coin", Color.White).RaycastTarget = false;
         button.Node.FindChild("Label")!.LocalPosition = new Vector2(14f, 0f);
+        var wallet = BuildWallet(world);
         button.OnClick.AddListener(() => wallet.SetActive(true));
+        var recharge = BuildRecharge(world, out var notice);
+        var withdraw = BuildWithdraw(world);
+        // The recharge and the withdrawal take the wallet's place, and leave it again when they close.
+        void Over(Node window)
+        {
+            wallet.SetActive(false);
+            window.SetActive(true);
+        }
+        void Back(Node window)
+        {
+            window.SetActive(false);
+            wallet.SetActive(true);
+        }
+        ButtonOf(wallet, OpenRecharge).OnClick.AddListener(() => Over(recharge));
+        ButtonOf(wallet, OpenWithdraw).OnClick.AddListener(() => Over(withdraw));
+        ButtonOf(recharge, CloseRecharge).OnClick.AddListener(() => wallet.SetActive(true));
+        ButtonOf(withdraw, CloseWithdraw).OnClick.AddListener(() => wallet.SetActive(true));
+        ButtonOf(notice, ClosePaymentNotice).OnClick.AddListener(() => wallet.SetActive(true));
+        ButtonOf(notice, PaidButton).OnClick.AddListener(() => wallet.SetActive(true));
+
         if (balanceCard != null) balanceCard.AddComponent<Button>().OnClick.AddListener(() => wallet.SetActive(true));
 
-        // Escape closes the top one first.
-        Node[] order = [notice, recharge, withdraw, wallet];
+        // Escape goes back to the wallet, and from the wallet to the menu.
         return () =>
         {
-            foreach (var window in order)
+            foreach (var window in new[] { notice, recharge, withdraw })
             {
                 if (!window.ActiveSelf) continue;
-                window.SetActive(false);
+                Back(window);
                 return true;
             }
-            return false;
+            if (!wallet.ActiveSelf) return false;
+            wallet.SetActive(false);
+            return true;
         };
     }
+
+    private static Button ButtonOf(Node window, string name) => window.FindInSubtree(name)!.GetComponent<Button>()!;
 
     // The busy overlay's handler comes with the login scene and stays; the alert belongs to each scene.
     private static void EnsureAlert(World world)
@@ -92,13 +111,13 @@ public static class WalletScreens
         var window = Dimmed(world, WalletWindow);
         var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(640f, 440f), PanelColor);
         Label(panel, "Title", new Vector2(0f, -176f), new Vector2(560f, 46f), "Wallet", 32f, Ink, bold: true);
-        Label(panel, "Caption", new Vector2(0f, -120f), new Vector2(560f, 24f), "Your balance", 18f, Muted);
-        Sprited(panel, "Coin", new Vector2(-110f, -62f), new Vector2(56f, 56f), "coin", Color.White);
-        var balance = Label(panel, WalletBalance, new Vector2(40f, -62f), new Vector2(240f, 64f), Balance(), 48f, Coin, bold: true, HorizontalAlign.Left);
+        Label(panel, "Caption", new Vector2(0f, -134f), new Vector2(560f, 24f), "Your balance", 18f, Muted);
+        Sprited(panel, "Coin", new Vector2(0f, -92f), new Vector2(44f, 44f), "coin", Color.White);
+        var balance = Label(panel, WalletBalance, new Vector2(0f, -42f), new Vector2(560f, 60f), Balance(), 48f, Coin, bold: true);
         balance.Node.AddComponent<UpdateCoinsFrameValue>().label = balance;
-        var stale = Label(panel, StaleNotice, new Vector2(0f, -12f), new Vector2(580f, 24f), API.RefreshFailedText, 16f, StartScene.RedDark);
+        var stale = Label(panel, StaleNotice, new Vector2(0f, -4f), new Vector2(580f, 24f), API.RefreshFailedText, 16f, StartScene.RedDark);
         panel.AddComponent<StaleBalanceNotice>().Notice = stale.Node;
-        Label(panel, "Info", new Vector2(0f, 22f), new Vector2(580f, 24f), "Coins pay the entry fees of online games; prizes come back here.", 16f, Muted);
+        Label(panel, "Info", new Vector2(0f, 26f), new Vector2(580f, 24f), "Coins pay the entry fees of online games; prizes come back here.", 16f, Muted);
         FriendlyButton(panel, OpenRecharge, new Vector2(-140f, 94f), new Vector2(250f, 64f), "Add coins", 24f, StartScene.Green, StartScene.GreenDark);
         FriendlyButton(panel, OpenWithdraw, new Vector2(140f, 94f), new Vector2(250f, 64f), "Withdraw", 24f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
         var close = FriendlyButton(panel, CloseWallet, new Vector2(0f, 174f), new Vector2(200f, 48f), "Close", 18f, StartScene.Blue, StartScene.BlueDark);
@@ -122,11 +141,10 @@ public static class WalletScreens
         for (var i = 0; i < StoreAmounts.Length; i++)
         {
             var amount = StoreAmounts[i];
-            var tile = FriendlyButton(panel, "StoreItem" + amount.ToString(CultureInfo.InvariantCulture), new Vector2(-255f + 170f * i, -100f), new Vector2(150f, 120f), "", 20f,
-                Color.White, Line);
+            var tile = StoreTile(panel, "StoreItem" + amount.ToString(CultureInfo.InvariantCulture), new Vector2(-255f + 170f * i, -100f));
             Sprited(tile.Node, "Coin", new Vector2(0f, -26f), new Vector2(40f, 40f), "coin", Color.White).RaycastTarget = false;
             Label(tile.Node, "Coins", new Vector2(0f, 14f), new Vector2(140f, 30f), amount.ToString(CultureInfo.InvariantCulture), 24f, Coin, bold: true).RaycastTarget = false;
-            var price = Label(tile.Node, "Price", new Vector2(0f, 42f), new Vector2(140f, 22f), "coins", 14f, Muted);
+            var price = Label(tile.Node, "Price", new Vector2(0f, 40f), new Vector2(140f, 22f), "coins", 14f, Muted);
             price.RaycastTarget = false;
             var item = tile.Node.AddComponent<BuyItemControl>();
             item.amount = amount;
@@ -137,7 +155,7 @@ public static class WalletScreens
             tile.OnClick.AddListener(item.buyItem);
         }
 
-        Label(panel, "OrType", new Vector2(-170f, 10f), new Vector2(300f, 26f), "Or type an amount", 18f, Ink, bold: true, HorizontalAlign.Left);
+        Label(panel, "OrType", new Vector2(-90f, 20f), new Vector2(360f, 26f), "Or type an amount", 18f, Ink, bold: true, HorizontalAlign.Left);
         var field = Field(panel, AmountField, new Vector2(-90f, 62f), 360f, "Coins", ContentType.Digits, 9);
         rechargePanel.AmtText = field;
         var buy = FriendlyButton(panel, RechargeButton, new Vector2(210f, 62f), new Vector2(200f, 56f), "Add coins", 22f, StartScene.Green, StartScene.GreenDark);
@@ -186,16 +204,16 @@ public static class WalletScreens
         var toggles = panel.AddChild("WithdrawTo");
         toggles.LocalPosition = new Vector2(-250f, -206f);
         var group = toggles.AddComponent<ToggleGroup>();
-        var paytm = Chip(toggles, PaytmToggle, new Vector2(-112f, 0f), "Paytm wallet", StartScene.Blue, group, width: 220f);
-        var bank = Chip(toggles, BankToggle, new Vector2(112f, 0f), "Bank account", StartScene.Green, group, width: 220f);
+        var paytm = Chip(toggles, PaytmToggle, new Vector2(-118f, 0f), "Paytm wallet", StartScene.Blue, group, width: 228f);
+        var bank = Chip(toggles, BankToggle, new Vector2(118f, 0f), "Bank account", StartScene.Green, group, width: 228f);
 
         var paytmForm = panel.AddChild(PaytmForm);
         paytmForm.LocalPosition = new Vector2(-250f, 0f);
         var wallet = paytmForm.AddComponent<WalletTransferAPI>();
         wallet.AccountNo = LabelledField(paytmForm, "PaytmNumber", -120f, "Paytm number", "10-digit number", ContentType.Digits, 15);
         wallet.WithdrawField = LabelledField(paytmForm, "PaytmAmount", -30f, "Amount", "Coins", ContentType.Digits, 9);
-        wallet.balance = BalanceLine(paytmForm, 30f);
-        FriendlyButton(paytmForm, "SubmitPaytm", new Vector2(0f, 200f), new Vector2(260f, 60f), "Request", 22f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink)
+        wallet.balance = BalanceLine(paytmForm, 10f);
+        FriendlyButton(paytmForm, "SubmitPaytm", new Vector2(0f, 212f), new Vector2(260f, 60f), "Request", 22f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink)
             .OnClick.AddListener(wallet.SubmitButtonCLicked);
         wallet.AccountNo.Next = wallet.WithdrawField;
 
@@ -206,25 +224,26 @@ public static class WalletScreens
         bankApi.Ifsc = LabelledField(bankForm, "IfscCode", -30f, "IFSC code", "e.g. SBIN0001234", ContentType.Standard, 11, width: 220f, x: -110f);
         bankApi.bankname = LabelledField(bankForm, "BankName", -30f, "Bank name", "Bank", ContentType.Standard, 40, width: 220f, x: 125f);
         bankApi.WithdrawField = LabelledField(bankForm, "BankAmount", 60f, "Amount", "Coins", ContentType.Digits, 9);
-        bankApi.balance = BalanceLine(bankForm, 120f);
-        FriendlyButton(bankForm, "SubmitBank", new Vector2(0f, 200f), new Vector2(260f, 60f), "Request", 22f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink)
+        bankApi.balance = BalanceLine(bankForm, 84f);
+        FriendlyButton(bankForm, "SubmitBank", new Vector2(0f, 212f), new Vector2(260f, 60f), "Request", 22f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink)
             .OnClick.AddListener(bankApi.SubmitButtonCLicked);
         bankApi.AccountNo.Next = bankApi.Ifsc;
         bankApi.Ifsc.Next = bankApi.bankname;
         bankApi.bankname.Next = bankApi.WithdrawField;
 
-        Label(paytmForm, "Hold", new Vector2(0f, 140f), new Vector2(460f, 40f), "The amount leaves your balance at once and is paid out by hand.", 14f, Muted);
-        Label(bankForm, "Hold", new Vector2(0f, 150f), new Vector2(460f, 22f), "The amount leaves your balance at once and is paid out by hand.", 14f, Muted);
+        Label(paytmForm, "Hold", new Vector2(0f, 162f), new Vector2(460f, 22f), "The amount leaves your balance at once and is paid out by hand.", 14f, Muted);
+        Label(bankForm, "Hold", new Vector2(0f, 162f), new Vector2(460f, 22f), "The amount leaves your balance at once and is paid out by hand.", 14f, Muted);
         request.WalletTransfer = paytmForm;
         request.BankTransfer = bankForm;
         paytm.OnValueChanged.AddListener(request.PaytmTransferToggle);
         bank.OnValueChanged.AddListener(request.BankTransferToggle);
         bankForm.SetActive(false);
-        paytm.SetIsOnWithoutNotify(true);
+        bank.SetIsOnWithoutNotify(false);
+        paytm.SetIsOnWithoutNotify(false);
         paytm.IsOn = true;
 
         // The right half: what is still to be paid.
-        Box(panel, "Divider", new Vector2(20f, 20f), new Vector2(2f, 500f), Line);
+        Box(panel, "Divider", new Vector2(20f, 0f), new Vector2(2f, 440f), Line);
         Label(panel, "PendingTitle", new Vector2(275f, -206f), new Vector2(460f, 30f), "Pending requests", 22f, Ink, bold: true);
         var viewport = panel.AddChild(PendingList);
         viewport.LocalPosition = new Vector2(275f, 10f);
@@ -258,6 +277,18 @@ public static class WalletScreens
         Label(row, "Amount", new Vector2(90f, 0f), new Vector2(120f, 26f), w.withdraw.ToString(CultureInfo.InvariantCulture), 20f, Coin, bold: true, HorizontalAlign.Right);
         Label(row, "Status", new Vector2(190f, 0f), new Vector2(70f, 22f), w.status ?? "", 14f, Muted);
         return row;
+    }
+
+    // A store item: a white card in a thin outline that lifts on its lip like the other buttons.
+    private static Button StoreTile(Node parent, string name, Vector2 at)
+    {
+        var node = parent.AddChild(name);
+        node.LocalPosition = at;
+        node.Size = new Vector2(150f, 120f);
+        Box(node, "Lip", new Vector2(0f, 4f), node.Size, Line, 20f);
+        Box(node, "Outline", Vector2.Zero, node.Size, Line, 20f);
+        Box(node, "Face", Vector2.Zero, node.Size - new Vector2(4f, 4f), Color.White, 18f);
+        return node.AddComponent<Button>();
     }
 
     private static InputField LabelledField(Node parent, string name, float y, string label, string placeholder, ContentType type, int limit, float width = 460f, float x = 0f)
