@@ -52,7 +52,6 @@ public static class WalletScreens
     public static Func<bool> Build(World world, Node? balanceCard)
     {
         ArgumentNullException.ThrowIfNull(world);
-        EnsureAlert(world);
         // Made before the windows, so that they cover it.
         var button = FriendlyButton(world.CreateNode("WalletEntry"), WalletButton, new Vector2(1150f, 80f), new Vector2(170f, 56f), "Wallet", 22f,
             StartScene.Green, StartScene.GreenDark);
@@ -81,6 +80,9 @@ public static class WalletScreens
         ButtonOf(notice, PaidButton).OnClick.AddListener(() => wallet.SetActive(true));
 
         if (balanceCard != null) balanceCard.AddComponent<Button>().OnClick.AddListener(() => wallet.SetActive(true));
+
+        // Over the windows, so that what they say is seen.
+        EnsureAlert(world);
 
         // Escape goes back to the wallet, and from the wallet to the menu.
         return () =>
@@ -221,8 +223,8 @@ public static class WalletScreens
         bankForm.LocalPosition = new Vector2(-250f, 0f);
         var bankApi = bankForm.AddComponent<BankTransferAPI>();
         bankApi.AccountNo = LabelledField(bankForm, "AccountNumber", -120f, "Account number", "Account number", ContentType.Digits, 20);
-        bankApi.Ifsc = LabelledField(bankForm, "IfscCode", -30f, "IFSC code", "e.g. SBIN0001234", ContentType.Standard, 11, width: 220f, x: -110f);
-        bankApi.bankname = LabelledField(bankForm, "BankName", -30f, "Bank name", "Bank", ContentType.Standard, 40, width: 220f, x: 125f);
+        bankApi.Ifsc = LabelledField(bankForm, "IfscCode", -30f, "IFSC code", "SBIN0001234", ContentType.Standard, 11, width: 220f, x: -120f);
+        bankApi.bankname = LabelledField(bankForm, "BankName", -30f, "Bank name", "Bank", ContentType.Standard, 40, width: 220f, x: 120f);
         bankApi.WithdrawField = LabelledField(bankForm, "BankAmount", 60f, "Amount", "Coins", ContentType.Digits, 9);
         bankApi.balance = BalanceLine(bankForm, 84f);
         FriendlyButton(bankForm, "SubmitBank", new Vector2(0f, 212f), new Vector2(260f, 60f), "Request", 22f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink)
@@ -272,8 +274,8 @@ public static class WalletScreens
         var bank = string.IsNullOrEmpty(w.paytm);
         Sprited(row, "Kind", new Vector2(-200f, 0f), new Vector2(36f, 36f), "circle", bank ? StartScene.Green : StartScene.Blue);
         Label(row, "KindLetter", new Vector2(-200f, 0f), new Vector2(36f, 36f), bank ? "B" : "P", 18f, Color.White, bold: true);
-        Label(row, "Mode", new Vector2(-80f, -10f), new Vector2(200f, 24f), bank ? "Bank" : "PayTm " + w.paytm, 16f, Ink, bold: true, HorizontalAlign.Left).Overflow = TextOverflow.Ellipsis;
-        Label(row, "Date", new Vector2(-80f, 12f), new Vector2(200f, 20f), w.date ?? "", 14f, Muted, align: HorizontalAlign.Left);
+        Label(row, "Mode", new Vector2(-64f, -10f), new Vector2(200f, 24f), bank ? "Bank" : "PayTm " + w.paytm, 16f, Ink, bold: true, HorizontalAlign.Left).Overflow = TextOverflow.Ellipsis;
+        Label(row, "Date", new Vector2(-64f, 12f), new Vector2(200f, 20f), w.date ?? "", 14f, Muted, align: HorizontalAlign.Left);
         Label(row, "Amount", new Vector2(90f, 0f), new Vector2(120f, 26f), w.withdraw.ToString(CultureInfo.InvariantCulture), 20f, Coin, bold: true, HorizontalAlign.Right);
         Label(row, "Status", new Vector2(190f, 0f), new Vector2(70f, 22f), w.status ?? "", 14f, Muted);
         return row;
