@@ -37,6 +37,18 @@ public static class WalletScreens
     public const string BankForm = "BankForm";
     public const string CloseWithdraw = "CloseWithdraw";
     public const string PendingList = "PendingList";
+    public const string OpenStatement = "OpenStatement";
+    public const string OpenHistory = "OpenHistory";
+    public const string OpenStats = "OpenStats";
+    public const string StatementWindow = "StatementWindow";
+    public const string StatementDay = "StatementDay";
+    public const string PreviousDay = "PreviousDay";
+    public const string NextDay = "NextDay";
+    public const string CloseStatement = "CloseStatement";
+    public const string HistoryWindow = "HistoryWindow";
+    public const string CloseHistory = "CloseHistory";
+    public const string StatsWindow = "StatsWindow";
+    public const string CloseStats = "CloseStats";
 
     /// <summary>The coins of the store items.</summary>
     public static readonly int[] StoreAmounts = [100, 500, 1000, 5000];
@@ -61,6 +73,9 @@ public static class WalletScreens
         button.OnClick.AddListener(() => wallet.SetActive(true));
         var recharge = BuildRecharge(world, out var notice);
         var withdraw = BuildWithdraw(world);
+        var statement = BuildStatement(world);
+        var history = BuildHistory(world);
+        var stats = BuildStats(world);
         // The recharge and the withdrawal take the wallet's place, and leave it again when they close.
         void Over(Node window)
         {
@@ -74,6 +89,12 @@ public static class WalletScreens
         }
         ButtonOf(wallet, OpenRecharge).OnClick.AddListener(() => Over(recharge));
         ButtonOf(wallet, OpenWithdraw).OnClick.AddListener(() => Over(withdraw));
+        ButtonOf(wallet, OpenStatement).OnClick.AddListener(() => Over(statement));
+        ButtonOf(wallet, OpenHistory).OnClick.AddListener(() => Over(history));
+        ButtonOf(wallet, OpenStats).OnClick.AddListener(() => Over(stats));
+        ButtonOf(statement, CloseStatement).OnClick.AddListener(() => wallet.SetActive(true));
+        ButtonOf(history, CloseHistory).OnClick.AddListener(() => wallet.SetActive(true));
+        ButtonOf(stats, CloseStats).OnClick.AddListener(() => wallet.SetActive(true));
         ButtonOf(recharge, CloseRecharge).OnClick.AddListener(() => wallet.SetActive(true));
         ButtonOf(withdraw, CloseWithdraw).OnClick.AddListener(() => wallet.SetActive(true));
         ButtonOf(notice, ClosePaymentNotice).OnClick.AddListener(() => wallet.SetActive(true));
@@ -87,7 +108,7 @@ public static class WalletScreens
         // Escape goes back to the wallet, and from the wallet to the menu.
         return () =>
         {
-            foreach (var window in new[] { notice, recharge, withdraw })
+            foreach (var window in new[] { notice, recharge, withdraw, statement, history, stats })
             {
                 if (!window.ActiveSelf) continue;
                 Back(window);
@@ -111,18 +132,21 @@ public static class WalletScreens
     private static Node BuildWallet(World world)
     {
         var window = Dimmed(world, WalletWindow);
-        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(640f, 440f), PanelColor);
-        Label(panel, "Title", new Vector2(0f, -176f), new Vector2(560f, 46f), "Wallet", 32f, Ink, bold: true);
-        Label(panel, "Caption", new Vector2(0f, -134f), new Vector2(560f, 24f), "Your balance", 18f, Muted);
-        Sprited(panel, "Coin", new Vector2(0f, -92f), new Vector2(44f, 44f), "coin", Color.White);
-        var balance = Label(panel, WalletBalance, new Vector2(0f, -42f), new Vector2(560f, 60f), Balance(), 48f, Coin, bold: true);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(700f, 500f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -206f), new Vector2(560f, 46f), "Wallet", 32f, Ink, bold: true);
+        Label(panel, "Caption", new Vector2(0f, -162f), new Vector2(560f, 24f), "Your balance", 18f, Muted);
+        Sprited(panel, "Coin", new Vector2(0f, -120f), new Vector2(44f, 44f), "coin", Color.White);
+        var balance = Label(panel, WalletBalance, new Vector2(0f, -70f), new Vector2(560f, 60f), Balance(), 48f, Coin, bold: true);
         balance.Node.AddComponent<UpdateCoinsFrameValue>().label = balance;
-        var stale = Label(panel, StaleNotice, new Vector2(0f, -4f), new Vector2(580f, 24f), API.RefreshFailedText, 16f, StartScene.RedDark);
+        var stale = Label(panel, StaleNotice, new Vector2(0f, -32f), new Vector2(640f, 24f), API.RefreshFailedText, 16f, StartScene.RedDark);
         panel.AddComponent<StaleBalanceNotice>().Notice = stale.Node;
-        Label(panel, "Info", new Vector2(0f, 26f), new Vector2(580f, 24f), "Coins pay the entry fees of online games; prizes come back here.", 16f, Muted);
-        FriendlyButton(panel, OpenRecharge, new Vector2(-140f, 94f), new Vector2(250f, 64f), "Add coins", 24f, StartScene.Green, StartScene.GreenDark);
-        FriendlyButton(panel, OpenWithdraw, new Vector2(140f, 94f), new Vector2(250f, 64f), "Withdraw", 24f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
-        var close = FriendlyButton(panel, CloseWallet, new Vector2(0f, 174f), new Vector2(200f, 48f), "Close", 18f, StartScene.Blue, StartScene.BlueDark);
+        Label(panel, "Info", new Vector2(0f, -4f), new Vector2(640f, 24f), "Coins pay the entry fees of online games; prizes come back here.", 16f, Muted);
+        FriendlyButton(panel, OpenRecharge, new Vector2(-150f, 58f), new Vector2(270f, 64f), "Add coins", 24f, StartScene.Green, StartScene.GreenDark);
+        FriendlyButton(panel, OpenWithdraw, new Vector2(150f, 58f), new Vector2(270f, 64f), "Withdraw", 24f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
+        FriendlyButton(panel, OpenStatement, new Vector2(-205f, 140f), new Vector2(190f, 50f), "Statement", 18f, StartScene.Blue, StartScene.BlueDark);
+        FriendlyButton(panel, OpenHistory, new Vector2(0f, 140f), new Vector2(190f, 50f), "Withdrawals", 18f, StartScene.Blue, StartScene.BlueDark);
+        FriendlyButton(panel, OpenStats, new Vector2(205f, 140f), new Vector2(190f, 50f), "Statistics", 18f, StartScene.Blue, StartScene.BlueDark);
+        var close = FriendlyButton(panel, CloseWallet, new Vector2(0f, 210f), new Vector2(200f, 46f), "Close", 18f, StartScene.Red, StartScene.RedDark);
         close.OnClick.AddListener(() => window.SetActive(false));
         window.SetActive(false);
         return window;
@@ -263,6 +287,122 @@ public static class WalletScreens
         var close = FriendlyButton(panel, CloseWithdraw, new Vector2(0f, 276f), new Vector2(200f, 48f), "Back", 18f, StartScene.Blue, StartScene.BlueDark);
         close.OnClick.AddListener(() => window.SetActive(false));
         window.AddComponent<MenuKeyboard>().Rows.AddRange([[paytm, bank], [close]]);
+        return window;
+    }
+
+    private static Node BuildStatement(World world)
+    {
+        var window = Dimmed(world, StatementWindow);
+        window.SetActive(false);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(900f, 620f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -270f), new Vector2(800f, 46f), "Statement", 32f, Ink, bold: true);
+        var details = window.AddComponent<TransferAccDetails>();
+
+        // The date picker: the day, a day back and on.
+        var day = Box(panel, "DayBox", new Vector2(0f, -206f), new Vector2(284f, 56f), Line, 16f).Node;
+        Box(day, "Fill", Vector2.Zero, new Vector2(280f, 52f), Color.White, 14f);
+        details.CalendarField = Label(day, StatementDay, Vector2.Zero, new Vector2(260f, 40f), "", 24f, Ink, bold: true);
+        FriendlyButton(panel, PreviousDay, new Vector2(-200f, -206f), new Vector2(80f, 52f), "<", 26f, StartScene.Blue, StartScene.BlueDark)
+            .OnClick.AddListener(() => details.StepDay(-1));
+        FriendlyButton(panel, NextDay, new Vector2(200f, -206f), new Vector2(80f, 52f), ">", 26f, StartScene.Blue, StartScene.BlueDark)
+            .OnClick.AddListener(() => details.StepDay(1));
+
+        // The table: its head, then the rows that scroll.
+        var columns = StatementColumns();
+        var head = panel.AddChild("Head");
+        head.LocalPosition = new Vector2(0f, -148f);
+        Box(head, "Back", Vector2.Zero, new Vector2(820f, 36f), Color.FromHex("#ECEFF1"), 10f);
+        string[] titles = ["When", "Type", "Credit", "Debit", "Balance"];
+        for (var i = 0; i < titles.Length; i++)
+            Label(head, "Column" + i, new Vector2(columns[i], 0f), new Vector2(150f, 30f), titles[i], 16f, Ink, bold: true);
+        var viewport = panel.AddChild("Table");
+        viewport.LocalPosition = new Vector2(0f, 40f);
+        viewport.Size = new Vector2(820f, 336f);
+        var content = viewport.AddChild("Content");
+        content.Pivot = Vector2.Zero;
+        content.Size = new Vector2(820f, 0f);
+        viewport.AddComponent<ScrollList>().Content = content;
+        details.TableContent = content;
+        details.RowTemplate = (parent, row) => StatementLine(parent, row, columns);
+        details.Notice = Label(panel, "StatementNotice", new Vector2(0f, -60f), new Vector2(700f, 24f), "", 16f, Muted);
+
+        var close = FriendlyButton(panel, CloseStatement, new Vector2(0f, 258f), new Vector2(200f, 48f), "Back", 18f, StartScene.Blue, StartScene.BlueDark);
+        close.OnClick.AddListener(details.BackButtonClicked);
+        return window;
+    }
+
+    private static float[] StatementColumns() => [-320f, -160f, 0f, 150f, 300f];
+
+    private static Node StatementLine(Node parent, StatementRow row, float[] columns)
+    {
+        var line = parent.AddChild("StatementRow");
+        line.Size = new Vector2(820f, TransferAccDetails.RowHeight - 2f);
+        Box(line, "Back", Vector2.Zero, line.Size, Color.White, 8f);
+        string[] cells = [row.When, row.Kind, row.Credit, row.Debit, row.Balance];
+        Color[] colours = [Muted, Ink, StartScene.GreenDark, StartScene.RedDark, Coin];
+        for (var i = 0; i < cells.Length; i++)
+            Label(line, "Slot" + i, new Vector2(columns[i], 0f), new Vector2(150f, 38f), cells[i], i == 0 ? 12f : 14f, colours[i], bold: i > 1);
+        return line;
+    }
+
+    private static Node BuildHistory(World world)
+    {
+        var window = Dimmed(world, HistoryWindow);
+        window.SetActive(false);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(760f, 600f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -258f), new Vector2(700f, 46f), "Withdrawals", 32f, Ink, bold: true);
+        var history = window.AddComponent<WithdrawlHistory>();
+        var viewport = panel.AddChild("List");
+        viewport.LocalPosition = new Vector2(0f, -6f);
+        viewport.Size = new Vector2(680f, 420f);
+        var content = viewport.AddChild("Content");
+        content.Pivot = Vector2.Zero;
+        content.Size = new Vector2(680f, 0f);
+        viewport.AddComponent<ScrollList>().Content = content;
+        history.Content = content;
+        history.Notice = Label(panel, "HistoryNotice", new Vector2(0f, -150f), new Vector2(680f, 24f), "", 16f, Muted);
+        history.RowTemplate = HistoryRow;
+        var close = FriendlyButton(panel, CloseHistory, new Vector2(0f, 250f), new Vector2(200f, 48f), "Back", 18f, StartScene.Blue, StartScene.BlueDark);
+        close.OnClick.AddListener(() => window.SetActive(false));
+        return window;
+    }
+
+    private static WithdrawlObject HistoryRow(Node parent)
+    {
+        var row = parent.AddChild("HistoryRow");
+        row.Size = new Vector2(670f, WithdrawlHistory.RowHeight - 8f);
+        Box(row, "Back", Vector2.Zero, row.Size, Color.White, 14f);
+        var item = row.AddComponent<WithdrawlObject>();
+        item.mode = Label(row, "Mode", new Vector2(-240f, -10f), new Vector2(160f, 24f), "", 18f, Ink, bold: true, HorizontalAlign.Left);
+        item.Remark = Label(row, "Remark", new Vector2(-170f, 13f), new Vector2(300f, 20f), "", 14f, Muted, align: HorizontalAlign.Left);
+        item.Remark.Overflow = TextOverflow.Ellipsis;
+        item.Amount = Label(row, "Amount", new Vector2(120f, 0f), new Vector2(140f, 28f), "", 22f, Coin, bold: true, HorizontalAlign.Right);
+        item.status = Label(row, "Status", new Vector2(260f, 0f), new Vector2(110f, 24f), "", 16f, Muted, bold: true);
+        return item;
+    }
+
+    private static Node BuildStats(World world)
+    {
+        var window = Dimmed(world, StatsWindow);
+        window.SetActive(false);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(620f, 420f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -168f), new Vector2(560f, 46f), "Statistics", 32f, Ink, bold: true);
+        var stats = window.AddComponent<Stats>();
+        Label(panel, "PlayedHead", new Vector2(40f, -110f), new Vector2(150f, 26f), "Played", 18f, Muted, bold: true);
+        Label(panel, "WonHead", new Vector2(200f, -110f), new Vector2(150f, 26f), "Won", 18f, Muted, bold: true);
+        (Text Played, Text Won) Line(string name, string label, float y, Color seat)
+        {
+            Box(panel, name + "Back", new Vector2(0f, y), new Vector2(540f, 70f), Color.White, 18f);
+            Sprited(panel, name + "Dot", new Vector2(-236f, y), new Vector2(24f, 24f), "circle", seat);
+            Label(panel, name + "Label", new Vector2(-110f, y), new Vector2(200f, 30f), label, 20f, Ink, bold: true, HorizontalAlign.Left);
+            return (Label(panel, name + "Played", new Vector2(40f, y), new Vector2(150f, 40f), "", 32f, Ink, bold: true),
+                Label(panel, name + "Won", new Vector2(200f, y), new Vector2(150f, 40f), "", 32f, StartScene.GreenDark, bold: true));
+        }
+        (stats.twoPlayed, stats.twoWon) = Line("Two", "2 players", -60f, StartScene.Blue);
+        (stats.fourPlayed, stats.fourWon) = Line("Four", "4 players", 24f, StartScene.Green);
+        stats.Notice = Label(panel, "StatsNotice", new Vector2(0f, 88f), new Vector2(560f, 24f), "", 16f, StartScene.RedDark);
+        var close = FriendlyButton(panel, CloseStats, new Vector2(0f, 158f), new Vector2(200f, 48f), "Back", 18f, StartScene.Blue, StartScene.BlueDark);
+        close.OnClick.AddListener(() => window.SetActive(false));
         return window;
     }
 
