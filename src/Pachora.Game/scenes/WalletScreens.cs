@@ -341,7 +341,7 @@ public static class WalletScreens
         string[] cells = [row.When, row.Kind, row.Credit, row.Debit, row.Balance];
         Color[] colours = [Muted, Ink, StartScene.GreenDark, StartScene.RedDark, Coin];
         for (var i = 0; i < cells.Length; i++)
-            Label(line, "Slot" + i, new Vector2(columns[i], 0f), new Vector2(150f, 38f), cells[i], i == 0 ? 12f : 14f, colours[i], bold: i > 1);
+            Label(line, "Slot" + i, new Vector2(columns[i], 0f), new Vector2(150f, 38f), cells[i], 14f, colours[i], bold: i > 1);
         return line;
     }
 
