@@ -40,6 +40,28 @@ public sealed class WalletHistoryTests
     public void A_row_whose_time_has_another_form_is_left_out(string? time) =>
         Assert.Null(StatementRow.From(new TransactionClass { transaction_time = time }, India));
 
+    [Fact]
+    public void The_chart_adds_up_each_of_the_players_days_from_fees_prizes_and_refunds()
+    {
+        static TransactionClass Fee(string at, int coins) => new() { transaction_time = at, debit = coins, from = "wallet", to = "entry_fee" };
+        static TransactionClass Prize(string at, int coins) => new() { transaction_time = at, credit = coins, from = "prize", to = "wallet" };
+        TransactionClass[] movements =
+        [
+            Fee("2026-05-06T10:00:00Z", 100), Prize("2026-05-06T10:20:00Z", 180),
+            Fee("2026-05-06T18:00:00Z", 50),
+            // 18:00 UTC is 23:30 in India, 20:00 UTC the next day there.
+            Fee("2026-05-06T20:00:00Z", 200), new() { transaction_time = "2026-05-06T20:30:00Z", credit = 200, from = "refund", to = "wallet" },
+            new() { transaction_time = "2026-05-06T21:00:00Z", credit = 750, from = "recharge", to = "wallet" },
+            Fee("2026-05-01T10:00:00Z", 100), Fee("bad time", 100),
+        ];
+
+        var days = StatsChart.Days(movements, India, new DateOnly(2026, 5, 6), 2);
+
+        Assert.Equal(
+            [new DayFigures(new DateOnly(2026, 5, 6), 2, 1, 180, 150), new DayFigures(new DateOnly(2026, 5, 7), 0, 0, 0, 0)],
+            days);
+    }
+
     // ---- On the device ----
 
     private static HeadlessHost Device(OnlineServer server)
@@ -184,6 +206,11 @@ public sealed class WalletHistoryTests
 
         Assert.Equal((twoPlayed, twoWon, fourPlayed, fourWon), device.Run(() => (stats.twoPlayed!.Content, stats.twoWon!.Content, stats.fourPlayed!.Content, stats.fourWon!.Content)));
         Assert.Equal(failed, device.Find("StatsNotice") != null);
+        var chart = device.Find(WalletScreens.StatsWindow)!.GetComponent<StatsChart>()!;
+        Assert.True(FrameLoopWait.Until(device, () => chart.Loading is { IsCompleted: true }, 20));
+        Assert.Equal(StatsChart.DaysShown, chart.Figures.Count);
+        Assert.All(chart.Figures, f => Assert.Equal((0, 0, 0, 0), (f.Played, f.Won, f.CoinsWon, f.CoinsLost)));
+        Assert.Equal(failed, device.Find("ChartNotice") != null);
         Assert.False(Busy(device));
         device.Tap(WalletScreens.CloseStats);
         Assert.Equal("", device.Run(() => stats.twoPlayed!.Content));

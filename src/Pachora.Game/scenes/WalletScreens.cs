@@ -385,25 +385,45 @@ public static class WalletScreens
     {
         var window = Dimmed(world, StatsWindow);
         window.SetActive(false);
-        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(620f, 420f), PanelColor);
-        Label(panel, "Title", new Vector2(0f, -168f), new Vector2(560f, 46f), "Statistics", 32f, Ink, bold: true);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(920f, 660f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -292f), new Vector2(560f, 46f), "Statistics", 32f, Ink, bold: true);
         var stats = window.AddComponent<Stats>();
-        Label(panel, "PlayedHead", new Vector2(40f, -110f), new Vector2(150f, 26f), "Played", 18f, Muted, bold: true);
-        Label(panel, "WonHead", new Vector2(200f, -110f), new Vector2(150f, 26f), "Won", 18f, Muted, bold: true);
+        Label(panel, "PlayedHead", new Vector2(40f, -244f), new Vector2(150f, 26f), "Played", 18f, Muted, bold: true);
+        Label(panel, "WonHead", new Vector2(200f, -244f), new Vector2(150f, 26f), "Won", 18f, Muted, bold: true);
         (Text Played, Text Won) Line(string name, string label, float y, Color seat)
         {
-            Box(panel, name + "Back", new Vector2(0f, y), new Vector2(540f, 70f), Color.White, 18f);
+            Box(panel, name + "Back", new Vector2(0f, y), new Vector2(540f, 62f), Color.White, 18f);
             Sprited(panel, name + "Dot", new Vector2(-236f, y), new Vector2(24f, 24f), "circle", seat);
             Label(panel, name + "Label", new Vector2(-110f, y), new Vector2(200f, 30f), label, 20f, Ink, bold: true, HorizontalAlign.Left);
-            return (Label(panel, name + "Played", new Vector2(40f, y), new Vector2(150f, 40f), "", 32f, Ink, bold: true),
-                Label(panel, name + "Won", new Vector2(200f, y), new Vector2(150f, 40f), "", 32f, StartScene.GreenDark, bold: true));
+            return (Label(panel, name + "Played", new Vector2(40f, y), new Vector2(150f, 40f), "", 30f, Ink, bold: true),
+                Label(panel, name + "Won", new Vector2(200f, y), new Vector2(150f, 40f), "", 30f, StartScene.GreenDark, bold: true));
         }
-        (stats.twoPlayed, stats.twoWon) = Line("Two", "2 players", -60f, StartScene.Blue);
-        (stats.fourPlayed, stats.fourWon) = Line("Four", "4 players", 24f, StartScene.Green);
-        stats.Notice = Label(panel, "StatsNotice", new Vector2(0f, 88f), new Vector2(560f, 24f), "", 16f, StartScene.RedDark);
-        var close = FriendlyButton(panel, CloseStats, new Vector2(0f, 158f), new Vector2(200f, 48f), "Back", 18f, StartScene.Blue, StartScene.BlueDark);
+        (stats.twoPlayed, stats.twoWon) = Line("Two", "2 players", -200f, StartScene.Blue);
+        (stats.fourPlayed, stats.fourWon) = Line("Four", "4 players", -130f, StartScene.Green);
+        stats.Notice = Label(panel, "StatsNotice", new Vector2(0f, -88f), new Vector2(560f, 24f), "", 16f, StartScene.RedDark);
+
+        // The last two weeks, drawn: paid games, and the coins they won and lost.
+        var chart = window.AddComponent<StatsChart>();
+        chart.Games = Chart(panel, "GamesChart", new Vector2(-222f, 72f), "Paid games a day", ("played", Color.FromHex("#90CAF9")), ("won", Color.FromHex("#43A047")));
+        chart.Coins = Chart(panel, "CoinsChart", new Vector2(222f, 72f), "Coins a day", ("lost", Color.FromHex("#EF9A9A")), ("won", Color.FromHex("#F9A825")));
+        chart.Notice = Label(panel, "ChartNotice", new Vector2(0f, 72f), new Vector2(560f, 24f), "", 16f, StartScene.RedDark);
+        var close = FriendlyButton(panel, CloseStats, new Vector2(0f, 282f), new Vector2(200f, 48f), "Back", 18f, StartScene.Blue, StartScene.BlueDark);
         close.OnClick.AddListener(() => window.SetActive(false));
         return window;
+    }
+
+    private static Node Chart(Node panel, string name, Vector2 at, string title, (string Label, Color Colour) a, (string Label, Color Colour) b)
+    {
+        var frame = Box(panel, name + "Frame", at, new Vector2(420f, 260f), Color.White, 18f).Node;
+        Label(frame, "Title", new Vector2(0f, -108f), new Vector2(380f, 26f), title, 18f, Ink, bold: true);
+        Sprited(frame, "KeyA", new Vector2(-90f, 108f), new Vector2(14f, 14f), "circle", a.Colour);
+        Label(frame, "KeyALabel", new Vector2(-36f, 108f), new Vector2(80f, 20f), a.Label, 14f, Muted, align: HorizontalAlign.Left);
+        Sprited(frame, "KeyB", new Vector2(30f, 108f), new Vector2(14f, 14f), "circle", b.Colour);
+        Label(frame, "KeyBLabel", new Vector2(84f, 108f), new Vector2(80f, 20f), b.Label, 14f, Muted, align: HorizontalAlign.Left);
+        var chart = frame.AddChild(name);
+        chart.LocalPosition = new Vector2(0f, 0f);
+        chart.Size = new Vector2(390f, 170f);
+        return chart;
     }
 
     private static Node PendingRow(Node parent, AllTransactionObj w)
