@@ -124,7 +124,8 @@ public sealed class StatsChart : Component
         most.LocalPosition = new Vector2(-size.X / 2f + 40f, -size.Y / 2f + 8f);
         most.Size = new Vector2(80f, 18f);
         var label = most.AddComponent<Text>();
-        label.Content = top.ToString(CultureInfo.InvariantCulture);
+        // The scale's top, unless there is nothing to scale.
+        label.Content = values.Any(v => v.A > 0 || v.B > 0) ? top.ToString(CultureInfo.InvariantCulture) : "";
         label.FontSize = 14f;
         label.Color = Color.FromHex("#607D8B");
         label.Align = HorizontalAlign.Left;
