@@ -35,9 +35,11 @@ internal sealed class XdgUrlOpener(DebugLog log) : IUrlOpener
             // The path and query may carry a token: the log gets the host only.
             log.Info($"Opened a page on {uri.Host} in the browser.");
         }
-        catch (Win32Exception)
+        catch (Win32Exception e)
         {
             log.Warning($"Could not open a page on {uri.Host}: xdg-open is not available.");
+            // The caller tells the player: a page said to be open that is not would leave a payment waiting for nothing.
+            throw new InvalidOperationException("No browser could be started: xdg-open is not available.", e);
         }
     }
 }

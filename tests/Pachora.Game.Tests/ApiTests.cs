@@ -106,9 +106,9 @@ public sealed class ApiTests : IDisposable
 
     [Theory]
     [InlineData(200, "{\"balance\":250}", 250)]
-    [InlineData(200, "{\"message\":\"refused\"}", 0)]
-    [InlineData(200, "", 0)]
-    [InlineData(500, "oops", 0)]
+    [InlineData(200, "{\"message\":\"refused\"}", 999)]
+    [InlineData(200, "", 999)]
+    [InlineData(500, "oops", 999)]
     public void Refreshing_the_balance_asks_for_the_player_sets_what_comes_back_and_leaves_no_overlay(int status, string reply, int balance)
     {
         server.Status = status;
@@ -130,7 +130,9 @@ public sealed class ApiTests : IDisposable
         });
 
         Assert.Equal("""{"user_id":"p-42"}""", Assert.Single(server.Requests).Text);
+        // A refresh without a balance keeps the last known one and marks it, instead of showing 0 coins.
         Assert.Equal(balance, host.Run(() => API.Instance.playerData!.amount));
+        Assert.Equal(balance == 999, host.Run(() => API.Instance.BalanceRefreshFailed));
         Assert.False(loader.IsLoaderEnabled);
     }
 

@@ -75,12 +75,11 @@ internal sealed class OnlineServer : IAsyncDisposable
         }
         if (transports != null) world.Services.Set<IRoomService>(new OnlineRoomService(world, transports));
         if (menu) world.Scenes.Register(SceneNames.MenuScene, Scenes.MenuScene.Build);
-        else
-            world.Scenes.Register(SceneNames.MenuScene, w =>
-            {
-                StaticGameVariablesController.GetOrCreate(w);
-                if (w.Find("PlayFabManager", includeInactive: true) == null) w.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
-            });
+        else world.Scenes.Register(SceneNames.MenuScene, w =>
+        {
+            StaticGameVariablesController.GetOrCreate(w);
+            if (w.Find("PlayFabManager", includeInactive: true) == null) w.CreateNode("PlayFabManager").AddComponent<PlayFabManager>();
+        });
         if (playable) world.Scenes.Register(SceneNames.GameScene, Scenes.GameScene.Build);
         else world.Scenes.Register(SceneNames.GameScene, _ => { });
         LogIn(host, name);

@@ -8,4 +8,7 @@ public sealed class TournmantSetting
 
     /// <summary>The house's share of the pot in percent.</summary>
     public int commission;
+
+    /// <summary>The most coins one recharge buys; 0 when the server did not say.</summary>
+    public int maxRecharge;
 }

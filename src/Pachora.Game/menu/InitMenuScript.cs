@@ -44,6 +44,8 @@ public sealed class InitMenuScript : Component
         gm.nameMy = API.Instance.playerData?.username is { Length: > 0 } name ? name : "You";
         gm.initMenuScript = this;
         playFabManager ??= World.Find("PlayFabManager", includeInactive: true)?.GetComponent<PlayFabManager>();
+        // The balance as the server has it now; a failed refresh keeps the last one and says so.
+        if (API.Instance.playerData is { id.Length: > 0 }) _ = API.Instance.UpdateBal();
     }
 
     /// <summary>0 for two players, 1 for four; anything else changes nothing.</summary>

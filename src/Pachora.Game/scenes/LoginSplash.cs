@@ -265,7 +265,7 @@ public static class LoginSplash
         return panel;
     }
 
-    private static Text Toast(World world)
+    internal static Text Toast(World world)
     {
         var node = world.CreateNode(AlertObject.TextName);
         node.LocalPosition = new Vector2(640f, 656f);

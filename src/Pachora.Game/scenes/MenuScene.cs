@@ -167,6 +167,7 @@ public static class MenuScene
         matchmaking.controlAvatars!.GetComponent<ControlAvatars>()!.GameConfigurationScreen = configuration.Node;
         var lowBalance = OnlineScreens.BuildLowBalance(world);
         gm.dialog = lowBalance;
+        var closeWallet = WalletScreens.Build(world, world.Find(ProfileCard));
         var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
         loaderCanvas.LocalPosition = new Vector2(640f, 360f);
         loaderCanvas.Size = new Vector2(1280f, 720f);
@@ -181,6 +182,7 @@ public static class MenuScene
                 lowBalance.SetActive(false);
                 return true;
             });
+            quit.ClosedFirst.Add(closeWallet);
             quit.ClosedFirst.Add(places.CloseOnEscape);
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);

@@ -73,18 +73,52 @@ public sealed class API
     /// <summary>GET of the endpoint, with the same headers.</summary>
     public Task<string> ComunicateWithAPIGet(string endpoint) => ExchangeAsync(HttpMethod.Get, endpoint, null);
 
+    /// <summary>What a failed balance refresh says; the balance shown stays the last one the server gave.</summary>
+    public const string RefreshFailedText = "Could not refresh your balance. It shows the last known amount.";
+
+    /// <summary>
+    /// True after a refresh that got no balance, until a refresh or a poll gets one: the balance shown is the last
+    /// known one and may be old.
+    /// </summary>
+    public bool BalanceRefreshFailed { get; private set; }
+
     /// <summary>
     /// Refreshes the balance under the busy overlay: "getUserBalance" for the player, its "balance" into the
-    /// record; anything else (no reply, another shape, no "balance") sets 0.
+    /// record. Anything else (no reply, another shape, no "balance") keeps the last known balance, marks it as
+    /// not refreshed and says so; a balance of 0 there would read as coins lost. True when the balance came.
     /// </summary>
-    public async Task UpdateBal()
+    public async Task<bool> UpdateBal()
     {
         var player = playerData;
-        if (player == null) return;
+        if (player == null) return false;
         LoaderPanelHandler.sharedInstance?.ShowLoader();
-        var balance = await FetchBalance(player);
-        LoaderPanelHandler.sharedInstance?.DisableLoader();
-        player.SetAmt(balance ?? 0);
+        int? balance;
+        try
+        {
+            balance = await FetchBalance(player);
+        }
+        finally
+        {
+            LoaderPanelHandler.sharedInstance?.DisableLoader();
+        }
+        if (balance is { } b)
+        {
+            player.SetAmt(b);
+            BalanceRefreshFailed = false;
+            return true;
+        }
+        BalanceRefreshFailed = true;
+        World.CurrentOrNull?.Log.Warning("The balance could not be refreshed; the last known balance stays.");
+        AlertObject.SharedInstance?.EnableAlert(RefreshFailedText);
+        return false;
+    }
+
+    /// <summary>Takes a balance the poll or another screen read from the server: it is current again.</summary>
+    public void BalanceArrived(PlayerData player, int balance)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        player.SetAmt(balance);
+        BalanceRefreshFailed = false;
     }
 
     /// <summary>"getUserBalance" for the player: its "balance", or null when the reply is not a map holding one.</summary>

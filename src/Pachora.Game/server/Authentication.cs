@@ -145,7 +145,16 @@ public sealed class Authentication : Component
     {
         // Only a web page: the address comes from the network and goes to the system's opener.
         if (Uri.TryCreate(ver?.url, UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttps || url.Scheme == Uri.UriSchemeHttp))
-            World.Services.TryGet<IUrlOpener>()?.Open(url.AbsoluteUri);
+        {
+            try
+            {
+                World.Services.TryGet<IUrlOpener>()?.Open(url.AbsoluteUri);
+            }
+            catch (InvalidOperationException e)
+            {
+                World.Log.Warning("The download page could not be opened: " + e.Message);
+            }
+        }
         else
             World.Log.Warning("The server gave no web address to download the current version from.");
     }

@@ -22,7 +22,7 @@ public sealed class UserListener : Component
         try
         {
             var api = API.Instance;
-            if (api.playerData is { id.Length: > 0 } player && await api.FetchBalance(player) is { } balance) player.SetAmt(balance);
+            if (api.playerData is { id.Length: > 0 } player && await api.FetchBalance(player) is { } balance) api.BalanceArrived(player, balance);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

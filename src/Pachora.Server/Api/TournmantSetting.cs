@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 
 namespace Pachora.Server.Api;
 
-/// <summary>The reply of "getTournamentSettings": the allowed entry fees and the commission in percent.</summary>
+/// <summary>The reply of "getTournamentSettings": the allowed entry fees, the commission in percent and the largest recharge.</summary>
 public sealed class TournmantSetting
 {
     [JsonPropertyName("type")]
@@ -10,4 +10,8 @@ public sealed class TournmantSetting
 
     [JsonPropertyName("commission")]
     public required int Commission { get; init; }
+
+    /// <summary>The most coins one recharge buys, so that the client refuses a larger amount before asking.</summary>
+    [JsonPropertyName("maxRecharge")]
+    public int MaxRecharge { get; init; }
 }

@@ -20,7 +20,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
     private readonly GameOptions _game = options.Value.Game;
 
     public IResult Settings() =>
-        TypedResults.Json(new TournmantSetting { Type = _game.Fees, Commission = _game.Commission }, ApiJson.Default.TournmantSetting);
+        TypedResults.Json(new TournmantSetting { Type = _game.Fees, Commission = _game.Commission, MaxRecharge = _game.MaxRecharge }, ApiJson.Default.TournmantSetting);
 
     public async Task<IResult> CreateAsync(HttpContext http, TournamentData request)
     {
