@@ -16,18 +16,6 @@ namespace Pachora.Game.Tests;
 /// <summary>Whole online games on headless devices against the game server and its room service: matching to the prize.</summary>
 public sealed class OnlineGameTests
 {
-    /// <summary>Buys coins as a player does: the game asks for an order, and the sandbox page's Pay completes it.</summary>
-    private static void Recharge(OnlineServer server, HeadlessHost device, int amount)
-    {
-        var reply = FrameLoopWait.Run(device, () => API.Instance.CommunicateWithAPI(
-            new Dictionary<string, object> { ["amount"] = amount, ["transaction_type"] = 4, ["userId"] = API.Instance.playerData!._id }, API.PAYTM_RECHARGE));
-        var page = new Uri(JsonSerializer.Deserialize<string>(reply)!);
-        var order = System.Web.HttpUtility.ParseQueryString(page.Query)["order"]!;
-        using var scope = server.Services.CreateScope();
-        // Waited for here: the devices' frame loops belong to this thread.
-        Assert.Equal(RechargeOutcome.Paid, scope.ServiceProvider.GetRequiredService<WalletService>().CompleteRechargeAsync(order).GetAwaiter().GetResult());
-    }
-
     private static int Balance(HeadlessHost device) =>
         FrameLoopWait.Run(device, () => API.Instance.FetchBalance(API.Instance.playerData!)) ?? -1;
 
@@ -48,7 +36,7 @@ public sealed class OnlineGameTests
         var a = server.NewDevice("Asha", 1, playable: true);
         var b = server.NewDevice("Ravi", 2, playable: true);
         HeadlessHost[] both = [a, b];
-        foreach (var d in both) Recharge(server, d, 1000);
+        foreach (var d in both) server.Recharge(d, 1000);
         foreach (var d in both) d.Run(() => API.Instance.playerData!.SetAmt(1000));
 
         Search(a, MyGameType.TwoPlayer, 100, MyGameMode.Quick);

@@ -14,6 +14,7 @@ using Pachora.Game.Platform;
 using Pachora.Game.Server;
 using Pachora.Server.Hosting;
 using Pachora.Server.Storage;
+using Pachora.Server.Wallet;
 
 namespace Pachora.Game.Tests;
 
@@ -89,6 +90,18 @@ internal sealed class OnlineServer : IAsyncDisposable
     }
 
     public IServiceProvider Services => app.Services;
+
+    /// <summary>Buys coins as a player does: the game asks for an order, and the sandbox page's Pay completes it.</summary>
+    public void Recharge(HeadlessHost device, int amount)
+    {
+        var reply = FrameLoopWait.Run(device, () => API.Instance.CommunicateWithAPI(
+            new Dictionary<string, object> { ["amount"] = amount, ["transaction_type"] = 4, ["userId"] = API.Instance.playerData!._id }, API.PAYTM_RECHARGE));
+        var page = new Uri(JsonSerializer.Deserialize<string>(reply)!);
+        var order = System.Web.HttpUtility.ParseQueryString(page.Query)["order"]!;
+        using var scope = Services.CreateScope();
+        // Waited for here: the devices' frame loops belong to this thread.
+        Assert.Equal(RechargeOutcome.Paid, scope.ServiceProvider.GetRequiredService<WalletService>().CompleteRechargeAsync(order).GetAwaiter().GetResult());
+    }
 
     /// <summary>A client WebSocket to this process's server, with no socket under it.</summary>
     public Task<WebSocket> InMemorySocket(Uri uri, CancellationToken cancellation) =>

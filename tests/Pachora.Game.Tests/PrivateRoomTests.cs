@@ -33,6 +33,7 @@ public sealed class PrivateRoomTests
         var host = server.NewDevice("Asha", 1, menu: true);
         var friend = server.NewDevice("Ravi", 2, menu: true);
         HeadlessHost[] both = [host, friend];
+        foreach (var d in both) server.Recharge(d, 500);
         foreach (var d in both) d.Run(() => API.Instance.playerData!.SetAmt(500));
 
         OpenPrivate(host);
@@ -65,6 +66,8 @@ public sealed class PrivateRoomTests
         var host = server.NewDevice("Asha", 1, menu: true);
         var guesser = server.NewDevice("Ravi", 2, menu: true);
         HeadlessHost[] both = [host, guesser];
+        server.Recharge(host, 500);
+        server.Recharge(guesser, 50);
         host.Run(() => API.Instance.playerData!.SetAmt(500));
         guesser.Run(() => API.Instance.playerData!.SetAmt(50));
 
