@@ -9,7 +9,7 @@ namespace Pachora.Game.History;
 /// </summary>
 public sealed class MyGamesList : Component
 {
-    public const float RowHeight = 62f;
+    public const float RowHeight = 54f;
 
     /// <summary>Makes a row for a game under the content area; answers its replay button.</summary>
     public Func<Node, HistoryEntry, Button>? Row;

@@ -134,7 +134,8 @@ public sealed class ReplayView : Component
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, name);
             File.WriteAllText(path, record.ToJson());
-            if (ExportLine != null) ExportLine.Content = "Saved to " + path;
+            World.Log.Info("The game's record is saved in " + path + ".");
+            if (ExportLine != null) ExportLine.Content = "Saved as " + name + " in the data folder's \"records\" folder";
             return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -191,7 +192,7 @@ public sealed class ReplayView : Component
         for (var slot = 0; slot < CornerHighlights.Length; slot++)
             CornerHighlights[slot].SetActive(!m.IsOver && MatchSetup.CornerOf(m.Current, count) == slot);
 
-        var rolls = RollsThisTurn(record, replay.Position);
+        var (rolls, lastRoll) = LatestRolls(record, replay.Position);
         for (var s = 0; s < SeatLines.Length; s++)
         {
             if (s >= count)
@@ -203,15 +204,16 @@ public sealed class ReplayView : Component
             var seat = record.Seats[s];
             var who = seat.Kind == SeatKind.Bot ? "bot" : entry?.Seats.FirstOrDefault(x => x.Seat == s)?.You == true ? "you" : "person";
             var line = $"Seat {s} · {who}";
-            if (!m.IsOver && m.Current == s) line += rolls.Count > 0 ? " · rolls " + string.Join(", ", rolls) : " · to roll";
+            if (!m.IsOver && m.Current == s) line += " · its turn";
+            if (rolls[s].Count > 0) line += "\nrolled " + string.Join(", ", rolls[s]);
             if (m.Seat(s).Place > 0) line += " · place " + m.Seat(s).Place.ToString(CultureInfo.InvariantCulture);
             else if (!m.Seat(s).Active) line += " · left";
             SeatLines[s].Content = line;
         }
         if (Dice != null)
         {
-            Dice.Node.SetActive(m.LastRoll is >= 1 and <= 6);
-            if (m.LastRoll is >= 1 and <= 6) Dice.Sprite = Sprite.Named($"dice/{m.LastRoll}");
+            Dice.Node.SetActive(lastRoll > 0);
+            if (lastRoll > 0) Dice.Sprite = Sprite.Named($"dice/{lastRoll}");
         }
         if (EventLine != null)
         {
@@ -225,17 +227,23 @@ public sealed class ReplayView : Component
         if (SpeedLabel != null) SpeedLabel.Content = "Speed " + Speed.ToString("0.#", CultureInfo.InvariantCulture) + "x";
     }
 
-    /// <summary>The rolls of the turn that event <paramref name="position"/> - 1 belongs to, in order.</summary>
-    private static List<int> RollsThisTurn(GameRecordFile record, int position)
+    /// <summary>Each seat's rolls in its latest turn up to <paramref name="position"/> events, and the last roll of all (0 for none).</summary>
+    private static (List<int>[] Rolls, int Last) LatestRolls(GameRecordFile record, int position)
     {
-        var rolls = new List<int>();
-        for (var i = position - 1; i >= 0; i--)
+        var rolls = Enumerable.Range(0, record.Seats.Count).Select(_ => new List<int>()).ToArray();
+        var last = 0;
+        var lastSeat = -1;
+        var newTurn = true;
+        for (var i = 0; i < position; i++)
         {
             var e = record.Events[i];
-            if (e.Kind is RecordEventKind.Turn or RecordEventKind.TimeOut) break;
-            if (e.Kind == RecordEventKind.Roll) rolls.Insert(0, e.Value);
+            if (e.Kind is RecordEventKind.Turn or RecordEventKind.TimeOut) newTurn = true;
+            if (e.Kind != RecordEventKind.Roll || (uint)e.Seat >= (uint)rolls.Length) continue;
+            if (newTurn || lastSeat != e.Seat) rolls[e.Seat].Clear();
+            rolls[e.Seat].Add(e.Value);
+            (last, lastSeat, newTurn) = (e.Value, e.Seat, false);
         }
-        return rolls;
+        return (rolls, last);
     }
 
     private static string Describe(RecordEvent e, GameRecordFile record)

@@ -60,7 +60,7 @@ public static class MyGamesScreen
             Label(panel, "Header" + text, new Vector2(x, -222f), new Vector2(140f, 24f), text, 16f, Muted, bold: true);
 
         var viewport = panel.AddChild("List");
-        viewport.LocalPosition = new Vector2(0f, -10f);
+        viewport.LocalPosition = new Vector2(0f, 11f);
         viewport.Size = new Vector2(840f, MyGamesList.RowHeight * GameHistoryClient.PageSize);
         var content = viewport.AddChild("Content");
         content.Pivot = Vector2.Zero;
@@ -93,7 +93,7 @@ public static class MyGamesScreen
         Label(row, "Place", new Vector2(70f, 0f), new Vector2(80f, 24f), game.Place.ToString(System.Globalization.CultureInfo.InvariantCulture), 18f, Ink, bold: true);
         Label(row, "Coins", new Vector2(170f, 0f), new Vector2(130f, 24f), game.ShownCoins, 16f,
             game.Coins > 0 ? Color.FromHex("#2E7D32") : game.Coins < 0 ? Color.FromHex("#C62828") : Muted, bold: true);
-        return FriendlyButton(row, "Replay", new Vector2(340f, 0f), new Vector2(130f, 42f), "Replay", 17f, StartScene.Green, StartScene.GreenDark);
+        return FriendlyButton(row, "Replay", new Vector2(340f, 0f), new Vector2(130f, 38f), "Replay", 17f, StartScene.Green, StartScene.GreenDark);
     }
 
     private static async void OpenReplay(World world, HistoryEntry entry, Text notice)
@@ -163,7 +163,7 @@ public static class MyGamesScreen
         eventLine.WordWrap = true;
         view.EventLine = eventLine;
 
-        var side = Box(root, "Check", new Vector2(1085f, 330f), new Vector2(370f, 540f), PanelColor.WithAlpha((byte)240), 18f).Node;
+        var side = Box(root, "Check", new Vector2(1085f, 320f), new Vector2(370f, 520f), PanelColor.WithAlpha((byte)240), 18f).Node;
         Label(side, "CheckTitle", new Vector2(0f, -245f), new Vector2(340f, 28f), "Fair play check", 20f, Ink, bold: true);
         var verdict = Label(side, "Verdict", new Vector2(0f, -185f), new Vector2(340f, 90f), "", 15f, Ink, bold: true);
         verdict.WordWrap = true;
@@ -173,22 +173,23 @@ public static class MyGamesScreen
         rules.VerticalAlign = VerticalAlign.Top;
 
         var controls = root.AddChild("Controls");
-        controls.LocalPosition = new Vector2(1085f, 640f);
+        controls.LocalPosition = new Vector2(1085f, 622f);
         FriendlyButton(controls, "StepBack", new Vector2(-125f, 0f), new Vector2(110f, 46f), "Back", 17f, StartScene.Blue, StartScene.BlueDark).OnClick.AddListener(view.StepBack);
         var play = FriendlyButton(controls, "Play", new Vector2(0f, 0f), new Vector2(120f, 46f), "Play", 18f, StartScene.Green, StartScene.GreenDark);
         play.OnClick.AddListener(view.TogglePlay);
         view.PlayLabel = play.Node.FindInSubtree("Label")?.GetComponent<Text>();
         FriendlyButton(controls, "StepForward", new Vector2(125f, 0f), new Vector2(110f, 46f), "Next", 17f, StartScene.Blue, StartScene.BlueDark).OnClick.AddListener(view.StepForward);
-        var speed = FriendlyButton(controls, "Speed", new Vector2(-125f, 56f), new Vector2(110f, 42f), "Speed 1x", 15f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
+        var speed = FriendlyButton(controls, "Speed", new Vector2(-125f, 54f), new Vector2(110f, 40f), "Speed 1x", 15f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
         speed.OnClick.AddListener(view.NextSpeed);
         view.SpeedLabel = speed.Node.FindInSubtree("Label")?.GetComponent<Text>();
-        FriendlyButton(controls, "Export", new Vector2(0f, 56f), new Vector2(120f, 42f), "Export", 16f, StartScene.Green, StartScene.GreenDark).OnClick.AddListener(() => view.Export());
-        FriendlyButton(controls, "CloseReplay", new Vector2(125f, 56f), new Vector2(110f, 42f), "Close", 16f, StartScene.Red, StartScene.RedDark).OnClick.AddListener(() =>
+        FriendlyButton(controls, "Export", new Vector2(0f, 54f), new Vector2(120f, 40f), "Export", 16f, StartScene.Green, StartScene.GreenDark).OnClick.AddListener(() => view.Export());
+        FriendlyButton(controls, "CloseReplay", new Vector2(125f, 54f), new Vector2(110f, 40f), "Close", 16f, StartScene.Red, StartScene.RedDark).OnClick.AddListener(() =>
         {
             view.TogglePlayOff();
             root.SetActive(false);
         });
-        var export = Label(root, "ExportLine", new Vector2(640f, 706f), new Vector2(1200f, 20f), "", 13f, Color.White);
+        var export = Label(root, "ExportLine", new Vector2(140f, 675f), new Vector2(260f, 60f), "", 12f, Color.White);
+        export.WordWrap = true;
         view.ExportLine = export;
         return root;
     }
