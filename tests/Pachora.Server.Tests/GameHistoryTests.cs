@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Pachora.Server.Tests;
 
@@ -82,6 +84,45 @@ public sealed class GameHistoryTests
         Assert.Equal(260, (await HistoryAsync(server, players[1])).Json.GetProperty("games")[0].GetProperty("coins").GetInt32());
         var withBot = (await HistoryAsync(server, players[0], 1, 2)).Json.GetProperty("games")[0];
         Assert.Equal((1, 80), (withBot.GetProperty("place").GetInt32(), withBot.GetProperty("coins").GetInt32()));
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Games_kept_before_their_seats_were_get_them_once_from_their_records(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var players = await server.NewPlayersWithBonusAsync(3);
+        var won = await PlayAsync(server, [players[0], players[1]], [0, 1], seed: 11);
+        // A void game: its first place never paid, so every fee went back.
+        var tournament = await server.CreateTournamentAsync(players[0], 100);
+        Assert.Equal("true", (await server.JoinAsync(players[0], tournament)).Message);
+        Assert.True((await RoomReports.SettleAsync(server, await RoomReports.ForAsync(server, tournament, [players[0], players[2]], [1, 0], 12))).IsTaken);
+        // As an older build kept them: no seats, and none of the record's newer fields.
+        await server.WithDbAsync(async d =>
+        {
+            await d.Database.ExecuteSqlRawAsync("DELETE FROM \"GameSeats\"");
+            foreach (var g in await d.GameRecords.ToListAsync())
+                g.Log = "start Classic seats 1,2 first 0\n" + g.Log;
+            await d.SaveChangesAsync();
+            await d.Database.ExecuteSqlRawAsync("UPDATE \"GameRecords\" SET \"Mode\" = '', \"EntryFee\" = 0, \"Prize\" = 0");
+            return await d.Database.ExecuteSqlRawAsync($"DELETE FROM \"Upgrades\" WHERE \"Name\" = '{Rooms.GameSeatsUpgrade.Name}'");
+        });
+        Assert.Equal(0, (await HistoryAsync(server, players[0])).Json.GetProperty("games").GetArrayLength());
+
+        await using (var scope = server.Services.CreateAsyncScope())
+        {
+            var sp = scope.ServiceProvider;
+            await Rooms.GameSeatsUpgrade.RunAsync(sp.GetRequiredService<Storage.ServerDb>(), sp.GetRequiredService<Storage.WriteGate>(), TimeProvider.System);
+            await Rooms.GameSeatsUpgrade.RunAsync(sp.GetRequiredService<Storage.ServerDb>(), sp.GetRequiredService<Storage.WriteGate>(), TimeProvider.System);
+        }
+        var games = (await HistoryAsync(server, players[0])).Json.GetProperty("games").EnumerateArray()
+            .ToDictionary(g => g.GetProperty("tournamentId").GetString()!);
+
+        Assert.Equal(2, games.Count);
+        Assert.Equal((1, 80, "Classic", false), (games[won].GetProperty("place").GetInt32(), games[won].GetProperty("coins").GetInt32(), games[won].GetProperty("mode").GetString(), games[won].GetProperty("voided").GetBoolean()));
+        Assert.Equal((2, 0, true), (games[tournament].GetProperty("place").GetInt32(), games[tournament].GetProperty("coins").GetInt32(), games[tournament].GetProperty("voided").GetBoolean()));
+        Assert.Equal(-100, (await HistoryAsync(server, players[1])).Json.GetProperty("games")[0].GetProperty("coins").GetInt32());
+        Assert.Equal(180, (await RecordAsync(server, players[1], won)).Json.GetProperty("prize").GetInt32());
+        Assert.Equal(4, await server.WithDbAsync(d => d.GameSeats.CountAsync()));
     }
 
     public static TheoryData<string, string, HttpStatusCode, string> BadRequests => new()
