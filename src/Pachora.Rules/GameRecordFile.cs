@@ -63,7 +63,7 @@ public sealed record GameRecordFile
             switch (words[0])
             {
                 case "start" when words.Length == 6 && words[2] == "seats" && words[4] == "first":
-                    mode = Enum.TryParse<MatchMode>(words[1], out var m) && Enum.IsDefined(m) ? m : throw Bad(i, "an unknown mode");
+                    mode = ModeNamed(words[1]) ?? throw Bad(i, "an unknown mode");
                     ids = words[3].Split(',');
                     first = Number(words[5], i);
                     break;
@@ -194,8 +194,7 @@ public sealed record GameRecordFile
                 GameId = Optional(root, "gameId"),
                 Date = Optional(root, "date"),
                 Fee = root.TryGetProperty("fee", out _) ? Int(root, "fee") : 0,
-                Mode = Enum.TryParse<MatchMode>(Text(root, "mode"), out var mode) && Enum.IsDefined(mode) && !char.IsDigit(Text(root, "mode")[0])
-                    ? mode : throw new FormatException("The record's \"mode\" is not a known mode."),
+                Mode = ModeNamed(Text(root, "mode")) ?? throw new FormatException("The record's \"mode\" is not Classic, Quick or Master."),
                 Seats = seats,
                 FirstSeat = Int(root, "firstSeat"),
                 SeedSha256 = Text(root, "seedSha256"),
@@ -238,6 +237,14 @@ public sealed record GameRecordFile
         if (r.Seed is not { Length: 16 } || !r.Seed.All(char.IsAsciiHexDigitLower)) throw new FormatException("\"seed\" is 16 lowercase hex digits.");
         if (r.Events.Count > MaxEvents) throw new FormatException($"The record has more than {MaxEvents} events.");
         return r;
+    }
+
+    /// <summary>The mode of exactly this name, or null.</summary>
+    private static MatchMode? ModeNamed(string name)
+    {
+        foreach (var mode in Enum.GetValues<MatchMode>())
+            if (mode.ToString() == name) return mode;
+        return null;
     }
 
     internal static string TypeName(RecordEventKind kind) => kind switch

@@ -190,6 +190,7 @@ public sealed class RecordVerificationTests
         { """{"format":"pachora-game-record","version":1,"mode":"Classic","seats":[{"id":"1","kind":"person"},{"id":"2","kind":"alien"}],"firstSeat":0,"seedSha256":"","seed":"","events":[],"places":[]}""", "kind" },
         { """{"format":"pachora-game-record","version":1,"mode":"Classic","seats":[{"id":"1","kind":"person"},{"id":"2","kind":"bot"}],"firstSeat":0,"seedSha256":"00","seed":"0000000000000001","events":[],"places":[]}""", "seedSha256" },
         { """{"format":"pachora-game-record","version":1,"mode":"3","seats":[],"firstSeat":0,"seedSha256":"","seed":"","events":[],"places":[]}""", "mode" },
+        { """{"format":"pachora-game-record","version":1,"mode":"Classic, Quick","seats":[],"firstSeat":0,"seedSha256":"","seed":"","events":[],"places":[]}""", "mode" },
         { """{"format":"pachora-game-record","version":1,"mode":"Quick","seats":[{"id":"1","kind":"person"},{"id":"2","kind":"bot"}],"firstSeat":0,"seedSha256":"0000000000000000000000000000000000000000000000000000000000000000","seed":"0000000000000001","events":[{"type":"jump","seat":0}],"places":[]}""", "Event 0" },
     };
 

@@ -128,6 +128,7 @@ public sealed class GameHistoryTests
     public static TheoryData<string, string, HttpStatusCode, string> BadRequests => new()
     {
         { "getGameHistory", """{"userId":"ME","page":-1,"pageSize":20}""", HttpStatusCode.BadRequest, "page" },
+        { "getGameHistory", """{"userId":"ME","page":100001,"pageSize":20}""", HttpStatusCode.BadRequest, "page" },
         { "getGameHistory", """{"userId":"ME","page":0,"pageSize":0}""", HttpStatusCode.BadRequest, "pageSize" },
         { "getGameHistory", """{"userId":"ME","page":0,"pageSize":51}""", HttpStatusCode.BadRequest, "pageSize" },
         { "getGameHistory", """{"userId":"0123456789abcdef01234567","page":0}""", HttpStatusCode.Forbidden, "another player" },

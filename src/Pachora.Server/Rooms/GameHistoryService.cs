@@ -18,7 +18,7 @@ public sealed class GameHistoryService(ServerDb db)
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
         if (request.Page is < 0 or > 100_000)
-            return Replies.Invalid("page: 0 or more");
+            return Replies.Invalid("page: 0 to 100000");
         if (request.PageSize is < 1 or > GameHistoryReply.MaxPageSize)
             return Replies.Invalid($"pageSize: 1 to {GameHistoryReply.MaxPageSize}");
         var size = request.PageSize;
