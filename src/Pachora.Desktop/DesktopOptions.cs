@@ -64,6 +64,9 @@ public sealed record DesktopOptions
         Headless, no window:
           Pachora.Desktop simulate --games N --players 2|4 --mode Classic|Quick|Master --kind computer|local --seed S
                               play whole games with every seat choosing as a bot, print the figures as JSON
+          Pachora.Desktop verify FILE
+                              check an exported game record: the seed against the hash the room published,
+                              every roll drawn again from it, every move legal; exit 0 verified, 1 not, 2 no record
 
         In the window, played by the program:
           Pachora.Desktop autoplay --players 2|4 --mode Classic|Quick|Master --color 0..3 --seed S [--speed K] [--screenshots DIR]

@@ -16,6 +16,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "simulate") return SimulateCommand.Run(args[1..]);
         if (args.Length > 0 && args[0] == "autoplay") return AutoplayCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "verify") return VerifyCommand.Run(args[1..]);
         var parsed = CommandLine.Parse(args);
         if (!parsed.Succeeded)
         {

@@ -4,8 +4,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Pachora.Engine;
 using Pachora.Game.Board;
 using Pachora.Game.Core;
+using Pachora.Game.History;
 using Pachora.Game.Server;
 using Pachora.Game.Session;
+using Pachora.Rules;
 using Pachora.Server.Operator;
 using Pachora.Server.Storage;
 using Pachora.Server.Wallet;
@@ -82,6 +84,35 @@ public sealed class OnlineGameTests
         Assert.Empty(Db(LedgerCheck.RunAsync));
         Assert.Equal(20, Db(LedgerCheck.HouseBalanceAsync));
         Assert.Equal(1, Db(d => d.GameRecords.CountAsync()));
+
+        // The game is in both players' histories, with their coins, and its record verifies and replays to the
+        // board both devices show; a third player sees neither the game nor its record.
+        var tournament = Db(d => d.GameRecords.Select(g => g.TournamentId).SingleAsync());
+        foreach (var d in both)
+        {
+            var (games, more, error) = FrameLoopWait.Run(d, () => GameHistoryClient.PageAsync(0));
+            Assert.Null(error);
+            var game = Assert.Single(games!);
+            Assert.False(more);
+            Assert.Equal((tournament, "Quick"), (game.TournamentId, game.Mode));
+            Assert.Equal(d == winner ? (1, 80) : (2, -100), (game.Place, game.Coins));
+            Assert.All(game.Seats, s => Assert.False(s.IsBot));
+            var (record, _, recordError) = FrameLoopWait.Run(d, () => GameHistoryClient.RecordAsync(tournament));
+            Assert.True(record is not null, recordError);
+            var verdict = RecordReplay.Verify(GameRecordFile.Parse(record.ToJson()));
+            Assert.True(verdict.Verified, verdict.Message);
+            var replay = new RecordReplay(record);
+            replay.Seek(record.Events.Count);
+            var m = replay.Match;
+            Assert.Equal(d.Run(() => Squares(d)), string.Join(",", Enumerable.Range(0, m.SeatCount).SelectMany(s => Enumerable.Range(0, Match.PawnsPerSeat).Select(p => m.Position(s, p)))));
+            Assert.Equal(d.Run(() => Gui(d)!.playersFinished.Select(p => p.id).ToList()), RecordReplay.PlacesOf(m).Select(s => record.Seats[s].Id));
+        }
+        var third = server.NewDevice("Mina", 3);
+        var (none, _, _) = FrameLoopWait.Run(third, () => GameHistoryClient.PageAsync(0));
+        Assert.Empty(none!);
+        var (hidden, _, refusal) = FrameLoopWait.Run(third, () => GameHistoryClient.RecordAsync(tournament));
+        Assert.Null(hidden);
+        Assert.Contains("game not found", refusal, StringComparison.Ordinal);
     }
 
     private static bool AtRest(HeadlessHost d) => d.Run(() =>

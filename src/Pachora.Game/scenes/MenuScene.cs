@@ -187,6 +187,7 @@ public static class MenuScene
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
         }
+        if (API.Instance.playerData is not null) MyGamesScreen.AddButton(world, panel, new Vector2(355f, 200f));
     }
 
     // Who is logged in: the avatar, the name and the balance, which follows the player record.

@@ -44,5 +44,9 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(AllTransactionObj[]))]
 [JsonSerializable(typeof(UserStatsData[]))]
 [JsonSerializable(typeof(AnnouncementDatabase[]))]
+[JsonSerializable(typeof(GameHistoryRequest))]
+[JsonSerializable(typeof(GameHistoryReply))]
+[JsonSerializable(typeof(GameRecordRequest))]
+[JsonSerializable(typeof(GameRecordReply))]
 [JsonSerializable(typeof(string))]
 public sealed partial class ApiJson : JsonSerializerContext;

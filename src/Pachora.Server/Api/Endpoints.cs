@@ -41,6 +41,8 @@ public static class Endpoints
         player.MapPost("/getTournamentById", (RoomRequest r, TournamentService s) => s.FindAsync(r));
         player.MapPost("/joinTournament", (HttpContext h, JoinTournamentRequest r, TournamentService s) => s.JoinAsync(h, r));
         player.MapPost("/tournamentOver", (HttpContext h, TournamentOverRequest r, Rooms.RoomResultService s) => s.ClaimAsync(h, r));
+        player.MapPost("/getGameHistory", (HttpContext h, GameHistoryRequest r, Rooms.GameHistoryService s) => s.HistoryAsync(h, r));
+        player.MapPost("/getGameRecord", (HttpContext h, GameRecordRequest r, Rooms.GameHistoryService s) => s.RecordAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
 
         var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();

@@ -61,6 +61,7 @@ public static class ServerApp
         builder.Services.AddScoped<RechargeService>();
         builder.Services.AddSingleton<PaymentAddress>();
         builder.Services.AddScoped<AnnouncementService>();
+        builder.Services.AddScoped<Rooms.GameHistoryService>();
         builder.Services.AddHostedService<SessionSweeper>();
         builder.AddHostedRooms();
 

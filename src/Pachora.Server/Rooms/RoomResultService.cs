@@ -85,7 +85,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
                     return (false, null);
                 outcome = paid;
             }
-            d.GameRecords.Add(Record(report, tournamentId, winner, now));
+            Keep(d, report, tournamentId, tournament.EntryFee, winner, winner is null ? 0 : outcome.Value.Paid, voided: false, now);
             await d.SaveChangesAsync();
             return (true, outcome);
         });
@@ -189,7 +189,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
                 }
                 if (report is not null)
                 {
-                    d.GameRecords.Add(Record(report, tournamentId, null, now));
+                    Keep(d, report, tournamentId, fee.Value, null, 0, voided: true, now);
                     await d.SaveChangesAsync();
                 }
                 return (true, (int?)paid.Count);
@@ -202,18 +202,42 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
         }
     }
 
-    private static GameRecord Record(GameReport report, string tournamentId, string? winner, DateTime now) => new()
+    /// <summary>Adds the game's record and its seats, with the coins each seat's account won or lost.</summary>
+    private static void Keep(ServerDb d, GameReport report, string tournamentId, int fee, string? winner, int prize, bool voided, DateTime now)
     {
-        TournamentId = tournamentId,
-        RoomId = report.RoomName,
-        Seed = report.Seed,
-        SeedSha256 = report.SeedSha256,
-        Seats = string.Join('\n', report.Seats.Select(s => s.SeatId + " " + (s.IsBot ? "bot" : s.UserId))),
-        Places = string.Join(',', report.Places),
-        Log = string.Join('\n', report.Log),
-        WinnerId = winner,
-        CreatedAt = now,
-    };
+        d.GameRecords.Add(new GameRecord
+        {
+            TournamentId = tournamentId,
+            RoomId = report.RoomName,
+            Seed = report.Seed,
+            SeedSha256 = report.SeedSha256,
+            Seats = string.Join('\n', report.Seats.Select(s => s.SeatId + " " + (s.IsBot ? "bot" : s.UserId))),
+            Places = string.Join(',', report.Places),
+            Log = string.Join('\n', report.Log),
+            WinnerId = winner,
+            Mode = report.Mode.Length <= 16 ? report.Mode : report.Mode[..16],
+            EntryFee = fee,
+            Prize = prize,
+            Voided = voided,
+            CreatedAt = now,
+        });
+        for (var i = 0; i < report.Seats.Count; i++)
+        {
+            var seat = report.Seats[i];
+            var coins = seat.IsBot || voided ? 0 : seat.UserId == winner ? prize - fee : -fee;
+            d.GameSeats.Add(new GameSeat
+            {
+                TournamentId = tournamentId,
+                Seat = i,
+                SeatId = seat.SeatId,
+                AccountId = seat.UserId,
+                IsBot = seat.IsBot,
+                Place = report.Places.ToList().IndexOf(i) + 1,
+                Coins = coins,
+                CreatedAt = now,
+            });
+        }
+    }
 
     private RoomResultOutcome Refuse(string tournamentId, string reason, bool found = true)
     {
@@ -234,6 +258,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
         }
         if (r.Seats.Where(s => !s.IsBot).Select(s => s.UserId).Distinct().Count() != r.Seats.Count(s => !s.IsBot)) return "an account holds two seats";
         if (r.Places is null || r.Places.Count != r.Seats.Count || r.Places.Order().Where((p, i) => p != i).Any()) return "places";
+        if (r.Mode is not { Length: > 0 and <= 16 } || !r.Mode.All(char.IsAsciiLetterOrDigit)) return "mode";
         if (r.Seed is not { Length: 16 } || !r.Seed.All(char.IsAsciiHexDigitLower)) return "seed";
         if (r.SeedSha256 is not { Length: 64 } || !r.SeedSha256.All(char.IsAsciiHexDigitLower)) return "seed hash";
         if (!SeedMatches(r.Seed, r.SeedSha256)) return "the seed does not match its hash";

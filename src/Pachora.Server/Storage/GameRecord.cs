@@ -26,5 +26,16 @@ public sealed class GameRecord
     /// <summary>The account paid, or null when a bot won and the pot stayed with the house.</summary>
     public string? WinnerId { get; set; }
 
+    /// <summary>The rules the game was played by, as the room named them.</summary>
+    public string Mode { get; set; } = "";
+
+    public int EntryFee { get; set; }
+
+    /// <summary>The coins paid to the winner; 0 when the house kept the pot or the game was void.</summary>
+    public int Prize { get; set; }
+
+    /// <summary>True when the game was void and every fee went back.</summary>
+    public bool Voided { get; set; }
+
     public DateTime CreatedAt { get; set; }
 }

@@ -29,6 +29,8 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
 
     public DbSet<GameRecord> GameRecords => Set<GameRecord>();
 
+    public DbSet<GameSeat> GameSeats => Set<GameSeat>();
+
     /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
     public abstract bool IsSqlite { get; }
 
@@ -162,6 +164,16 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.Property(g => g.Seed).HasMaxLength(16);
             e.Property(g => g.SeedSha256).HasMaxLength(64);
             e.Property(g => g.WinnerId).HasMaxLength(32);
+            e.Property(g => g.Mode).HasMaxLength(16);
+        });
+        modelBuilder.Entity<GameSeat>(e =>
+        {
+            e.HasKey(g => new { g.TournamentId, g.Seat });
+            e.Property(g => g.TournamentId).HasMaxLength(32);
+            e.Property(g => g.SeatId).HasMaxLength(16);
+            e.Property(g => g.AccountId).HasMaxLength(32);
+            // A player's games, newest first.
+            e.HasIndex(g => new { g.AccountId, g.CreatedAt, g.TournamentId });
         });
     }
 }

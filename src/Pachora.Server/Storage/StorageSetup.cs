@@ -82,5 +82,6 @@ public static class StorageSetup
             await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;");
         await PhoneNumberUpgrade.RunAsync(db, services.GetRequiredService<WriteGate>(), services.GetRequiredService<Phones>(),
             services.GetRequiredService<TimeProvider>(), services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(StorageSetup)));
+        await Rooms.GameSeatsUpgrade.RunAsync(db, services.GetRequiredService<WriteGate>(), services.GetRequiredService<TimeProvider>());
     }
 }

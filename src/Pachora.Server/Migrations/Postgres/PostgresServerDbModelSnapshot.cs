@@ -178,13 +178,24 @@ namespace Pachora.Server.Migrations.Postgres
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("timestamp with time zone");
 
+                    b.Property<int>("EntryFee")
+                        .HasColumnType("integer");
+
                     b.Property<string>("Log")
                         .IsRequired()
                         .HasColumnType("text");
 
+                    b.Property<string>("Mode")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
                     b.Property<string>("Places")
                         .IsRequired()
                         .HasColumnType("text");
+
+                    b.Property<int>("Prize")
+                        .HasColumnType("integer");
 
                     b.Property<string>("RoomId")
                         .IsRequired()
@@ -205,6 +216,9 @@ namespace Pachora.Server.Migrations.Postgres
                         .HasMaxLength(64)
                         .HasColumnType("character varying(64)");
 
+                    b.Property<bool>("Voided")
+                        .HasColumnType("boolean");
+
                     b.Property<string>("WinnerId")
                         .HasMaxLength(32)
                         .HasColumnType("character varying(32)");
@@ -212,6 +226,43 @@ namespace Pachora.Server.Migrations.Postgres
                     b.HasKey("TournamentId");
 
                     b.ToTable("GameRecords");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.GameSeat", b =>
+                {
+                    b.Property<string>("TournamentId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<int>("Seat")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<int>("Coins")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<bool>("IsBot")
+                        .HasColumnType("boolean");
+
+                    b.Property<int>("Place")
+                        .HasColumnType("integer");
+
+                    b.Property<string>("SeatId")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("character varying(16)");
+
+                    b.HasKey("TournamentId", "Seat");
+
+                    b.HasIndex("AccountId", "CreatedAt", "TournamentId");
+
+                    b.ToTable("GameSeats");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.LedgerEntry", b =>

@@ -166,13 +166,24 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.Property<DateTime>("CreatedAt")
                         .HasColumnType("TEXT");
 
+                    b.Property<int>("EntryFee")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("Log")
                         .IsRequired()
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Mode")
+                        .IsRequired()
+                        .HasMaxLength(16)
                         .HasColumnType("TEXT");
 
                     b.Property<string>("Places")
                         .IsRequired()
                         .HasColumnType("TEXT");
+
+                    b.Property<int>("Prize")
+                        .HasColumnType("INTEGER");
 
                     b.Property<string>("RoomId")
                         .IsRequired()
@@ -193,6 +204,9 @@ namespace Pachora.Server.Migrations.Sqlite
                         .HasMaxLength(64)
                         .HasColumnType("TEXT");
 
+                    b.Property<bool>("Voided")
+                        .HasColumnType("INTEGER");
+
                     b.Property<string>("WinnerId")
                         .HasMaxLength(32)
                         .HasColumnType("TEXT");
@@ -200,6 +214,43 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.HasKey("TournamentId");
 
                     b.ToTable("GameRecords");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.GameSeat", b =>
+                {
+                    b.Property<string>("TournamentId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Seat")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("Coins")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<bool>("IsBot")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int>("Place")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<string>("SeatId")
+                        .IsRequired()
+                        .HasMaxLength(16)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("TournamentId", "Seat");
+
+                    b.HasIndex("AccountId", "CreatedAt", "TournamentId");
+
+                    b.ToTable("GameSeats");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.LedgerEntry", b =>
