@@ -29,6 +29,7 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
     private string scene = "";
     private bool signedUp;
     private Task<string?>? recharge;
+    private Task<int?>? balanceRead;
     private bool rechargeChecked;
     private bool menuChosen;
     private bool configured;
@@ -97,6 +98,10 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
             return Fail("The search ended without a game: nobody was found before the match-making screen gave up.");
         if (!rechargeChecked)
         {
+            // The wallet as the server holds it, not the menu's first guess before its balance poll answered.
+            balanceRead ??= API.Instance.FetchBalance(player);
+            if (!balanceRead.IsCompleted) return default;
+            if (recharge == null && balanceRead.Result is { } held) player.SetAmt(held);
             if (recharge == null)
             {
                 if (player.amount >= options.Fee)
