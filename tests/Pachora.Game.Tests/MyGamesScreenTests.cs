@@ -168,4 +168,24 @@ public sealed class MyGamesScreenTests
         Assert.Equal((GameId, 100), (exported.GameId, exported.Fee));
         Assert.Equal([SeatKind.Person, SeatKind.Bot], exported.Seats.Select(s => s.Kind));
     }
+
+    [Fact]
+    public void A_record_whose_fingerprint_is_not_the_one_the_room_showed_at_the_start_is_not_verified()
+    {
+        var (host, _, data) = AtTheMenu(seed: 31);
+        using var _h = host;
+        using var _d = data;
+        // At the start of this game the room showed this device the fingerprint of another seed.
+        host.Run(() => host.World.Preferences.SetString(Core.StaticStrings.SeenSeedHashKey + GameId, RecordReplay.HashOf(32)));
+
+        host.Tap(MyGamesScreen.ButtonName);
+        var window = host.Get(MyGamesScreen.WindowName);
+        Assert.True(host.StepUntil(() => window.FindInSubtree("Game") != null, 100), "no game was listed");
+        host.Tap(host.Run(() => window.FindInSubtree("Game")!.FindInSubtree("Replay")!));
+        Assert.True(host.StepUntil(() => host.World.Find(MyGamesScreen.ReplayName)?.ActiveSelf == true, 100), "the replay never opened");
+
+        var view = host.World.FindComponent<ReplayView>()!;
+        Assert.False(view.Verdict!.Verified);
+        Assert.StartsWith("Not verified: the record's seed fingerprint", view.VerdictLine!.Content, StringComparison.Ordinal);
+    }
 }

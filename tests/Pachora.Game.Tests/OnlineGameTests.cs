@@ -68,6 +68,10 @@ public sealed class OnlineGameTests
         }, "the end of the game on both devices", seconds: 240);
 
         Assert.True(moves > 5, $"the boards agreed at rest only {moves} times");
+        // Each device keeps the seed fingerprint the room showed it at the start, under the game's tournament.
+        foreach (var d in both)
+            Assert.Equal(Convert.ToHexStringLower(Gm(d).roomGameStart!.SeedSha256),
+                d.Run(() => d.World.Preferences.GetString(StaticStrings.SeenSeedHashKey + Gm(d)._TournamentData._id, "")));
         var winner = Gui(a)!.playersFinished[0].id == Gui(a)!.myId ? a : b;
         var loser = winner == a ? b : a;
         Assert.Equal(winner.Run(() => Gui(winner)!.myId), loser.Run(() => Gui(loser)!.playersFinished[0].id));

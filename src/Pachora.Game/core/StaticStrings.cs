@@ -105,6 +105,12 @@ public static class StaticStrings
 
     public const string FriendsRequestesKey = "EnableFriendsRequestes";
 
+    /// <summary>
+    /// Prefix of the preference that keeps, per online game (its tournament id), the seed fingerprint the room showed
+    /// this device at the start: a replay checks the record's fingerprint against what was shown then.
+    /// </summary>
+    public const string SeenSeedHashKey = "SeenSeedHash:";
+
     public const string PrivateRoomKey = "EnablePrivateRoomRequestes";
 
     public const string PrefsPlayerRemovedAds = "UserRemovedAds";

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pachora.Engine;
 using Pachora.Game.Board;
+using Pachora.Game.Core;
 using Pachora.Rules;
 
 namespace Pachora.Game.History;
@@ -54,6 +55,10 @@ public sealed class ReplayView : Component
         entry = shown;
         replay = new RecordReplay(record);
         Verdict = RecordReplay.Verify(record);
+        // The record carries its own fingerprint: this device compares it with the one the room showed it at the start.
+        var seen = record.GameId is { } id ? World.Preferences.GetString(StaticStrings.SeenSeedHashKey + id, "") : "";
+        if (seen.Length > 0 && !string.Equals(seen, record.SeedSha256, StringComparison.OrdinalIgnoreCase))
+            Verdict = new RecordVerdict(false, "the record's seed fingerprint is not the one the room showed this device when the game began");
         Playing = false;
         wait = 0f;
         if (VerdictLine != null)

@@ -1286,6 +1286,9 @@ public sealed class GameGUIController : Component, ITurnManager
                 // The server takes the fee only for a tournament of the room's own fee.
                 ["entryfee"] = gm.payoutCoins,
             };
+            // What the room committed to before the first roll, kept here: a record shown later must carry the same.
+            if (gm.roomGameStart is { SeedSha256.Length: 32 } started)
+                World.Preferences.SetString(StaticStrings.SeenSeedHashKey + tournament._id, Convert.ToHexStringLower(started.SeedSha256));
             var answer = await API.Instance.CommunicateWithAPI(join, API.JOIN_TOURNAMENT);
             World.Log.Info("UploadData " + (answer == API.Failed ? answer : "answered"));
         }
