@@ -34,9 +34,7 @@ public sealed class OfflineRoomService(DebugLog? log = null) : IRoomService
         get => backgroundTimeout;
         set
         {
-            if (!float.IsFinite(value) || value < 0f)
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The background timeout is a finite, non-negative number of seconds.");
-            backgroundTimeout = value;
+            backgroundTimeout = RoomServices.BackgroundTimeoutOf(value);
         }
     }
 

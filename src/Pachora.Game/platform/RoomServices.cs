@@ -21,6 +21,12 @@ public static class RoomServices
         return world.Singleton(() => new OfflineRoomService(world.Log));
     }
 
+    /// <summary>A background timeout as every room service takes it: a finite, non-negative number of seconds.</summary>
+    internal static float BackgroundTimeoutOf(float value) =>
+        float.IsFinite(value) && value >= 0f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "The background timeout is a finite, non-negative number of seconds.");
+
     /// <summary>
     /// The time stamp of an event sent now: the world clock's local time in 100-nanosecond ticks since the start of
     /// year 1. It only tells one message from another; nobody compares it with a clock.
