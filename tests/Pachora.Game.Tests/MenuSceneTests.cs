@@ -114,6 +114,8 @@ public class MenuSceneTests
         host.Press(Key.Tab);
         Assert.Equal(MenuScene.SoundToggle, At());
         host.Press(Key.Tab);
+        Assert.Equal(MyGamesScreen.ButtonName, At());
+        host.Press(Key.Tab);
         Assert.Equal("TwoPlayers", At());
         var ring = host.World.Find("KeyboardRing")!;
         Assert.True(ring.ActiveInHierarchy);

@@ -187,7 +187,8 @@ public static class MenuScene
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
         }
-        if (API.Instance.playerData is not null) MyGamesScreen.AddButton(world, panel, new Vector2(355f, 200f));
+        // A player's own online games, in the keyboard's last row with the saved games and the mute switch.
+        if (API.Instance.playerData is not null) keyboard.Rows[^1] = [.. keyboard.Rows[^1], MyGamesScreen.AddButton(world, panel, new Vector2(355f, 200f))];
     }
 
     // Who is logged in: the avatar, the name and the balance, which follows the player record.
