@@ -17,6 +17,13 @@ public sealed class Referee
     private const int MaxLogLines = 20_000;
     private const int MaxChatLength = 200;
 
+    // A player's chat and emoji: at most this many in any window of this many seconds.
+    private const int ChatBurst = 5;
+    private const double ChatWindowSeconds = 10;
+
+    // Each actor's last chat times, oldest first (at most ChatBurst of them).
+    private readonly Dictionary<int, Queue<DateTimeOffset>> _chatTimes = [];
+
     private readonly Room _room;
     private readonly RefereeOptions _options;
     private readonly Func<ulong> _seeds;
@@ -214,8 +221,20 @@ public sealed class Referee
         };
         if (sender != Protocol.SeatIds.OfActor(actor)) return "a chat message names its own sender";
         if (line.AsSpan().ContainsAny(ControlChars)) return "a chat message has no control characters";
+        if (!ChatAllowed(actor)) return "too many chat messages: wait a few seconds";
         _room.Relay(actor, e.Code, text, Receivers.Others, cache: false);
         return null;
+    }
+
+    /// <summary>A player may say a few things in a row, then waits: the room floods nobody.</summary>
+    private bool ChatAllowed(int actor)
+    {
+        var now = _room.Time.GetUtcNow();
+        if (!_chatTimes.TryGetValue(actor, out var times)) _chatTimes[actor] = times = new Queue<DateTimeOffset>(ChatBurst);
+        while (times.Count > 0 && now - times.Peek() >= TimeSpan.FromSeconds(ChatWindowSeconds)) times.Dequeue();
+        if (times.Count >= ChatBurst) return false;
+        times.Enqueue(now);
+        return true;
     }
 
     private static readonly System.Buffers.SearchValues<char> ControlChars =

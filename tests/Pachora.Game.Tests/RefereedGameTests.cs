@@ -242,6 +242,28 @@ public sealed class RefereedGameTests
     }
 
     [Fact]
+    public void A_chat_message_and_an_emoji_reach_the_other_device_in_the_bubble_of_the_seat_that_sent_them()
+    {
+        using var room = new RefereedRoom(2, 2, mode: MyGameMode.Classic, seed: 9);
+        room.StartGame();
+        var a = room[1];
+        var b = room[2];
+        var chat = a.Fixture.Run(() => a.Fixture.Host.World.FindComponent<ChatWindowController>(includeInactive: true)!);
+
+        a.Fixture.Run(() => chat.SendMessageEvent("Well played"));
+        for (var i = 0; i < 3; i++) room.Step();
+        var seatOfA = b.Fixture.Run(() => b.Fixture.Seat(b.Fixture.SeatOf("1")));
+        Assert.Equal("Well played", b.Fixture.Run(() => seatOfA.ChatBubbleText!.GetComponent<Engine.Text>()!.Content));
+        Assert.True(b.Fixture.Run(() => seatOfA.ChatBubbleText!.ActiveSelf));
+
+        a.Fixture.Run(() => chat.SendMessageEventEmoji(2));
+        for (var i = 0; i < 3; i++) room.Step();
+        Assert.True(b.Fixture.Run(() => seatOfA.ChatbubbleImage!.ActiveSelf));
+        Assert.False(b.Fixture.Run(() => seatOfA.ChatBubbleText!.ActiveSelf));
+        Assert.Empty(room.Refused);
+    }
+
+    [Fact]
     public void The_prize_shown_is_the_pot_less_the_server_s_commission()
     {
         using var room = new RefereedRoom(4, 2, fee: 100);

@@ -112,6 +112,24 @@ public sealed class RefereeTests
     }
 
     [Fact]
+    public void Chat_is_relayed_in_the_sender_s_name_five_in_ten_seconds_and_no_more()
+    {
+        var (f, holder, other) = Started();
+        var before = f.Received(other).OfType<RoomEvent>().Count(e => e.Code == EventCodes.SendChatMessage);
+
+        for (var i = 0; i < 6; i++) f.Raise(holder, EventCodes.SendChatMessage, $"Well played;{holder}");
+        f.Raise(holder, EventCodes.SendChatEmojiMessage, $"3;{holder}");
+        var refused = f.Received(holder).OfType<EventRefused>().Count();
+        f.Time.Advance(TimeSpan.FromSeconds(10));
+        f.Raise(holder, EventCodes.SendChatEmojiMessage, $"3;{holder}");
+
+        Assert.Equal(5, f.Received(other).OfType<RoomEvent>().Count(e => e.Code == EventCodes.SendChatMessage) - before);
+        Assert.Equal(2, refused);
+        Assert.Single(f.Received(other).OfType<RoomEvent>(), e => e.Code == EventCodes.SendChatEmojiMessage);
+        Assert.Equal(2, f.Received(holder).OfType<EventRefused>().Count());
+    }
+
+    [Fact]
     public void A_roll_is_a_request_and_every_device_gets_the_value_the_room_drew()
     {
         var (f, holder, other) = Started();
