@@ -70,6 +70,7 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         using var renderer = new NodeRenderer(world.Log, cachePictures: options.CachePictures);
         world.Services.Set<IAudioOutput>(audio);
         world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
+        world.Services.Set<IClipboard>(new RaylibClipboard());
         world.Services.Set<ISecureStorage>(DesktopSecretStore.Open(secretsFolder, world.Log, Environment.GetEnvironmentVariable));
         world.Services.Set<IDeviceInfo>(new DeviceInfo(dataFolder, Version));
         world.Services.Set<IFrameRate>(new RaylibFrameRate(options.TargetFps, options.LockFps));

@@ -43,6 +43,9 @@ public sealed class PrivateRoomTests
         Assert.Matches("^[1-9][0-9]{7}$", code);
         Assert.Equal(code, host.Get("RoomID").GetComponent<Text>()!.Content);
         Assert.False(host.Get("StartPrivate").GetComponent<Button>()!.Interactable);
+        host.Tap(OnlineScreens.ShareCodeButton);
+        Assert.Contains("Room code -'" + code + "'", host.Clipboard.Text, StringComparison.Ordinal);
+        Assert.Equal(ControlAvatars.CodeCopiedText, host.Get("ShareNotice").GetComponent<Text>()!.Content);
 
         OpenPrivate(friend);
         Type(friend, code[..7]);

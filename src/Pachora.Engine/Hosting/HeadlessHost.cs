@@ -24,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
         });
         Audio = new RecordingAudioOutput(World.Time);
         Urls = new RecordingUrlOpener();
+        World.Services.Set<IClipboard>(Clipboard);
         if (options.RecordAudio) World.Services.Set<IAudioOutput>(Audio);
         World.Services.Set<IUrlOpener>(Urls);
         World.Services.Set<IDeviceInfo>(new DeviceInfo(options.DataFolder, options.AppVersion));
@@ -36,6 +37,8 @@ public sealed class HeadlessHost : IDisposable
     public RecordingAudioOutput Audio { get; }
 
     public RecordingUrlOpener Urls { get; }
+
+    public RecordingClipboard Clipboard { get; } = new();
 
     public float FrameTime { get; set; }
 

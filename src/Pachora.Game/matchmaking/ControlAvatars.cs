@@ -133,6 +133,36 @@ public sealed class ControlAvatars : Component, IControlAvatars
         else if (gm.type != MyGameType.Private) manager.WaitForNewPlayer();
     }
 
+    public const string CodeCopiedText = "Room code copied: send it to your friends";
+
+    /// <summary>Says on screen that the code was copied.</summary>
+    public Text? shareNotice;
+
+    /// <summary>
+    /// The host's share: the invitation with the room code goes to the clipboard, to paste into any message, and the
+    /// screen says so.
+    /// </summary>
+    public void ShareCode()
+    {
+        var code = RoomIDText?.Content ?? "";
+        if (code.Length == 0) return;
+        var text = "I want to play Pachora with you! Please install from " + StaticStrings.gameURL
+            + " Start game and go to Private Online Multiplayer mode and enter Room code -'" + code + "'Believe me this is awesome game!";
+        if (World.Services.TryGet<IClipboard>() is not { } clipboard)
+        {
+            World.Log.Warning("No clipboard to copy the room code to.");
+            return;
+        }
+        clipboard.SetText(text);
+        if (shareNotice == null) return;
+        shareNotice.Content = CodeCopiedText;
+        shareNotice.Node.SetActive(true);
+        CancelInvoke(nameof(HideShareNotice));
+        Invoke(nameof(HideShareNotice), 3f, HideShareNotice);
+    }
+
+    private void HideShareNotice() => shareNotice?.Node.SetActive(false);
+
     /// <summary>The private host's start button is usable exactly when someone else is in the room.</summary>
     public void SetPrivateStartUsable(bool usable)
     {
