@@ -159,6 +159,9 @@ public static class MenuScene
         keyboard.Rows.AddRange([[two, four], modeChips, colourChips, [online, computer, local], [privateRoom], [savedButton, mute]]);
         SessionSounds.AddMusic(bg);
 
+        // The wallet's button and windows first: the online game's screens cover them while they are shown.
+        var closeWallet = WalletScreens.Build(world, world.Find(ProfileCard));
+
         // The online game's screens, over the menu.
         var configuration = OnlineScreens.BuildConfiguration(world);
         menu.GameConfigurationScreen = configuration.Node;
@@ -167,7 +170,6 @@ public static class MenuScene
         matchmaking.controlAvatars!.GetComponent<ControlAvatars>()!.GameConfigurationScreen = configuration.Node;
         var lowBalance = OnlineScreens.BuildLowBalance(world);
         gm.dialog = lowBalance;
-        var closeWallet = WalletScreens.Build(world, world.Find(ProfileCard));
         var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
         loaderCanvas.LocalPosition = new Vector2(640f, 360f);
         loaderCanvas.Size = new Vector2(1280f, 720f);
