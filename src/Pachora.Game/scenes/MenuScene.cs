@@ -168,6 +168,7 @@ public static class MenuScene
         var lowBalance = OnlineScreens.BuildLowBalance(world);
         gm.dialog = lowBalance;
         var closeWallet = WalletScreens.Build(world, world.Find(ProfileCard));
+        var closeColumn = RewardScreens.Build(world);
         var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
         loaderCanvas.LocalPosition = new Vector2(640f, 360f);
         loaderCanvas.Size = new Vector2(1280f, 720f);
@@ -183,6 +184,7 @@ public static class MenuScene
                 return true;
             });
             quit.ClosedFirst.Add(closeWallet);
+            quit.ClosedFirst.Add(closeColumn);
             quit.ClosedFirst.Add(places.CloseOnEscape);
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
