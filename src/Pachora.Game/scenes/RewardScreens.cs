@@ -25,6 +25,19 @@ public static class RewardScreens
     public const string CloseNews = "CloseAnnouncements";
     public const string DetailPanel = "AnnouncementDetail";
     public const string CloseDetail = "CloseAnnouncementDetail";
+    public const string SettingsButton = "SettingsButton";
+    public const string SettingsWindow = "SettingsWindow";
+    public const string CloseSettings = "CloseSettings";
+
+    /// <summary>The settings window's switches: node name and label.</summary>
+    public static readonly (string Name, string Label)[] Switches =
+    [
+        ("SoundsSwitch", "Sounds"),
+        ("VibrationsSwitch", "Vibrations"),
+        ("NotificationsSwitch", "Notifications"),
+        ("FriendsRequestsSwitch", "Friend requests"),
+        ("PrivateRoomSwitch", "Private room invitations"),
+    ];
 
     private static readonly Color PanelColor = Color.FromHex("#F5F7FA");
     private static readonly Color Muted = Color.FromHex("#607D8B");
@@ -52,7 +65,10 @@ public static class RewardScreens
         alert.count = Label(alert.badge, "Count", Vector2.Zero, new Vector2(30f, 30f), "", 16f, Color.White, bold: true);
         alert.badge.SetActive(false);
         newsButton.OnClick.AddListener(alert.ButtonCLciked);
-        Node[] windows = [detail, news, daily];
+        var settingsButton = FriendlyButton(column, SettingsButton, new Vector2(ColumnX, 340f), ButtonSize, "Settings", 18f, StartScene.Red, StartScene.RedDark);
+        var settings = BuildSettings(world);
+        settingsButton.OnClick.AddListener(() => settings.SetActive(true));
+        Node[] windows = [detail, news, daily, settings];
         // What the windows say shows over them.
         world.Find(AlertObject.TextName, includeInactive: true)?.SetAsLastSibling();
         return () =>
@@ -160,6 +176,30 @@ public static class RewardScreens
         FriendlyButton(row, "View", new Vector2(268f, 0f), new Vector2(110f, 44f), "Read", 18f, StartScene.Green, StartScene.GreenDark)
             .OnClick.AddListener(info.ViewButtonCLicked);
         return info;
+    }
+
+    private static Node BuildSettings(World world)
+    {
+        var window = Dimmed(world, SettingsWindow);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(560f, 520f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -220f), new Vector2(480f, 44f), "Settings", 32f, Ink, bold: true);
+        var toggles = new Toggle[Switches.Length];
+        for (var i = 0; i < Switches.Length; i++)
+        {
+            toggles[i] = Chip(panel, Switches[i].Name, new Vector2(0f, -150f + 68f * i), Switches[i].Label, StartScene.Green, group: null, width: 440f);
+            // Laid out on; the window switches off what the preferences say is off.
+            toggles[i].IsOn = true;
+        }
+        var controller = window.AddComponent<Pachora.Game.Menu.SettingsWindowController>();
+        controller.Sounds = toggles[0];
+        controller.Vibrations = toggles[1];
+        controller.Notifications = toggles[2];
+        controller.FriendsRequests = toggles[3];
+        controller.PrivateRoomRequests = toggles[4];
+        FriendlyButton(panel, CloseSettings, new Vector2(0f, 210f), new Vector2(200f, 52f), "Close", 20f, StartScene.Blue, StartScene.BlueDark)
+            .OnClick.AddListener(() => window.SetActive(false));
+        window.SetActive(false);
+        return window;
     }
 
     private static Node Dimmed(World world, string name)
