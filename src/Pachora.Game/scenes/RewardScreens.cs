@@ -60,7 +60,7 @@ public static class RewardScreens
         var news = BuildNews(world, out var detail);
         var alert = newsButton.Node.AddComponent<AnnouncementAlert>();
         alert.panel = news;
-        alert.badge = Sprited(newsButton.Node, NewsBadge, new Vector2(ButtonSize.X / 2f - 6f, -ButtonSize.Y / 2f + 4f), new Vector2(30f, 30f), "circle", StartScene.Red).Node;
+        alert.badge = Sprited(newsButton.Node, NewsBadge, new Vector2(ButtonSize.X / 2f - 20f, -ButtonSize.Y / 2f + 6f), new Vector2(30f, 30f), "circle", StartScene.Red).Node;
         alert.badge.GetComponent<Image>()!.RaycastTarget = false;
         alert.count = Label(alert.badge, "Count", Vector2.Zero, new Vector2(30f, 30f), "", 16f, Color.White, bold: true);
         alert.badge.SetActive(false);
@@ -108,7 +108,7 @@ public static class RewardScreens
             Label(day, "Coins", new Vector2(0f, 40f), new Vector2(size.X, 28f), "", 20f, Coin, bold: true);
             var claimed = day.AddChild("Claimed");
             claimed.Size = size;
-            Box(claimed, "Shade", Vector2.Zero, size, Color.FromHex("#43A047").WithAlpha((byte)200), 16f);
+            Box(claimed, "Shade", Vector2.Zero, size, Color.FromHex("#43A047").WithAlpha((byte)240), 16f);
             Sprited(claimed, "Mark", new Vector2(0f, -10f), new Vector2(48f, 48f), "check", Color.White);
             Label(claimed, "Text", new Vector2(0f, 50f), new Vector2(size.X, 24f), "Claimed", 16f, Color.White, bold: true);
             reward.rewards.Add(day);
