@@ -31,7 +31,9 @@ public sealed class DailyRewardTests
     private static DailyReward Open(HeadlessHost device)
     {
         if (device.Find(RewardScreens.DailyWindow) == null) device.Tap(RewardScreens.DailyButton);
-        return device.Find(RewardScreens.DailyWindow)!.GetComponent<DailyReward>()!;
+        var window = device.Find(RewardScreens.DailyWindow)!.GetComponent<DailyReward>()!;
+        Assert.True(FrameLoopWait.Until(device, () => window.Syncing is { IsCompleted: true }, 20), "the server's count never came");
+        return window;
     }
 
     private static void Claim(HeadlessHost device, DailyReward window)
@@ -137,8 +139,11 @@ public sealed class DailyRewardTests
     {
         await using var server = await OnlineServer.StartAsync(inProcess: true);
         var device = Device(server);
-        // This device thinks three claims were made; the server has none, so it refuses the fourth's 700 coins.
+        // This device thinks three claims were made and cannot ask the server's count; the server has none, so it
+        // refuses the fourth's 700 coins.
         device.Run(() => device.World.Preferences.SetInt(DailyReward.ClaimsKey, 3));
+        var handler = device.Run(() => device.World.Services.TryGet<HttpMessageHandler>())!;
+        device.Run(() => device.World.Services.Set<HttpMessageHandler>(new Refusing(API.DAILY_REWARD, handler)));
         var window = Open(device);
         Assert.Equal("CCCN---", Marks(device));
 
@@ -151,6 +156,44 @@ public sealed class DailyRewardTests
         Assert.Equal("CCCN---", Marks(device));
         Assert.True(device.Find(RewardScreens.ClaimButton)!.GetComponent<Button>()!.Interactable);
         Assert.Equal(0, DailyLedgerRows(server));
+    }
+
+    [Fact]
+    public async Task A_device_that_lost_its_record_shows_the_claims_the_server_counts()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var device = Device(server);
+        Claim(device, Open(device));
+        device.Step(150);
+        // As after a logout, which clears this device's preferences.
+        device.Run(() =>
+        {
+            device.World.Preferences.DeleteKey(DailyReward.ClaimsKey);
+            device.World.Preferences.DeleteKey(DailyReward.DayKeyPrefix + "0");
+        });
+
+        var window = Open(device);
+
+        Assert.Equal("CN-----", Marks(device));
+        Assert.False(device.Find(RewardScreens.ClaimButton)!.GetComponent<Button>()!.Interactable);
+        Assert.Equal(DailyReward.ComeBackTomorrow, device.Find(RewardScreens.DailyNotice)!.GetComponent<Text>()!.Content);
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        device.Tap(RewardScreens.CloseDaily);
+        window = Open(device);
+        Assert.True(device.Find(RewardScreens.ClaimButton)!.GetComponent<Button>()!.Interactable);
+        Claim(device, window);
+        Assert.Equal(600, ServerBalance(device));
+        Assert.Equal("CCN----", Marks(device));
+    }
+
+    /// <summary>Answers one endpoint with a server error, and passes the rest on.</summary>
+    private sealed class Refusing(string endpoint, HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            request.RequestUri!.AbsolutePath.EndsWith("/" + endpoint, StringComparison.Ordinal)
+                ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable))
+                : base.SendAsync(request, cancellationToken);
     }
 
     private sealed class Unreachable : HttpMessageHandler

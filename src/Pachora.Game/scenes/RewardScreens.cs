@@ -210,6 +210,8 @@ public static class RewardScreens
         var dim = window.AddComponent<Image>();
         dim.Color = Color.Black.WithAlpha((byte)150);
         dim.RaycastTarget = true;
+        // Hidden from the start: its components begin (and ask the server) only when it is opened.
+        window.SetActive(false);
         return window;
     }
 }

@@ -11,6 +11,7 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(MessageReply))]
 [JsonSerializable(typeof(BalanceRequest))]
 [JsonSerializable(typeof(BalanceReply))]
+[JsonSerializable(typeof(DailyRewardReply))]
 [JsonSerializable(typeof(GameVersion))]
 [JsonSerializable(typeof(TournmantSetting))]
 [JsonSerializable(typeof(TransactionDayRequest))]

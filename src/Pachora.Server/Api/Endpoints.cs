@@ -31,6 +31,7 @@ public static class Endpoints
         player.MapPost("/getDevices", (HttpContext h, UserIdRequest r, AccountService s) => s.DevicesAsync(h, r));
         player.MapPost("/removeDevice", (HttpContext h, RemoveDeviceRequest r, AccountService s) => s.RemoveDeviceAsync(h, r));
         player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, WalletService s) => s.BalanceAsync(h, r));
+        player.MapPost("/getDailyReward", (HttpContext h, UserIdRequest r, WalletService s) => s.DailyAsync(h, r));
         player.MapPost("/addBalanceToUser", (HttpContext h, AddBalanceRequest r, WalletService s) => s.AddBalanceAsync(h, r));
         player.MapPost("/requestForTransaction", (HttpContext h, PaymentDatabse r, WalletService s) => s.RequestWithdrawalAsync(h, r));
         player.MapPost("/getUserTransaction", (HttpContext h, TransactionDayRequest r, WalletService s) => s.TransactionsAsync(h, r));
