@@ -25,6 +25,12 @@ public static class RewardScreens
     public const string CloseNews = "CloseAnnouncements";
     public const string DetailPanel = "AnnouncementDetail";
     public const string CloseDetail = "CloseAnnouncementDetail";
+    public const string ReferralButton = "ReferralButton";
+    public const string ReferralWindow = "ReferralWindow";
+    public const string ReferralField = "ReferralField";
+    public const string ReferralWarning = "ReferralWarning";
+    public const string EnterReferral = "EnterReferral";
+    public const string NoReferral = "NoReferral";
     public const string SettingsButton = "SettingsButton";
     public const string SettingsWindow = "SettingsWindow";
     public const string CloseSettings = "CloseSettings";
@@ -68,7 +74,14 @@ public static class RewardScreens
         var settingsButton = FriendlyButton(column, SettingsButton, new Vector2(ColumnX, 340f), ButtonSize, "Settings", 18f, StartScene.Red, StartScene.RedDark);
         var settings = BuildSettings(world);
         settingsButton.OnClick.AddListener(() => settings.SetActive(true));
-        Node[] windows = [detail, news, daily, settings];
+        var referralButton = FriendlyButton(column, ReferralButton, new Vector2(ColumnX, 410f), ButtonSize, "Referral code", 18f, StartScene.Green, StartScene.GreenDark);
+        var referral = BuildReferral(world, column);
+        var asker = column.GetComponent<ReferralCode>()!;
+        asker.entryButton = referralButton.Node;
+        // Once declined or accepted, there is nothing more to ask.
+        referralButton.Node.SetActive(asker.ShouldAsk);
+        referralButton.OnClick.AddListener(() => referral.SetActive(true));
+        Node[] windows = [detail, news, daily, settings, referral];
         // What the windows say shows over them.
         world.Find(AlertObject.TextName, includeInactive: true)?.SetAsLastSibling();
         return () =>
@@ -199,6 +212,24 @@ public static class RewardScreens
         FriendlyButton(panel, CloseSettings, new Vector2(0f, 210f), new Vector2(200f, 52f), "Close", 20f, StartScene.Blue, StartScene.BlueDark)
             .OnClick.AddListener(() => window.SetActive(false));
         window.SetActive(false);
+        return window;
+    }
+
+    private static Node BuildReferral(World world, Node owner)
+    {
+        var window = Dimmed(world, ReferralWindow);
+        var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(600f, 380f), PanelColor);
+        Label(panel, "Title", new Vector2(0f, -140f), new Vector2(520f, 44f), "Referral code", 32f, Ink, bold: true);
+        Label(panel, "Caption", new Vector2(0f, -96f), new Vector2(540f, 24f), "Did a friend bring you here? Enter their code.", 18f, Muted);
+        var referral = owner.AddComponent<ReferralCode>();
+        referral.screen = window;
+        referral.input = Field(panel, ReferralField, new Vector2(0f, -30f), 420f, "Your friend's code", ContentType.Standard, 16);
+        referral.warning = Label(panel, ReferralWarning, new Vector2(0f, 30f), new Vector2(540f, 24f), "", 16f, StartScene.Red, bold: true);
+        referral.warning.Node.SetActive(false);
+        FriendlyButton(panel, EnterReferral, new Vector2(-130f, 120f), new Vector2(220f, 56f), "Enter", 22f, StartScene.Green, StartScene.GreenDark)
+            .OnClick.AddListener(referral.EnterCode);
+        FriendlyButton(panel, NoReferral, new Vector2(130f, 120f), new Vector2(220f, 56f), "Not interested", 20f, StartScene.Blue, StartScene.BlueDark)
+            .OnClick.AddListener(referral.NotInterested);
         return window;
     }
 

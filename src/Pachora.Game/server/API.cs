@@ -28,6 +28,7 @@ public sealed class API
     public const string USER_STATS = "getUserGameStat";
     public const string ADD_BALANCE = "addBalanceToUser";
     public const string DAILY_REWARD = "getDailyReward";
+    public const string SET_REFERRAL = "setReferralCode";
     public const string FORGOT_PASSWORD = "forgotPassword";
     public const string SEND_OTP = "sendOtp";
     public const string Tournmant_Setting = "getTournamentSettings";

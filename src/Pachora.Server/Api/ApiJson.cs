@@ -17,6 +17,7 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(TransactionDayRequest))]
 [JsonSerializable(typeof(TransactionClass))]
 [JsonSerializable(typeof(UserIdRequest))]
+[JsonSerializable(typeof(ReferralRequest))]
 [JsonSerializable(typeof(AllTransactionObj))]
 [JsonSerializable(typeof(GameStatRequest))]
 [JsonSerializable(typeof(UserStatsData))]

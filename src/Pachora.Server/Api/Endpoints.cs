@@ -28,6 +28,7 @@ public static class Endpoints
         var player = app.MapGroup("").AddEndpointFilter<RequireSession>();
         player.MapPost("/logout", (HttpContext h, LogoutRequest r, AccountService s) => s.LogoutAsync(h, r));
         player.MapPost("/updateUser", (HttpContext h, UpdateUserRequest r, AccountService s) => s.UpdateUserAsync(h, r));
+        player.MapPost("/setReferralCode", (HttpContext h, ReferralRequest r, AccountService s) => s.SetReferralAsync(h, r));
         player.MapPost("/getDevices", (HttpContext h, UserIdRequest r, AccountService s) => s.DevicesAsync(h, r));
         player.MapPost("/removeDevice", (HttpContext h, RemoveDeviceRequest r, AccountService s) => s.RemoveDeviceAsync(h, r));
         player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, WalletService s) => s.BalanceAsync(h, r));
