@@ -432,6 +432,35 @@ public sealed class AccountTests
         Assert.NotEqual(owner.Get("_id"), squatter.Get("_id"));
     }
 
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_referral_code_is_kept_once_and_only_when_it_is_another_players(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        var friend = await server.NewGuestAsync();
+        var stranger = await server.NewGuestAsync();
+        Task<string> CodeOf(Player p) => server.WithDbAsync(d => d.Accounts.Where(a => a.Id == p.Id).Select(a => a.Code).FirstAsync());
+        Task<Reply> Set(Player p, string code) => server.PostAsync("setReferralCode", new { userId = p.Id, code }, p.Token);
+        var friendCode = await CodeOf(friend);
+
+        var own = await Set(player, await CodeOf(player));
+        var unknown = await Set(player, "NOSUCH99");
+        var empty = await Set(player, "  ");
+        var forSomeoneElse = await server.PostAsync("setReferralCode", new { userId = stranger.Id, code = friendCode }, player.Token);
+        var accepted = await Set(player, " " + friendCode.ToLowerInvariant() + " ");
+        var second = await Set(player, await CodeOf(stranger));
+
+        Assert.Equal(HttpStatusCode.Conflict, own.Status);
+        Assert.Contains("own", own.Message);
+        Assert.Equal(HttpStatusCode.Conflict, unknown.Status);
+        Assert.Equal(HttpStatusCode.BadRequest, empty.Status);
+        Assert.Equal(HttpStatusCode.Forbidden, forSomeoneElse.Status);
+        Assert.Equal("true", accepted.Message);
+        Assert.Equal(HttpStatusCode.Conflict, second.Status);
+        Assert.Equal(friendCode, await server.WithDbAsync(d => d.Accounts.Where(a => a.Id == player.Id).Select(a => a.ParentId).FirstAsync()));
+        Assert.Null(await server.WithDbAsync(d => d.Accounts.Where(a => a.Id == stranger.Id).Select(a => a.ParentId).FirstAsync()));
+    }
+
     /// <summary>The newest code the development SMS provider wrote for the number.</summary>
     internal static string LastCode(LiveServer server, string mobile) => server.LastCode(mobile);
 }

@@ -190,6 +190,29 @@ public sealed class LedgerTests
     }
 
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_daily_claims_the_server_counts_are_told_to_the_player_alone(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        var other = await server.NewGuestAsync();
+        Task<Reply> State() => server.PostAsync("getDailyReward", new { userId = player.Id }, player.Token);
+        static (string, string) Read(Reply r) => (r.Get("claimed"), r.Get("claimedToday"));
+
+        var fresh = await State();
+        await server.PostAsync("addBalanceToUser", new { user_id = player.Id, transaction_type = 1, credit = 100, debit = 0 }, player.Token);
+        var afterClaim = await State();
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var nextDay = await State();
+        var someoneElse = await server.PostAsync("getDailyReward", new { userId = player.Id }, other.Token);
+
+        Assert.Equal(("0", "False"), Read(fresh));
+        Assert.Equal("[100,500,600,700,800,900,10000]", fresh.Json.GetProperty("rewards").GetRawText());
+        Assert.Equal(("1", "True"), Read(afterClaim));
+        Assert.Equal(("1", "False"), Read(nextDay));
+        Assert.Equal(HttpStatusCode.Forbidden, someoneElse.Status);
+    }
+
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_withdrawal_is_held_then_confirmed_once_and_a_rejection_returns_it(string db)
     {
         await using var server = await LiveServer.StartAsync(db);

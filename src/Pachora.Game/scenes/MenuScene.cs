@@ -161,6 +161,7 @@ public static class MenuScene
 
         // The wallet's button and windows first: the online game's screens cover them while they are shown.
         var closeWallet = WalletScreens.Build(world, world.Find(ProfileCard));
+        var closeColumn = RewardScreens.Build(world);
 
         // The online game's screens, over the menu.
         var configuration = OnlineScreens.BuildConfiguration(world);
@@ -185,6 +186,7 @@ public static class MenuScene
                 return true;
             });
             quit.ClosedFirst.Add(closeWallet);
+            quit.ClosedFirst.Add(closeColumn);
             quit.ClosedFirst.Add(places.CloseOnEscape);
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);

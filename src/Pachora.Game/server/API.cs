@@ -27,6 +27,8 @@ public sealed class API
     public const string TOURNAMENT_OVER = "tournamentOver";
     public const string USER_STATS = "getUserGameStat";
     public const string ADD_BALANCE = "addBalanceToUser";
+    public const string DAILY_REWARD = "getDailyReward";
+    public const string SET_REFERRAL = "setReferralCode";
     public const string FORGOT_PASSWORD = "forgotPassword";
     public const string SEND_OTP = "sendOtp";
     public const string Tournmant_Setting = "getTournamentSettings";

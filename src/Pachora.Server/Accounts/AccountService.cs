@@ -199,6 +199,29 @@ public sealed class AccountService(
         return Replies.Message("Password updated");
     }
 
+    /// <summary>
+    /// Records once who brought the player: another account's referral code, kept as the player's parent. Its own
+    /// code, a code nobody has and a second code are refused.
+    /// </summary>
+    public async Task<IResult> SetReferralAsync(HttpContext http, ReferralRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        var code = request.Code?.Trim().ToUpperInvariant() ?? "";
+        if (code.Length is 0 or > 16)
+            return Replies.Invalid("code");
+        var me = http.AccountId();
+        var own = await db.Accounts.AsNoTracking().Where(a => a.Id == me).Select(a => new { a.Code, a.ParentId }).FirstAsync();
+        if (own.ParentId is not null)
+            return Replies.Refused("refused: a referral code is already set");
+        if (own.Code == code)
+            return Replies.Refused("refused: this is your own referral code");
+        if (!await db.Accounts.AsNoTracking().AnyAsync(a => a.Code == code))
+            return Replies.Refused("refused: no player has this referral code");
+        var set = await db.ExecuteAsync(gate, $"UPDATE \"Accounts\" SET \"ParentId\" = {code} WHERE \"Id\" = {me} AND \"ParentId\" IS NULL");
+        return set == 1 ? Replies.True() : Replies.Refused("refused: a referral code is already set");
+    }
+
     public async Task<IResult> UpdateUserAsync(HttpContext http, UpdateUserRequest request)
     {
         if (!http.IsCaller(request.UserId))

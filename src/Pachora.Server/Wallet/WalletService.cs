@@ -24,6 +24,22 @@ public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections
         return TypedResults.Json(new BalanceReply { Balance = await BalanceReader.ReadAsync(direct, request.UserId) }, ApiJson.Default.BalanceReply);
     }
 
+    /// <summary>The account's daily claims as the server counts them, so that every device shows the same.</summary>
+    public async Task<IResult> DailyAsync(HttpContext http, UserIdRequest request)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        var me = http.AccountId();
+        var account = await db.Accounts.AsNoTracking().Where(a => a.Id == me).Select(a => new { a.DailyClaims, a.LastDailyClaimDay }).FirstAsync();
+        var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime).DayNumber;
+        return TypedResults.Json(new DailyRewardReply
+        {
+            Claimed = Math.Min(account.DailyClaims, _game.DailyRewards.Length),
+            ClaimedToday = account.DailyClaims > 0 && account.LastDailyClaimDay >= today,
+            Rewards = _game.DailyRewards,
+        }, ApiJson.Default.DailyRewardReply);
+    }
+
     /// <summary>
     /// The client's own credits and debits. Honoured are only the welcome bonus (once per phone number), the next daily reward
     /// of the server's table (once per UTC day) and a debit that confirms a recorded withdrawal (once).
