@@ -79,13 +79,14 @@ public sealed class DailyRewardTests
 
         Claim(device, window);
 
-        Assert.Equal(100, ServerBalance(device));
-        Assert.True(FrameLoopWait.Until(device, () => device.Run(() => API.Instance.playerData!.amount) == 100, 20), "the balance shown did not follow the claim");
-        Assert.Equal(1, Claims(device));
+        // Read at once: the window closes by itself a second after the claim, and the waits below take frames.
         Assert.Equal("CN-----", Marks(device));
         Assert.False(device.Find(RewardScreens.ClaimButton)!.GetComponent<Button>()!.Interactable);
         Assert.Equal(DailyReward.ComeBackTomorrow, device.Find(RewardScreens.DailyNotice)!.GetComponent<Text>()!.Content);
         Assert.False(Busy(device));
+        Assert.Equal(100, ServerBalance(device));
+        Assert.True(FrameLoopWait.Until(device, () => device.Run(() => API.Instance.playerData!.amount) == 100, 20), "the balance shown did not follow the claim");
+        Assert.Equal(1, Claims(device));
         // The window closes by itself a second later.
         device.Step(150);
         Assert.Null(device.Find(RewardScreens.DailyWindow));
@@ -103,9 +104,9 @@ public sealed class DailyRewardTests
         window = Open(device);
         Assert.True(device.Find(RewardScreens.ClaimButton)!.GetComponent<Button>()!.Interactable);
         Claim(device, window);
+        Assert.Equal("CCN----", Marks(device));
         Assert.Equal(600, ServerBalance(device));
         Assert.Equal(2, Claims(device));
-        Assert.Equal("CCN----", Marks(device));
     }
 
     [Fact]
@@ -183,8 +184,8 @@ public sealed class DailyRewardTests
         window = Open(device);
         Assert.True(device.Find(RewardScreens.ClaimButton)!.GetComponent<Button>()!.Interactable);
         Claim(device, window);
-        Assert.Equal(600, ServerBalance(device));
         Assert.Equal("CCN----", Marks(device));
+        Assert.Equal(600, ServerBalance(device));
     }
 
     /// <summary>Answers one endpoint with a server error, and passes the rest on.</summary>
