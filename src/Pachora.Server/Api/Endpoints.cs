@@ -30,7 +30,7 @@ public static class Endpoints
         player.MapPost("/updateUser", (HttpContext h, UpdateUserRequest r, AccountService s) => s.UpdateUserAsync(h, r));
         player.MapPost("/getDevices", (HttpContext h, UserIdRequest r, AccountService s) => s.DevicesAsync(h, r));
         player.MapPost("/removeDevice", (HttpContext h, RemoveDeviceRequest r, AccountService s) => s.RemoveDeviceAsync(h, r));
-        player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, WalletService s) => s.BalanceAsync(h, r));
+        player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, Storage.DirectConnections d) => BalanceReader.ReplyAsync(h, r, d));
         player.MapPost("/addBalanceToUser", (HttpContext h, AddBalanceRequest r, WalletService s) => s.AddBalanceAsync(h, r));
         player.MapPost("/requestForTransaction", (HttpContext h, PaymentDatabse r, WalletService s) => s.RequestWithdrawalAsync(h, r));
         player.MapPost("/getUserTransaction", (HttpContext h, TransactionDayRequest r, WalletService s) => s.TransactionsAsync(h, r));
