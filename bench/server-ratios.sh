@@ -40,18 +40,24 @@ done
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/server-ratios.XXXXXX")"
 pids=()
-pg_ready=""
+schema=""
 cleanup() {
   for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
-  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
-  if [ -n "$pg_ready" ]; then pgbench -i -I d >/dev/null 2>&1 || true; fi
+  # A process still starting may not answer the signal: 10 s, then it is killed.
+  for _ in $(seq 100); do
+    alive=""
+    for pid in "${pids[@]}"; do if kill -0 "$pid" 2>/dev/null; then alive=1; fi; done
+    [ -z "$alive" ] && break
+    sleep 0.1
+  done
+  for pid in "${pids[@]}"; do kill -9 "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; done
+  if [ -n "$schema" ]; then psql -q -c "DROP SCHEMA IF EXISTS $schema CASCADE" >/dev/null 2>&1 || true; fi
   rm -rf "$work/data" "$work/inserts"
 }
 trap cleanup EXIT
 
 storage=(--data "$work/data")
 if [ -n "$db" ]; then
-  storage+=(--db "$db")
   command -v pgbench >/dev/null || { echo "pgbench is not installed" >&2; exit 1; }
   # The Npgsql connection string as libpq's variables (the password in the environment, never on a command line).
   while IFS='=' read -r key value; do
@@ -67,6 +73,12 @@ if [ -n "$db" ]; then
     127.*|localhost|::1) ;;
     *) echo "--db must name a PostgreSQL server on a loopback address" >&2; exit 2 ;;
   esac
+  # A schema of this run alone, dropped at the end: every run starts from an empty database, and what earlier runs
+  # or tests left there (open tournaments the server would sweep at its start) cannot weigh on it.
+  schema="server_ratios_$$"
+  psql -q -v ON_ERROR_STOP=1 -c "CREATE SCHEMA $schema" >/dev/null || { schema=""; exit 1; }
+  export PGOPTIONS="-c search_path=$schema"
+  storage=(--data "$work/data" --db "$db;Search Path=$schema")
 fi
 
 # The throttles of the authentication and creation paths raised: one address makes all the accounts and tournaments.
@@ -83,11 +95,13 @@ bare=$!
 pids+=("$bare")
 
 for port in "$server_port" "$bare_port"; do
-  for _ in $(seq 300); do
-    if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then break; fi
+  up=""
+  for _ in $(seq 1200); do
+    if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then up=1; break; fi
     if ! kill -0 "$server" 2>/dev/null || ! kill -0 "$bare" 2>/dev/null; then cat "$work/server.log" "$work/bare.log" >&2; exit 1; fi
     sleep 0.1
   done
+  if [ -z "$up" ]; then echo "nothing listens on port $port after 120 s; logs in $work" >&2; exit 1; fi
 done
 
 loadgen() {
@@ -98,7 +112,6 @@ rss_mb() { awk '/^VmRSS/ { printf "%.0f", $2 / 1024 }' "/proc/$1/status"; }
 
 if [ -n "$db" ]; then
   pgbench -i -s 10 -q >"$work/pgbench-init.log" 2>&1 || { cat "$work/pgbench-init.log" >&2; exit 1; }
-  pg_ready=1
 fi
 
 results="$work/rounds.jsonl"
