@@ -14,8 +14,14 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: --url http://127.0.0.1:PORT/ --scenario balance|login|join|mixed [--clients 64] [--seconds 10] [--warmup 10] [--data DIR] [--db CONNECTION]");
+    Console.Error.WriteLine("usage: --url http://127.0.0.1:PORT/ --scenario version|balance|login|join|mixed|sqlite-inserts [--clients 64] [--seconds 10] [--warmup 10] [--data DIR] [--db CONNECTION] [--json] [--bare]");
     return 2;
+}
+
+if (options.Scenario == "sqlite-inserts")
+{
+    Print(SqliteInserts.Run(options.Data!, TimeSpan.FromSeconds(options.WarmupSeconds), TimeSpan.FromSeconds(options.Seconds)));
+    return 0;
 }
 
 ThreadPool.SetMinThreads(options.Clients * 2, options.Clients * 2);
@@ -31,13 +37,16 @@ switch (options.Scenario)
     case "version":
     {
         // The floor: no token, no database.
-        Console.WriteLine(await Driver.RunAsync("getAppVersion", options.Clients, warmup, duration, async (_, _) => (await api.PostAsync("getAppVersion", "")).Status == HttpStatusCode.OK));
+        Print(await Driver.RunAsync("getAppVersion", options.Clients, warmup, duration, async (_, _) => (await api.PostAsync("getAppVersion", "")).Status == HttpStatusCode.OK));
         break;
     }
     case "balance":
     {
-        var players = await Setup(options.Clients, c => api.NewGuestAsync("b" + c));
-        Console.WriteLine(await BalanceRunAsync(players, "getUserBalance"));
+        // The bare app has no accounts: the same requests, with a made-up id and token of the same shape.
+        var players = options.Bare
+            ? Enumerable.Range(0, options.Clients).Select(c => (Id: Guid.NewGuid().ToString("N")[..24], Token: Convert.ToBase64String(Guid.NewGuid().ToByteArray().Concat(Guid.NewGuid().ToByteArray()).ToArray()))).ToArray()
+            : await Setup(options.Clients, c => api.NewGuestAsync("b" + c));
+        Print(await BalanceRunAsync(players, "getUserBalance"));
         break;
     }
     case "join":
@@ -53,6 +62,8 @@ switch (options.Scenario)
             return p;
         });
         var groups = (options.Clients + 3) / 4;
+        // Room names of this run alone: a run against the same server again must not meet its own open tournaments.
+        var run = Guid.NewGuid().ToString("N")[..8];
         Console.WriteLine($"Creating {groups * perGroup} tournaments ...");
         var tournaments = await Setup(groups, async g =>
         {
@@ -61,7 +72,7 @@ switch (options.Scenario)
             for (var i = 0; i < perGroup; i++)
             {
                 // A room has one open tournament: each of its own.
-                var (_, t) = await api.PostAsync("createTournament", Api.Json(new { room_id = $"load-{g}-{i}", mode = "0", type = "1", noOfPlayers = 4, entryfee = fee, tournamentPrice = fee * 4 }), creator.Token);
+                var (_, t) = await api.PostAsync("createTournament", Api.Json(new { room_id = $"load-{run}-{g}-{i}", mode = "0", type = "1", noOfPlayers = 4, entryfee = fee, tournamentPrice = fee * 4 }), creator.Token);
                 list[i] = t.GetProperty("tournamentId").GetString()!;
             }
             return list;
@@ -78,7 +89,7 @@ switch (options.Scenario)
             var (status, _) = await api.PostAsync("joinTournament", Api.Json(new { tournamentId = list[i], userId = p.Id, user_data = new { mode = "0", type = "1" }, entryfee = fee }), p.Token);
             return status == HttpStatusCode.OK;
         });
-        Console.WriteLine(result);
+        Print(result);
         break;
     }
     case "login":
@@ -90,13 +101,15 @@ switch (options.Scenario)
         {
             var pollers = await Setup(options.Clients, c => api.NewGuestAsync("m" + c));
             var balance = BalanceRunAsync(pollers, "getUserBalance+login");
-            Console.WriteLine(await balance);
+            Print(await balance);
         }
-        Console.WriteLine(await login);
+        Print(await login);
         break;
     }
 }
 return 0;
+
+void Print(Result result) => Console.WriteLine(options.Json ? result.ToJson() : result.ToString());
 
 Task<Result> BalanceRunAsync((string Id, string Token)[] players, string name)
 {

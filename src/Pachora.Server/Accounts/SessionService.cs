@@ -6,12 +6,18 @@ using Pachora.Server.Storage;
 namespace Pachora.Server.Accounts;
 
 /// <summary>Login sessions: random tokens of which only the hash is stored, idle and absolute expiry, revocation.</summary>
-public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cache, TimeProvider time, IOptions<ServerOptions> options)
+public sealed class SessionService(IServiceProvider services, WriteGate gate, SessionCache cache, TimeProvider time, IOptions<ServerOptions> options)
 {
     // How often a session's last request time is written back; liveness is judged on this time.
     private static readonly TimeSpan WriteBackEvery = TimeSpan.FromSeconds(10);
 
     private readonly SessionLifetimeOptions _options = options.Value.Sessions;
+
+    // Taken from the request's scope only when needed: a session found in the cache and not due to be written
+    // back rents no database context from the pool.
+    private ServerDb? _db;
+
+    private ServerDb Db => _db ??= services.GetRequiredService<ServerDb>();
     private readonly int _keep = options.Value.Limits.SessionsPerAccount;
 
     /// <summary>The session of a token, or null when it is unknown, expired or revoked.</summary>
@@ -21,7 +27,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
         var now = time.GetUtcNow().UtcDateTime;
         if (!cache.TryGet(hash, out var session))
         {
-            var row = await db.Sessions.AsNoTracking()
+            var row = await Db.Sessions.AsNoTracking()
                 .Where(s => s.TokenHash == hash && s.RevokedAt == null)
                 .Select(s => new { s.Id, s.AccountId, s.CreatedAt, s.LastSeenAt })
                 .FirstOrDefaultAsync();
@@ -40,7 +46,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
         {
             session.LastWritten = now;
             // The write also finds a revocation made by another server process.
-            var updated = await db.ExecuteAsync(gate,
+            var updated = await Db.ExecuteAsync(gate,
                 $"UPDATE \"Sessions\" SET \"LastSeenAt\" = {now} WHERE \"Id\" = {session.Id} AND \"RevokedAt\" IS NULL");
             if (updated == 0)
             {
@@ -55,7 +61,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
     public Task<bool> HasLiveSessionAsync(string accountId)
     {
         var since = time.GetUtcNow().UtcDateTime - TimeSpan.FromSeconds(_options.LiveSeconds);
-        return db.Sessions.AnyAsync(s => s.AccountId == accountId && s.RevokedAt == null && s.LastSeenAt > since);
+        return Db.Sessions.AnyAsync(s => s.AccountId == accountId && s.RevokedAt == null && s.LastSeenAt > since);
     }
 
     /// <summary>Starts the account's one session, ending any earlier one, and returns its token.</summary>
@@ -64,7 +70,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
         var token = Secrets.NewToken();
         var now = time.GetUtcNow().UtcDateTime;
         var keep = Math.Max(1, _keep);
-        await db.InTransactionAsync(gate, async d =>
+        await Db.InTransactionAsync(gate, async d =>
         {
             // Logins of one account take turns on its row, so that each one ends the session the one before began
             // (SQLite's writer takes them in turn already).
@@ -90,7 +96,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
     {
         var hash = Secrets.HashSecret(token);
         var now = time.GetUtcNow().UtcDateTime;
-        await db.ExecuteAsync(gate, $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"TokenHash\" = {hash} AND \"RevokedAt\" IS NULL");
+        await Db.ExecuteAsync(gate, $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"TokenHash\" = {hash} AND \"RevokedAt\" IS NULL");
         cache.Remove(hash);
     }
 
@@ -98,7 +104,7 @@ public sealed class SessionService(ServerDb db, WriteGate gate, SessionCache cac
     public async Task EndAllAsync(string accountId)
     {
         var now = time.GetUtcNow().UtcDateTime;
-        await db.ExecuteAsync(gate, $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"AccountId\" = {accountId} AND \"RevokedAt\" IS NULL");
+        await Db.ExecuteAsync(gate, $"UPDATE \"Sessions\" SET \"RevokedAt\" = {now} WHERE \"AccountId\" = {accountId} AND \"RevokedAt\" IS NULL");
         cache.RemoveAccount(accountId);
     }
 }

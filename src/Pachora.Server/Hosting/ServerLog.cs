@@ -27,6 +27,10 @@ public static partial class ServerLog
     [LoggerMessage(7, LogLevel.Information, "{Kind} of {Amount} for account {AccountId} ({Reference})")]
     public static partial void Moved(ILogger logger, string kind, int amount, string accountId, string reference);
 
+    // The most frequent money move of all, and in the ledger already: at debug, where it costs the join nothing.
+    [LoggerMessage(16, LogLevel.Debug, "{Kind} of {Amount} for account {AccountId} ({Reference})")]
+    public static partial void Joined(ILogger logger, string kind, int amount, string accountId, string reference);
+
     [LoggerMessage(8, LogLevel.Information, "Refused {Endpoint} for account {AccountId}: {Reason}")]
     public static partial void Refused(ILogger logger, string endpoint, string accountId, string reason);
 

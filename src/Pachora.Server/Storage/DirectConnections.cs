@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
@@ -17,10 +18,17 @@ public sealed class DirectConnections(string connectionString, bool sqlite) : ID
     private readonly NpgsqlDataSource? _postgres = sqlite ? null
         : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { Multiplexing = true }.ToString());
 
+    // SQLite: open connections, each with its statements prepared once. A statement prepared again at every call
+    // was a large share of the balance poll's time. Idle ones are kept up to the most that were busy at once, capped.
+    private const int MaxIdleSqlite = 128;
+    private readonly ConcurrentBag<SqliteStatements> _idle = new();
+
     /// <summary>The integer columns of the first row (null where a column is null), or null when there is no row.</summary>
     public async Task<int?[]?> FirstRowAsync(FormattableString sql)
     {
-        await using DbConnection connection = _postgres is not null ? _postgres.CreateConnection() : new SqliteConnection(connectionString);
+        if (_postgres is null)
+            return FirstSqliteRow(sql);
+        await using DbConnection connection = _postgres.CreateConnection();
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = SqlText.Bind(command, sql);
@@ -34,5 +42,78 @@ public sealed class DirectConnections(string connectionString, bool sqlite) : ID
         return row;
     }
 
-    public void Dispose() => _postgres?.Dispose();
+    private int?[]? FirstSqliteRow(FormattableString sql)
+    {
+        var values = new List<object?>();
+        var text = SqlText.Text(sql, values);
+        if (!_idle.TryTake(out var statements))
+            statements = new SqliteStatements(connectionString);
+        try
+        {
+            var command = statements.For(text, values.Count);
+            for (var i = 0; i < values.Count; i++)
+                command.Parameters[i].Value = values[i] ?? DBNull.Value;
+            int?[]? row = null;
+            using (var reader = command.ExecuteReader())
+            {
+                if (reader.Read())
+                {
+                    row = new int?[reader.FieldCount];
+                    for (var i = 0; i < row.Length; i++)
+                        row[i] = reader.IsDBNull(i) ? null : Convert.ToInt32(reader.GetValue(i), CultureInfo.InvariantCulture);
+                }
+            }
+            if (_idle.Count < MaxIdleSqlite)
+            {
+                _idle.Add(statements);
+                statements = null;
+            }
+            return row;
+        }
+        finally
+        {
+            // After a failure the connection is not trusted again; past the cap it is closed.
+            statements?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        _postgres?.Dispose();
+        while (_idle.TryTake(out var statements))
+            statements.Dispose();
+    }
+
+    /// <summary>One open SQLite connection and the statements prepared on it, by their text.</summary>
+    private sealed class SqliteStatements : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        public SqliteStatements(string connectionString)
+        {
+            _connection = new SqliteConnection(connectionString);
+            _connection.Open();
+        }
+
+        public SqliteCommand For(string text, int parameters)
+        {
+            if (_commands.TryGetValue(text, out var command))
+                return command;
+            command = _connection.CreateCommand();
+            command.CommandText = text;
+            for (var i = 0; i < parameters; i++)
+                command.Parameters.Add(SqlText.Parameter(command, i, null));
+            command.Prepare();
+            _commands.Add(text, command);
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in _commands.Values)
+                command.Dispose();
+            _connection.Dispose();
+        }
+    }
 }

@@ -17,6 +17,9 @@ public sealed class SqlitePragmas(string synchronous) : DbConnectionInterceptor
     private readonly string _sql = "PRAGMA synchronous=" + (synchronous.Equals("NORMAL", StringComparison.OrdinalIgnoreCase) ? "NORMAL" : "FULL")
         + "; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA mmap_size=268435456; PRAGMA temp_store=MEMORY; PRAGMA wal_autocheckpoint=10000;";
 
+    /// <summary>The statements run on each new connection.</summary>
+    public string Sql => _sql;
+
     private readonly ConditionalWeakTable<object, object> _done = new();
 
     public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData) => Run(connection);

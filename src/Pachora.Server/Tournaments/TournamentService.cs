@@ -117,7 +117,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
             case JoinOutcome.WrongFee:
                 return Refuse(me, string.Create(CultureInfo.InvariantCulture, $"refused: the tournament's entry fee is {fee}, not the {request.EntryFee} of your room"));
             case JoinOutcome.Joined:
-                ServerLog.Moved(log, LedgerKinds.EntryFee, fee, me, request.TournamentId);
+                ServerLog.Joined(log, LedgerKinds.EntryFee, fee, me, request.TournamentId);
                 break;
         }
         return Joined();

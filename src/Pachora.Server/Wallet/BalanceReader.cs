@@ -1,3 +1,5 @@
+using Pachora.Server.Accounts;
+using Pachora.Server.Api;
 using Pachora.Server.Storage;
 
 namespace Pachora.Server.Wallet;
@@ -5,6 +7,17 @@ namespace Pachora.Server.Wallet;
 /// <summary>The balance poll, the most frequent request of all: one short statement on a plain pooled connection.</summary>
 public static class BalanceReader
 {
+    /// <summary>
+    /// The getUserBalance endpoint. Outside the wallet service, which holds a database context: the poll needs
+    /// only the plain connection, and renting a context from the pool for nothing cost it a share of its rate.
+    /// </summary>
+    public static async Task<IResult> ReplyAsync(HttpContext http, BalanceRequest request, DirectConnections connections)
+    {
+        if (!http.IsCaller(request.UserId))
+            return Replies.OtherPlayer();
+        return TypedResults.Json(new BalanceReply { Balance = await ReadAsync(connections, request.UserId) }, ApiJson.Default.BalanceReply);
+    }
+
     public static async Task<int> ReadAsync(DirectConnections connections, string accountId) =>
         (await connections.FirstRowAsync($"SELECT \"Balance\" FROM \"Accounts\" WHERE \"Id\" = {accountId}"))?[0] ?? 0;
 }

@@ -13,16 +13,9 @@ namespace Pachora.Server.Wallet;
 /// The wallet: every change of a balance is one transaction that also appends its ledger row, guarded so
 /// that no balance goes below zero and no key is paid twice.
 /// </summary>
-public sealed class WalletService(ServerDb db, WriteGate gate, DirectConnections direct, Phones phones, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
+public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
 {
     private readonly GameOptions _game = options.Value.Game;
-
-    public async Task<IResult> BalanceAsync(HttpContext http, BalanceRequest request)
-    {
-        if (!http.IsCaller(request.UserId))
-            return Replies.OtherPlayer();
-        return TypedResults.Json(new BalanceReply { Balance = await BalanceReader.ReadAsync(direct, request.UserId) }, ApiJson.Default.BalanceReply);
-    }
 
     /// <summary>The account's daily claims as the server counts them, so that every device shows the same.</summary>
     public async Task<IResult> DailyAsync(HttpContext http, UserIdRequest request)
