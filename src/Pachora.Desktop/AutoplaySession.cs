@@ -71,7 +71,7 @@ internal sealed class AutoplaySession(AutoplayOptions options) : IWindowDriver
             var shot = Screenshot("end-of-game.png");
             return shot with { ExitCode = 0, Message = $"The game ended after {world.Time.Time / 60f:F1} minutes of game time ({gameFrames} frames); places: {string.Join(", ", gui.playersFinished.Select(p => p.name))}." };
         }
-        AutoplayChoice.ForLocalSeat(board!);
+        board!.ChooseForLocalSeat();
         if (!captureTaken && board!.Captures > 0)
         {
             captureTaken = true;

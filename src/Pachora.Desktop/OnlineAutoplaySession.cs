@@ -194,7 +194,7 @@ internal sealed class OnlineAutoplaySession(AutoplayOptions options) : IWindowDr
             if (finishFrames == FinishSettleFrames + 1) gui.LeaveGame(true);
             return default;
         }
-        AutoplayChoice.ForLocalSeat(board!);
+        board!.ChooseForLocalSeat();
         return default;
     }
 

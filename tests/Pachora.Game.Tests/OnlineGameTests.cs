@@ -131,12 +131,5 @@ public sealed class OnlineGameTests
         return string.Join(",", gui.playerObjects.SelectMany(seat => board.PawnsOf(seat).OrderBy(p => p.index).Select(p => p.currentPosition)));
     }
 
-    private static void Choose(HeadlessHost d)
-    {
-        if (d.World.FindComponent<LudoGameController>() is not { } board) return;
-        var gm = GameManager.Instance;
-        if (gm.currentPlayer is not { isBot: false } seat || gm.playerObjects is not { } seats || seats.IndexOf(seat) != gm.myPlayerIndex) return;
-        if (board.botPawns.Count < 2 || !board.botPawns.TrueForAll(static p => p.highlight is { ActiveSelf: true })) return;
-        board.ChooseBotPawn(board.steps).button?.Click();
-    }
+    private static void Choose(HeadlessHost d) => d.World.FindComponent<LudoGameController>()?.ChooseForLocalSeat();
 }

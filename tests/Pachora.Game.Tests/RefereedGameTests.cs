@@ -39,14 +39,7 @@ public sealed class RefereedGameTests
             });
     }
 
-    private static void Choose(RefereedRoom.Device d) => d.Fixture.Run(() =>
-    {
-        var board = d.Fixture.Board;
-        var gm = GameManager.Instance;
-        if (gm.currentPlayer is not { isBot: false } seat || seat.id != d.Fixture.Gui.myId) return;
-        if (board.botPawns.Count < 2 || !board.botPawns.TrueForAll(static p => p.highlight is { ActiveSelf: true })) return;
-        board.ChooseBotPawn(board.steps).button?.Click();
-    });
+    private static void Choose(RefereedRoom.Device d) => d.Fixture.Run(() => d.Fixture.Board.ChooseForLocalSeat());
 
     /// <summary>Plays the game to its end; with <paramref name="drop"/>, that actor's device loses its connection at frame <paramref name="dropAt"/> for <paramref name="dropFrames"/> frames. After each move of the room's match, once the devices are at rest, every board is the room's.</summary>
     private static int PlayToTheEnd(RefereedRoom room, int drop = 0, int dropAt = 0, int dropFrames = 0, int leave = 0, int leaveAt = 0, int idle = 0)

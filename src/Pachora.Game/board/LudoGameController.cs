@@ -295,6 +295,18 @@ public sealed class LudoGameController : Component, IMiniGame, IMatchBoard
         FinishTurnLater(online ? 1f : 0.3f);
     }
 
+    /// <summary>
+    /// For a player who lets the game play their seat (auto-roll rolls, this chooses): where several of the local
+    /// seat's pawns wait for a tap, the one a bot would choose moves.
+    /// </summary>
+    public void ChooseForLocalSeat()
+    {
+        var gm = Gm;
+        if (gm.currentPlayer is not { isBot: false } seat || gm.playerObjects is not { } seats || seats.IndexOf(seat) != gm.myPlayerIndex) return;
+        if (botPawns.Count < 2 || !botPawns.TrueForAll(static p => p.highlight is { ActiveSelf: true })) return;
+        ChooseBotPawn(steps).button?.Click();
+    }
+
     /// <summary>The first movable pawn, in pawn order, with the highest move score.</summary>
     public LudoPawnController ChooseBotPawn(int steps)
     {

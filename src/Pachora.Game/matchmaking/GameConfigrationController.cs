@@ -42,7 +42,6 @@ public sealed class GameConfigrationController : Component
     public TournmantSetting _TourBetData = BuiltIn();
 
     // JSON keys are the field names.
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly List<Action<bool>> listeners = [];
 
@@ -185,7 +184,7 @@ public sealed class GameConfigrationController : Component
         if (string.IsNullOrWhiteSpace(reply)) return null;
         try
         {
-            return JsonSerializer.Deserialize<TournmantSetting>(reply, Json) is { type: { Length: > 0 } fees } settings && fees.All(f => f > 0) ? settings : null;
+            return JsonSerializer.Deserialize<TournmantSetting>(reply, API.Json) is { type: { Length: > 0 } fees } settings && fees.All(f => f > 0) ? settings : null;
         }
         catch (JsonException)
         {

@@ -845,9 +845,6 @@ public sealed class PlayFabManager : Component
 
     // ---- Tournaments ----
 
-    // Field names are the JSON keys.
-    private static readonly JsonSerializerOptions TournamentJson = new() { IncludeFields = true };
-
     /// <summary>Registers the current room as a tournament on the game server; keeps the server's id.</summary>
     public async Task CreateTour()
     {
@@ -867,7 +864,7 @@ public sealed class PlayFabManager : Component
         {
             var reply = await API.Instance.CommunicateWithAPI(record, API.CREATE_TOURNAMENT);
             log.Info("createTournament: " + reply);
-            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(reply, TournamentJson);
+            var map = JsonSerializer.Deserialize<Dictionary<string, string>>(reply, API.Json);
             if (map != null && map.TryGetValue("tournamentId", out var id))
             {
                 record.tournamentId = id;

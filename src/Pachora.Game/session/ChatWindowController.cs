@@ -152,7 +152,7 @@ public sealed class ChatWindowController : Component
         if (ChatButton?.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.Content = GameGUIController.ChatClosedText;
     }
 
-    private static void PlayBubble(Node? bubble)
+    internal static void PlayBubble(Node? bubble)
     {
         if (bubble == null) return;
         bubble.SetActive(true);

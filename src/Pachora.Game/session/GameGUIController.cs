@@ -219,18 +219,8 @@ public sealed class GameGUIController : Component, ITurnManager
             World.Log.Exception(e, "the commission request");
             return;
         }
-        try
-        {
-            using var doc = System.Text.Json.JsonDocument.Parse(reply);
-            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("commission", out var c) && c.TryGetInt32(out var percent) && percent is >= 0 and <= 100)
-                commission = percent;
-            else World.Log.Warning("The tournament settings name no commission; the prize is the whole pot.");
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            World.Log.Warning("The tournament settings could not be read; the prize is the whole pot.");
-        }
+        if (GameConfigrationController.Read(reply) is { commission: >= 0 and <= 100 } settings) commission = settings.commission;
+        else World.Log.Warning("The tournament settings could not be read; the prize is the whole pot.");
     }
 
     protected override void Update() => CoverBoard();
@@ -1236,8 +1226,7 @@ public sealed class GameGUIController : Component, ITurnManager
         seat.ChatBubbleText?.SetActive(text != null);
         if (picture != null && seat.ChatbubbleImage?.GetComponent<Image>() is { } image) image.Sprite = picture;
         seat.ChatbubbleImage?.SetActive(picture != null);
-        bubble.SetActive(true);
-        if (bubble.GetComponent<Animator>() is { } animator && animator.Has(ChatWindowController.BubbleAnimation)) animator.Play(ChatWindowController.BubbleAnimation);
+        ChatWindowController.PlayBubble(bubble);
     }
 
     private void RaiseSession(byte code, string content, bool cache) =>
