@@ -294,6 +294,5 @@ public sealed class ControlAvatars : Component, IControlAvatars
         GameConfigurationScreen?.SetActive(false);
     }
 
-    private PlayFabManager? Manager() =>
-        Gm.playfabManager as PlayFabManager ?? World.FindComponent<PlayFabManager>(includeInactive: true);
+    private PlayFabManager? Manager() => PlayFabManager.Of(World);
 }

@@ -94,7 +94,7 @@ public sealed class EnterPrivateCodeDialogController : Component
         LoaderPanelHandler.sharedInstance?.DisableLoader();
         var manager = Manager();
         manager?.SetLocalIdentity();
-        OpenMatchmaking();
+        SetMyData.OpenSearch(Gm);
         draws = 1;
         Subscribe();
         manager?.CreatePrivateRoom(CheckRoom(DrawCode()));
@@ -143,7 +143,7 @@ public sealed class EnterPrivateCodeDialogController : Component
         }
         var manager = Manager();
         manager?.SetLocalIdentity();
-        OpenMatchmaking();
+        SetMyData.OpenSearch(gm);
         if (manager != null) manager.reconnecting = false;
         Rooms.JoinRoom(code);
     }
@@ -161,15 +161,6 @@ public sealed class EnterPrivateCodeDialogController : Component
         LoaderPanelHandler.sharedInstance?.DisableLoader();
         if (failedText != null) failedText.Content = message;
         failedDialog?.SetActive(true);
-    }
-
-    private void OpenMatchmaking()
-    {
-        if (Gm.matchPlayerObject is { IsDestroyed: false } header)
-        {
-            header.MatchPlayer();
-            header.setBackButton(true);
-        }
     }
 
     private bool InLobby() => Rooms.InLobby && Rooms.IsConnectedAndReady;
@@ -192,6 +183,5 @@ public sealed class EnterPrivateCodeDialogController : Component
         subscribed = null;
     }
 
-    private PlayFabManager? Manager() =>
-        Gm.playfabManager as PlayFabManager ?? World.FindComponent<PlayFabManager>(includeInactive: true);
+    private PlayFabManager? Manager() => PlayFabManager.Of(World);
 }

@@ -143,15 +143,10 @@ public sealed class GameConfigrationController : Component
             gm.dialog?.SetActive(true);
             return;
         }
-        var manager = gm.playfabManager as PlayFabManager ?? World.FindComponent<PlayFabManager>(includeInactive: true);
+        var manager = PlayFabManager.Of(World);
         manager?.SetLocalIdentity();
         RoomServices.For(World).ConnectUsingSettings("1.0");
-        if (gm.matchPlayerObject is { IsDestroyed: false } header)
-        {
-            header.MatchPlayer();
-            header.setBackButton(true);
-        }
-        else World.Log.Warning("The menu has no match-making screen to show the search on.");
+        if (!SetMyData.OpenSearch(gm)) World.Log.Warning("The menu has no match-making screen to show the search on.");
         manager?.JoinRoomAndStartGame();
     }
 

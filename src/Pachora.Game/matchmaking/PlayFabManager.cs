@@ -793,6 +793,10 @@ public sealed class PlayFabManager : Component
         rooms.Disconnect();
     }
 
+    /// <summary>The world's matchmaking manager: the one the game state names, else the one in the tree.</summary>
+    public static PlayFabManager? Of(World world) =>
+        GameManager.Instance.playfabManager as PlayFabManager ?? world.FindComponent<PlayFabManager>(includeInactive: true);
+
     /// <summary>A bot's display name, drawn uniformly from the table.</summary>
     public string AIName() => BotNames[World.Random.Range(0, BotNames.Count)];
 

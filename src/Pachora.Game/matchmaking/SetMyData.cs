@@ -26,4 +26,13 @@ public sealed class SetMyData : Component
     }
 
     public void setBackButton(bool active) => backButton?.SetActive(active);
+
+    /// <summary>The menu's match-making screen opened for a search, with its back button; false when the menu has none.</summary>
+    public static bool OpenSearch(GameManager gm)
+    {
+        if (gm.matchPlayerObject is not { IsDestroyed: false } header) return false;
+        header.MatchPlayer();
+        header.setBackButton(true);
+        return true;
+    }
 }

@@ -67,7 +67,7 @@ public sealed class WaitingTimer : Component, IWaitingTimer
 
     /// <summary>Ends the search whose countdown ran out.</summary>
     public void RedirectToMainPage() =>
-        (GameManager.Instance.playfabManager as PlayFabManager ?? World.FindComponent<PlayFabManager>(includeInactive: true))?.NoPlayerFound();
+        PlayFabManager.Of(World)?.NoPlayerFound();
 
     private IEnumerator Countdown()
     {
