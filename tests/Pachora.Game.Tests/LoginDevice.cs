@@ -23,8 +23,9 @@ internal static class LoginDevice
         return host;
     }
 
-    /// <summary>Steps frames in real time (a real server answers) until <paramref name="condition"/> holds.</summary>
-    public static void Until(HeadlessHost host, Func<bool> condition, string what, double seconds = 20)
+    /// <summary>Steps frames in real time (a real server answers) until <paramref name="condition"/> holds; the long limit
+    /// is for a loaded machine, where each password hash of the server can take seconds.</summary>
+    public static void Until(HeadlessHost host, Func<bool> condition, string what, double seconds = 60)
     {
         if (!FrameLoopWait.Until(host, () => host.Run(condition), seconds))
             Assert.Fail($"timed out waiting for {what}; the alert says \"{AlertText(host)}\"; the log ends:{Environment.NewLine}"
