@@ -69,6 +69,13 @@ public sealed class API
     /// <summary>POST with <paramref name="obj"/> as the JSON body: a map (keys in insertion order) or a record.</summary>
     public Task<string> CommunicateWithAPI<T>(T obj, string endpoint) => ExchangeAsync(HttpMethod.Post, endpoint, () => JsonSerializer.SerializeToUtf8Bytes(obj, Json));
 
+    /// <summary>
+    /// POST of a request that moves coins, with the key that makes its repeat harmless: the server answers a request
+    /// sent again with the same key as it answered the first, and records it once.
+    /// </summary>
+    public Task<string> CommunicateWithAPI<T>(T obj, string endpoint, string idempotencyKey) =>
+        ExchangeAsync(HttpMethod.Post, endpoint, () => JsonSerializer.SerializeToUtf8Bytes(obj, Json), idempotencyKey);
+
     /// <summary>POST without a body (the content type is still sent).</summary>
     public Task<string> CommunicateWithAPI(string endpoint) => ExchangeAsync(HttpMethod.Post, endpoint, null);
 
@@ -156,7 +163,7 @@ public sealed class API
         return worldHttp;
     }
 
-    private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body)
+    private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body, string? idempotencyKey = null)
     {
         var world = World.CurrentOrNull;
         var log = world?.Log;
@@ -167,6 +174,7 @@ public sealed class API
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             var token = playerData?.token;
             if (!string.IsNullOrEmpty(token)) request.Headers.TryAddWithoutValidation("authorization", token);
+            if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
             using var timeout = new CancellationTokenSource(RequestTimeout);
             string text;
             int status;
