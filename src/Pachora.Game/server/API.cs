@@ -35,6 +35,12 @@ public sealed class API
     public const string Request_Transaction = "requestForTransaction";
     public const string GetAllTransaction = "getAllTransaction";
     public const string Get_Announcement = "getAllAnnouncement";
+    public const string OWNED_PACKS = "getOwnedPacks";
+    public const string BUY_PACK = "buyPack";
+    public const string PLAY_LIMITS = "getPlayLimits";
+    public const string SET_DEPOSIT_LIMITS = "setDepositLimits";
+    public const string START_COOL_OFF = "startCoolOff";
+    public const string SELF_EXCLUDE = "selfExclude";
 
     /// <summary>What an exchange answers when something inside it failed.</summary>
     public const string Failed = "null";
