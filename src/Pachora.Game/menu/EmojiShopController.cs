@@ -8,6 +8,9 @@ public sealed class EmojiShopController : ShopCard
 {
     public Node? parent;
 
+    /// <summary>The card's title: the pack's number counting the free one as the first.</summary>
+    public Text? packName;
+
     /// <summary>Makes one picture of the pack under the card's area.</summary>
     public Func<Node, Sprite?, Image>? emojiPrefab;
 
@@ -28,6 +31,7 @@ public sealed class EmojiShopController : ShopCard
             packsCount = pictures.packsCount;
         }
         Fill(i, serverPrices, StaticStrings.emojisPrices, GameManager.Instance.myPlayerData.GetEmoji());
+        if (packName != null) packName.Content = "Emoji pack " + (i + 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (parent == null || emojiPrefab == null) return;
         for (var k = 0; k < emojiPerPack; k++)
         {

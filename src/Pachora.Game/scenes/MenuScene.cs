@@ -198,11 +198,16 @@ public static class MenuScene
         if (API.Instance.playerData is not null && world.Find("MenuColumn") is { } column)
         {
             var shop = ShopScreens.Build(world, column, new Vector2(1185f, 480f), new Vector2(170f, 50f));
+            var limits = PlayLimitScreens.Build(world, world.Find(RewardScreens.SettingsWindow, includeInactive: true)?.FindChild("Panel"), panel, [online.Node, privateRoom.Node]);
             world.FindComponent<QuitOnEscapeOrBack>(includeInactive: true)?.ClosedFirst.Insert(0, () =>
             {
-                if (!shop.ActiveSelf) return false;
-                shop.SetActive(false);
-                return true;
+                foreach (var window in new[] { limits, shop })
+                {
+                    if (!window.ActiveSelf) continue;
+                    window.SetActive(false);
+                    return true;
+                }
+                return false;
             });
             // What the windows say shows over them, and the busy overlay over everything.
             world.Find(AlertObject.TextName, includeInactive: true)?.SetAsLastSibling();

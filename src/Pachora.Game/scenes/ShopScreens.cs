@@ -94,7 +94,7 @@ public static class ShopScreens
         var bubbles = new List<Node>();
         for (var b = 0; b < 6; b++)
         {
-            var at = new Vector2(-104f + 104f * (b % 3), -46f + 40f * (b / 3));
+            var at = new Vector2(-104f + 104f * (b % 3), -40f + 42f * (b / 3));
             var bubble = Box(card, "Bubble" + b.ToString(System.Globalization.CultureInfo.InvariantCulture), at, new Vector2(98f, 32f), BubbleColor, 14f).Node;
             var text = Label(bubble, "Text", Vector2.Zero, new Vector2(92f, 30f), "", 12f, Ink);
             text.Overflow = TextOverflow.Ellipsis;
@@ -111,7 +111,7 @@ public static class ShopScreens
     {
         var card = Card(parent, "EmojiPack");
         var shop = card.AddComponent<EmojiShopController>();
-        Label(card, "Name", new Vector2(0f, -96f), new Vector2(300f, 30f), "Emoji pack", 22f, Ink, bold: true);
+        shop.packName = Label(card, "Name", new Vector2(0f, -96f), new Vector2(300f, 30f), "", 22f, Ink, bold: true);
         var pictures = card.AddChild("Pictures");
         pictures.LocalPosition = new Vector2(0f, -26f);
         pictures.Size = new Vector2(300f, 96f);
@@ -145,7 +145,7 @@ public static class ShopScreens
     private static void Prices(Node card, ShopCard shop)
     {
         Sprited(card, "Coin", new Vector2(-120f, 80f), new Vector2(28f, 28f), "coin", Color.White);
-        shop.priceText = Label(card, "Price", new Vector2(-48f, 80f), new Vector2(120f, 30f), "", 20f, Coin, bold: true, HorizontalAlign.Left);
+        shop.priceText = Label(card, "Price", new Vector2(-36f, 80f), new Vector2(120f, 30f), "", 20f, Coin, bold: true, HorizontalAlign.Left);
         var buy = FriendlyButton(card, "Buy", new Vector2(90f, 80f), new Vector2(130f, 46f), ShopCard.BuyText, 18f, StartScene.Green, StartScene.GreenDark);
         shop.button = buy;
         shop.buttonText = buy.Node.FindChild("Label")!.GetComponent<Text>();

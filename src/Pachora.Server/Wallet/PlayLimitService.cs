@@ -123,7 +123,7 @@ public sealed class PlayLimitService(ServerDb db, WriteGate gate, TimeProvider t
             var used = await DepositedAsync(d, accountId, now - Windows[i].Window);
             if (used + amount > limits[i])
                 return string.Create(CultureInfo.InvariantCulture,
-                    $"refused: this recharge would pass your {Windows[i].Name} deposit limit of {limits[i]} coins; {Math.Max(0, limits[i] - used)} remain");
+                    $"refused: {Windows[i].Name} deposit limit of {limits[i]} coins: {Math.Max(0, limits[i] - used)} left");
         }
         return null;
     }
@@ -153,11 +153,11 @@ public sealed class PlayLimitService(ServerDb db, WriteGate gate, TimeProvider t
     private static string? Paused(PlayLimit p, DateTime now, string what)
     {
         if (p.ExcludedForGood)
-            return $"refused: you excluded yourself from {what} for good";
+            return $"refused: excluded from {what} for good";
         if (p.ExcludedUntil is { } ex && ex > now)
-            return $"refused: you excluded yourself from {what} until {Stamp(ex)} UTC";
+            return $"refused: excluded from {what} until {Stamp(ex)} UTC";
         if (p.CoolOffUntil is { } cool && cool > now)
-            return $"refused: you are taking a break from {what} until {Stamp(cool)} UTC";
+            return $"refused: on a break from {what} until {Stamp(cool)} UTC";
         return null;
     }
 
