@@ -99,7 +99,8 @@ public sealed class PlayLimitsWindow : Component
             {
                 var why = failed ?? WalletAlert.Reason(reply, LoadFailed);
                 WalletAlert.Show(why);
-                if (Limits == null && status != null) status.Content = why;
+                // A load that failed says so in place of what an earlier one showed.
+                if ((failed != null || Limits == null) && status != null) status.Content = why;
                 return false;
             }
             Show(limits);

@@ -50,6 +50,8 @@ public static class PlayLimitScreens
         gate.notice = notice;
 
         var window = world.CreateNode(WindowName);
+        // Hidden from the start: its components begin (and ask the server) only when it is opened.
+        window.SetActive(false);
         window.LocalPosition = new Vector2(640f, 360f);
         window.Size = new Vector2(1280f, 720f);
         var dim = window.AddComponent<Image>();

@@ -30,6 +30,8 @@ public static class ShopScreens
         ArgumentNullException.ThrowIfNull(world);
         var button = FriendlyButton(parent, ShopButton, position, size, "Shop", 18f, StartScene.Yellow, Color.FromHex("#F9A825"), Ink);
         var window = world.CreateNode(ShopWindowName);
+        // Hidden from the start: its components begin (and ask the server) only when it is opened.
+        window.SetActive(false);
         window.LocalPosition = new Vector2(640f, 360f);
         window.Size = new Vector2(1280f, 720f);
         var dim = window.AddComponent<Image>();
