@@ -22,7 +22,8 @@ public sealed class PaidPlayGate : Component
     private async Task CheckAsync()
     {
         var settings = GameConfigrationController.Read(await API.Instance.CommunicateWithAPI(API.Tournmant_Setting));
-        var (limits, _) = settings is { paidPlay: false } ? (null, "") : await PlayLimitRequests.GetAsync();
+        // A server that cannot say its settings is not asked the player's limits either.
+        var (limits, _) = settings is { paidPlay: true } ? await PlayLimitRequests.GetAsync() : (null, "");
         if (IsDestroyed) return;
         // Without an answer the buttons stay: the server refuses any fee it must.
         var why = settings is { paidPlay: false } ? settings.paidPlayNote ?? "Games for money are not offered here." : limits?.PausedText();
