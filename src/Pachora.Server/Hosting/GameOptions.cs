@@ -32,7 +32,7 @@ public sealed class GameOptions
     public bool PaidPlay { get; set; } = true;
 
     /// <summary>What the menu says while paid play is off.</summary>
-    public string PaidPlayOffNote { get; set; } = "Games for money are not offered in your region. Free play is open.";
+    public string PaidPlayOffNote { get; set; } = "Games for money are not offered in your region.";
 
     /// <summary>Coins of each message pack of the shop, in shop order.</summary>
     public int[] ChatPrices { get; set; } = [];
