@@ -135,6 +135,25 @@ public sealed class PlayLimitTests
         Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
     }
 
+    // An order started before the break could still be paid on the page during it.
+    [Fact]
+    public async Task An_order_started_before_a_break_is_not_paid_during_it_and_is_after_it()
+    {
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var player = await server.NewPlayerWithBonusAsync();
+        var page = (await Recharge(server, player, 700)).Json.GetString()!;
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("startCoolOff", new { userId = player.Id, days = 1 }, player.Token)).Status);
+
+        Assert.False(await PaymentPageTests.PayAsync(server, page));
+        Assert.Equal(20000, await server.BalanceAsync(player));
+
+        server.Clock.Advance(TimeSpan.FromHours(24) + TimeSpan.FromMinutes(1));
+        Assert.True(await PaymentPageTests.PayAsync(server, page));
+        player = await LoginAgain(server, player);
+        Assert.Equal(20700, await server.BalanceAsync(player));
+        Assert.Empty(await server.WithDbAsync(LedgerCheck.RunAsync));
+    }
+
     [Theory]
     [InlineData("setDepositLimits", """{"day":-1,"week":0,"month":0}""")]
     [InlineData("setDepositLimits", """{"day":0,"week":2000000000,"month":0}""")]

@@ -98,6 +98,13 @@ public sealed class PlayLimitService(ServerDb db, WriteGate gate, TimeProvider t
         return p is null ? null : Paused(p, Now(), "paid games");
     }
 
+    /// <summary>Why a break or a self-exclusion holds <paramref name="what"/> now, or null.</summary>
+    public async Task<string?> PausedAsync(string accountId, string what)
+    {
+        var p = await db.PlayLimits.AsNoTracking().FirstOrDefaultAsync(x => x.AccountId == accountId);
+        return p is null ? null : Paused(p, Now(), what);
+    }
+
     /// <summary>
     /// Why the account may not start a recharge of <paramref name="amount"/>, or null when it may. Run in the
     /// transaction that records the order, on the context given, after the account's row of limits is locked.
