@@ -38,11 +38,11 @@ internal sealed class OnlineServer : IAsyncDisposable
 
     public ServerClock Clock { get; } = new();
 
-    public static async Task<OnlineServer> StartAsync(bool inProcess)
+    public static async Task<OnlineServer> StartAsync(bool inProcess, params string[] settings)
     {
         var server = new OnlineServer(inProcess);
         string[] args = inProcess ? ["--data", server.folder] : ["--urls", "http://127.0.0.1:0", "--data", server.folder];
-        server.app = ServerApp.Build([.. args, "--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000"], b =>
+        server.app = ServerApp.Build([.. args, "--Limits:AuthPerAddressPerMinute=100000", "--Limits:AuthPerAccountPer10Minutes=100000", .. settings], b =>
         {
             b.Logging.ClearProviders();
             b.Services.AddSingleton<TimeProvider>(server.Clock);

@@ -358,6 +358,62 @@ public sealed class WalletScreenTests
         Assert.Equal(0, ServerBalance(device));
     }
 
+    // Without a key, the retry of a request whose reply was lost held the amount a second time.
+    [Fact]
+    public async Task A_withdrawal_whose_reply_was_lost_and_is_submitted_again_is_recorded_and_held_once()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var device = Device(server);
+        Buy(server, device, 1000);
+        device.Tap(WalletScreens.PaidButton);
+        RefreshedBy(device, 1000, "\"I have paid\"");
+        var form = OpenWithdraw(device, bank: false);
+        Fill(device, false, "400");
+        var handler = device.Run(() => device.World.Services.TryGet<HttpMessageHandler>()!);
+        var losing = new LosesFirstReply(handler, API.Request_Transaction);
+        device.Run(() => device.World.Services.Set<HttpMessageHandler>(losing));
+
+        Assert.False(Submit(device, form, false));
+        Assert.Equal(WalletText.NotSureSent, Alert(device));
+        Assert.Single(Withdrawals(server));
+        Assert.Equal("400", form.WithdrawField!.Content);
+
+        Assert.True(Submit(device, form, false), Alert(device));
+
+        var w = Assert.Single(Withdrawals(server));
+        Assert.Equal(400, w.Amount);
+        Assert.Equal(600, ServerBalance(device));
+        Assert.Equal(600, Shown(device));
+        Assert.Equal(2, losing.Keys.Count);
+        Assert.Equal(losing.Keys[0], losing.Keys[1]);
+
+        // A new request, once the first is through, is another withdrawal with a key of its own.
+        Fill(device, false, "100");
+        Assert.True(Submit(device, form, false), Alert(device));
+        Assert.Equal(2, Withdrawals(server).Length);
+        Assert.NotEqual(losing.Keys[0], losing.Keys[2]);
+        Assert.Equal(500, ServerBalance(device));
+    }
+
+    /// <summary>Passes every request to the server, but loses the reply of the first one to the endpoint.</summary>
+    private sealed class LosesFirstReply(HttpMessageHandler server, string endpoint) : DelegatingHandler(server)
+    {
+        private bool lost;
+
+        public List<string> Keys { get; } = [];
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var ours = request.RequestUri!.AbsolutePath.EndsWith("/" + endpoint, StringComparison.Ordinal);
+            if (ours) Keys.Add(request.Headers.TryGetValues("Idempotency-Key", out var keys) ? keys.Single() : "");
+            var response = await base.SendAsync(request, cancellationToken);
+            if (!ours || lost) return response;
+            lost = true;
+            response.Dispose();
+            throw new HttpRequestException("the connection dropped before the reply");
+        }
+    }
+
     [Fact]
     public async Task A_withdrawal_the_server_cannot_record_shows_no_debit()
     {
@@ -368,12 +424,12 @@ public sealed class WalletScreenTests
         RefreshedBy(device, 200, "\"I have paid\"");
         var form = OpenWithdraw(device, bank: false);
 
-        // The server down: nothing taken, and the player is told so.
+        // The server down: nothing taken, and the player is told that no reply came.
         Fill(device, false, "150");
         var handler = device.Run(() => device.World.Services.TryGet<HttpMessageHandler>()!);
         device.Run(() => device.World.Services.Set<HttpMessageHandler>(new Unreachable()));
         Assert.False(Submit(device, form, false));
-        Assert.Equal(WalletText.NothingTaken, Alert(device));
+        Assert.Equal(WalletText.NotSureSent, Alert(device));
         Assert.Equal(200, Shown(device));
         Assert.False(Busy(device));
 

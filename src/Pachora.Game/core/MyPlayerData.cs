@@ -3,9 +3,9 @@ using Pachora.Game.Server;
 namespace Pachora.Game.Core;
 
 /// <summary>
-/// Names of the player's stored data and a few fixed getters. Play coins, earnings, wins, chats and emoji are not
-/// kept per player, so their getters answer fixed values; the real balance, name and avatar come from the logged-in
-/// player's record.
+/// Names of the player's stored data and a few fixed getters. Play coins, earnings and wins are not kept per player,
+/// so their getters answer fixed values; the balance, name and avatar come from the logged-in player's record, and
+/// the bought chat and emoji packs from what the game server said the account owns.
 /// </summary>
 public sealed class MyPlayerData
 {
@@ -26,7 +26,8 @@ public sealed class MyPlayerData
     public const string AvatarIndexKey = "AvatarIndex";
     public const string FortuneWheelLastFreeKey = "FortuneWheelLastFreeTime";
 
-    public int GetCoins() => 1000;
+    /// <summary>The coins purchases are checked against: the wallet's balance.</summary>
+    public int GetCoins() => GetRealCoins();
 
     public int GetTotalEarnings() => 1000;
 
@@ -34,11 +35,26 @@ public sealed class MyPlayerData
 
     public int GetFourPlayerWins() => 2;
 
-    public string GetChats() => "1";
+    /// <summary>The bought message packs, each number between single quotes, as the server last said.</summary>
+    public string GetChats() => Quoted(ownedChats);
 
     public string GetLastFortuneTime() => "1";
 
-    public string GetEmoji() => "error";
+    /// <summary>The bought emoji packs (shop numbers, the pack after the free one being 0), between single quotes.</summary>
+    public string GetEmoji() => Quoted(ownedEmoji);
+
+    private int[] ownedChats = [];
+    private int[] ownedEmoji = [];
+
+    /// <summary>Takes what the game server says the account owns; nothing else adds a pack.</summary>
+    public void SetOwnedPacks(int[] chats, int[] emoji)
+    {
+        ownedChats = [.. chats];
+        ownedEmoji = [.. emoji];
+    }
+
+    private static string Quoted(int[] packs) =>
+        string.Join(";", packs.Select(p => "'" + p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "'"));
 
     // While nobody is logged in the three readers below answer as an empty record would, with the avatar of a fresh
     // game state: balance 0 (no coins to spend), name "" and avatar "0" (built-in avatar 0, so a picture is shown).

@@ -11,4 +11,14 @@ public sealed class TournmantSetting
 
     /// <summary>The most coins one recharge buys; 0 when the server did not say.</summary>
     public int maxRecharge;
+
+    /// <summary>False where the operator turned games for money off; <see cref="paidPlayNote"/> says why.</summary>
+    public bool paidPlay = true;
+
+    public string? paidPlayNote;
+
+    /// <summary>The shop's prices as the server charges them; empty when it did not say.</summary>
+    public int[] chatPrices = [];
+
+    public int[] emojiPrices = [];
 }

@@ -193,6 +193,26 @@ public static class MenuScene
         }
         // A player's own online games, in the keyboard's last row with the saved games and the mute switch.
         if (API.Instance.playerData is not null) keyboard.Rows[^1] = [.. keyboard.Rows[^1], MyGamesScreen.AddButton(world, panel, new Vector2(355f, 200f))];
+
+        // The shop, play within bounds and the operator's paid-play switch: only with a player the server knows.
+        if (API.Instance.playerData is not null && world.Find("MenuColumn") is { } column)
+        {
+            var shop = ShopScreens.Build(world, column, new Vector2(1185f, 480f), new Vector2(170f, 50f));
+            var limits = PlayLimitScreens.Build(world, world.Find(RewardScreens.SettingsWindow, includeInactive: true)?.FindChild("Panel"), panel, [online.Node, privateRoom.Node]);
+            world.FindComponent<QuitOnEscapeOrBack>(includeInactive: true)?.ClosedFirst.Insert(0, () =>
+            {
+                foreach (var window in new[] { limits, shop })
+                {
+                    if (!window.ActiveSelf) continue;
+                    window.SetActive(false);
+                    return true;
+                }
+                return false;
+            });
+            // What the windows say shows over them, and the busy overlay over everything.
+            world.Find(AlertObject.TextName, includeInactive: true)?.SetAsLastSibling();
+            world.Find(LoaderPanelHandler.CanvasName, includeInactive: true)?.SetAsLastSibling();
+        }
     }
 
     // Who is logged in: the avatar, the name and the balance, which follows the player record.

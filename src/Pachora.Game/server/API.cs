@@ -35,6 +35,12 @@ public sealed class API
     public const string Request_Transaction = "requestForTransaction";
     public const string GetAllTransaction = "getAllTransaction";
     public const string Get_Announcement = "getAllAnnouncement";
+    public const string OWNED_PACKS = "getOwnedPacks";
+    public const string BUY_PACK = "buyPack";
+    public const string PLAY_LIMITS = "getPlayLimits";
+    public const string SET_DEPOSIT_LIMITS = "setDepositLimits";
+    public const string START_COOL_OFF = "startCoolOff";
+    public const string SELF_EXCLUDE = "selfExclude";
 
     /// <summary>What an exchange answers when something inside it failed.</summary>
     public const string Failed = "null";
@@ -68,6 +74,13 @@ public sealed class API
 
     /// <summary>POST with <paramref name="obj"/> as the JSON body: a map (keys in insertion order) or a record.</summary>
     public Task<string> CommunicateWithAPI<T>(T obj, string endpoint) => ExchangeAsync(HttpMethod.Post, endpoint, () => JsonSerializer.SerializeToUtf8Bytes(obj, Json));
+
+    /// <summary>
+    /// POST of a request that moves coins, with the key that makes its repeat harmless: the server answers a request
+    /// sent again with the same key as it answered the first, and records it once.
+    /// </summary>
+    public Task<string> CommunicateWithAPI<T>(T obj, string endpoint, string idempotencyKey) =>
+        ExchangeAsync(HttpMethod.Post, endpoint, () => JsonSerializer.SerializeToUtf8Bytes(obj, Json), idempotencyKey);
 
     /// <summary>POST without a body (the content type is still sent).</summary>
     public Task<string> CommunicateWithAPI(string endpoint) => ExchangeAsync(HttpMethod.Post, endpoint, null);
@@ -156,7 +169,7 @@ public sealed class API
         return worldHttp;
     }
 
-    private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body)
+    private async Task<string> ExchangeAsync(HttpMethod method, string endpoint, Func<byte[]>? body, string? idempotencyKey = null)
     {
         var world = World.CurrentOrNull;
         var log = world?.Log;
@@ -167,6 +180,7 @@ public sealed class API
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
             var token = playerData?.token;
             if (!string.IsNullOrEmpty(token)) request.Headers.TryAddWithoutValidation("authorization", token);
+            if (idempotencyKey != null) request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
             using var timeout = new CancellationTokenSource(RequestTimeout);
             string text;
             int status;

@@ -12,7 +12,11 @@ public static class WalletText
     public const string WithdrawAboveBalance = "Withdraw Amount should be less than Balance";
     public const string DataNotCorrect = "Data not correct";
     public const string WithdrawSubmitted = "Request Successfully Submitted";
-    public const string NothingTaken = "The request did not reach the server. Nothing was taken from your wallet.";
+    /// <summary>
+    /// No reply to a withdrawal request: it may or may not have been recorded. Submitted again unchanged it carries
+    /// the same key, so the server records it once and answers what it recorded.
+    /// </summary>
+    public const string NotSureSent = "No reply from the game server. Submit again: a request is recorded only once.";
 
     /// <summary>The alert of an amount above the operator's limit of one recharge.</summary>
     public static string RechargeAboveLimit(int max) =>

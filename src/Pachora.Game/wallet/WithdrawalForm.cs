@@ -21,6 +21,10 @@ public abstract class WithdrawalForm : Component
     /// <summary>Called after the server recorded a request.</summary>
     public Action? Submitted;
 
+    // The key of a submission that got no reply, with the request it was sent with.
+    private string? retryKey;
+    private string? retryRequest;
+
     /// <summary>The submission under way, for whoever waits for it.</summary>
     public Task<bool>? Submitting { get; private set; }
 
@@ -74,10 +78,23 @@ public abstract class WithdrawalForm : Component
                 WalletAlert.Show(WalletText.WithdrawAboveBalance);
                 return false;
             }
-            var reply = await api.CommunicateWithAPI(Request(player, amount), API.Request_Transaction);
+            var request = Request(player, amount);
+            // A submission whose reply never came may have been recorded: sent again unchanged it keeps its key, so
+            // the server answers the first one instead of holding the amount twice.
+            var text = System.Text.Json.JsonSerializer.Serialize(request, API.Json);
+            if (retryKey == null || retryRequest != text) retryKey = Guid.NewGuid().ToString("N");
+            retryRequest = text;
+            var reply = await api.CommunicateWithAPI(request, API.Request_Transaction, retryKey);
+            if (string.IsNullOrEmpty(reply) || reply == API.Failed)
+            {
+                WalletAlert.Show(WalletText.NotSureSent);
+                return false;
+            }
+            retryKey = null;
+            retryRequest = null;
             if (!Recorded(reply))
             {
-                WalletAlert.Show(WalletAlert.Reason(reply, WalletText.DataNotCorrect) is var why && why == WalletText.NoServer ? WalletText.NothingTaken : why);
+                WalletAlert.Show(WalletAlert.Reason(reply, WalletText.DataNotCorrect));
                 return false;
             }
             // The server took the amount with the request; the debit confirms it and takes nothing more.

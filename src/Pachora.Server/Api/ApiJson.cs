@@ -51,4 +51,10 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(GameRecordRequest))]
 [JsonSerializable(typeof(GameRecordReply))]
 [JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(DepositLimitsRequest))]
+[JsonSerializable(typeof(CoolOffRequest))]
+[JsonSerializable(typeof(SelfExclusionRequest))]
+[JsonSerializable(typeof(PlayLimitsReply))]
+[JsonSerializable(typeof(PackPurchaseRequest))]
+[JsonSerializable(typeof(OwnedPacksReply))]
 public sealed partial class ApiJson : JsonSerializerContext;

@@ -47,6 +47,14 @@ public static class Endpoints
         player.MapPost("/getGameRecord", (HttpContext h, GameRecordRequest r, Rooms.GameHistoryService s) => s.RecordAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
 
+        // Play within bounds, and the shop.
+        player.MapPost("/getPlayLimits", (HttpContext h, UserIdRequest r, PlayLimitService s) => s.GetAsync(h, r));
+        player.MapPost("/setDepositLimits", (HttpContext h, DepositLimitsRequest r, PlayLimitService s) => s.SetDepositLimitsAsync(h, r));
+        player.MapPost("/startCoolOff", (HttpContext h, CoolOffRequest r, PlayLimitService s) => s.CoolOffAsync(h, r));
+        player.MapPost("/selfExclude", (HttpContext h, SelfExclusionRequest r, PlayLimitService s) => s.SelfExcludeAsync(h, r));
+        player.MapPost("/getOwnedPacks", (HttpContext h, UserIdRequest r, ShopService s) => s.OwnedAsync(h, r));
+        player.MapPost("/buyPack", (HttpContext h, PackPurchaseRequest r, ShopService s) => s.BuyAsync(h, r));
+
         var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();
         if (devTokens && app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
         {

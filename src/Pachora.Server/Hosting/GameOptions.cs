@@ -27,4 +27,16 @@ public sealed class GameOptions
     /// sum of a balance and what it holds can overflow.
     /// </summary>
     public int MaxBalance { get; set; } = 1_000_000_000;
+
+    /// <summary>False where games for money are not allowed: every fee is refused and the menu offers free play only.</summary>
+    public bool PaidPlay { get; set; } = true;
+
+    /// <summary>What the menu says while paid play is off.</summary>
+    public string PaidPlayOffNote { get; set; } = "Games for money are not offered in your region.";
+
+    /// <summary>Coins of each message pack of the shop, in shop order.</summary>
+    public int[] ChatPrices { get; set; } = [];
+
+    /// <summary>Coins of each emoji pack after the free first one, in shop order.</summary>
+    public int[] EmojiPrices { get; set; } = [];
 }

@@ -59,6 +59,8 @@ public static class ServerApp
         builder.Services.AddScoped<WalletService>();
         builder.Services.AddScoped<TournamentService>();
         builder.Services.AddScoped<RechargeService>();
+        builder.Services.AddScoped<PlayLimitService>();
+        builder.Services.AddScoped<ShopService>();
         builder.Services.AddSingleton<PaymentAddress>();
         builder.Services.AddScoped<AnnouncementService>();
         builder.Services.AddScoped<Rooms.GameHistoryService>();

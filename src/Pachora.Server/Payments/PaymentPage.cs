@@ -51,7 +51,7 @@ public static class PaymentPage
         return Page(StatusCodes.Status200OK, "Recharge", html.ToString());
     }
 
-    private static async Task<IResult> SubmitAsync(HttpContext http, ServerDb db, WriteGate gate, IAntiforgery antiforgery, IPaymentProvider provider, WalletService wallet)
+    private static async Task<IResult> SubmitAsync(HttpContext http, ServerDb db, WriteGate gate, IAntiforgery antiforgery, IPaymentProvider provider, WalletService wallet, PlayLimitService limits)
     {
         if (!http.Request.HasFormContentType || !await antiforgery.IsRequestValidAsync(http))
             return Page(StatusCodes.Status400BadRequest, "Recharge", "<p>This form has expired. Open the payment page again.</p>");
@@ -71,6 +71,9 @@ public static class PaymentPage
         }
         if (action != "pay" || !provider.CompletesOnPage)
             return Page(StatusCodes.Status400BadRequest, "Recharge", "<p>Nothing to do.</p>");
+        // An order started before a break or a self-exclusion is not paid during it: here nothing has been paid yet.
+        if (await limits.PausedAsync(found.AccountId, "recharges") is { } paused)
+            return Page(StatusCodes.Status409Conflict, "Recharge", $"<p>Nothing was paid: {HtmlEncoder.Default.Encode(paused["refused: ".Length..])}. You can close this page.</p>");
         return await wallet.CompleteRechargeAsync(order) switch
         {
             RechargeOutcome.Paid => Page(StatusCodes.Status200OK, "Recharge", $"<p>Paid: <strong>{found.Amount}</strong> coins were added to your wallet. You can close this page.</p>"),

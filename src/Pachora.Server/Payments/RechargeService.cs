@@ -10,7 +10,7 @@ using Pachora.Server.Wallet;
 namespace Pachora.Server.Payments;
 
 /// <summary>Starts a recharge: records the order and answers with the address of its payment page.</summary>
-public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress address, AccountQuotas quotas, TimeProvider time, IOptions<ServerOptions> options)
+public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress address, AccountQuotas quotas, PlayLimitService limits, TimeProvider time, IOptions<ServerOptions> options)
 {
     public const string PagePath = "/Ludo/payment/index.php";
 
@@ -46,11 +46,21 @@ public sealed class RechargeService(ServerDb db, WriteGate gate, PaymentAddress 
         if (id is null)
         {
             id = Secrets.NewToken()[..OrderIdLength];
-            db.RechargeOrders.Add(new RechargeOrder { Id = id, AccountId = me, Amount = request.Amount, Status = "created", RequestKey = key, CreatedAt = time.GetUtcNow().UtcDateTime });
+            var order = new RechargeOrder { Id = id, AccountId = me, Amount = request.Amount, Status = "created", RequestKey = key, CreatedAt = time.GetUtcNow().UtcDateTime };
             try
             {
-                using (await gate.EnterAsync())
-                    await db.SaveChangesAsync();
+                // The player's own limits are counted with the order in one transaction, so two orders at once cannot both fit.
+                var refusal = await db.InTransactionAsync(gate, async d =>
+                {
+                    await PlayLimitService.LockAsync(d, me);
+                    if (await limits.RechargeRefusalAsync(d, me, request.Amount) is { } why)
+                        return (false, why);
+                    d.RechargeOrders.Add(order);
+                    await d.SaveChangesAsync();
+                    return (true, (string?)null);
+                });
+                if (refusal is not null)
+                    return Replies.Refused(refusal);
             }
             catch (DbUpdateException e) when (DbErrors.IsUniqueViolation(e))
             {

@@ -31,6 +31,8 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
 
     public DbSet<GameSeat> GameSeats => Set<GameSeat>();
 
+    public DbSet<PlayLimit> PlayLimits => Set<PlayLimit>();
+
     /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
     public abstract bool IsSqlite { get; }
 
@@ -145,6 +147,12 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.Property(r => r.Status).HasMaxLength(16);
             e.Property(r => r.RequestKey).HasMaxLength(160);
             e.HasIndex(r => r.RequestKey).IsUnique();
+            e.HasIndex(r => new { r.AccountId, r.CreatedAt });
+        });
+        modelBuilder.Entity<PlayLimit>(e =>
+        {
+            e.HasKey(p => p.AccountId);
+            e.Property(p => p.AccountId).HasMaxLength(32);
         });
         modelBuilder.Entity<Upgrade>(e =>
         {

@@ -13,14 +13,23 @@ namespace Pachora.Server.Tournaments;
 /// Paid rooms. Entry fees go into the tournament's own escrow and the prize comes out of it, so no row
 /// is shared by every game; the server computes the prize itself.
 /// </summary>
-public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, AccountQuotas quotas, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
+public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, AccountQuotas quotas, PlayLimitService limits, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
 {
     private const string ModeAndType = "mode and type: \"0\", \"1\" or \"2\"";
 
     private readonly GameOptions _game = options.Value.Game;
 
     public IResult Settings() =>
-        TypedResults.Json(new TournmantSetting { Type = _game.Fees, Commission = _game.Commission, MaxRecharge = _game.MaxRecharge }, ApiJson.Default.TournmantSetting);
+        TypedResults.Json(new TournmantSetting
+        {
+            Type = _game.Fees,
+            Commission = _game.Commission,
+            MaxRecharge = _game.MaxRecharge,
+            PaidPlay = _game.PaidPlay,
+            PaidPlayNote = _game.PaidPlay ? null : _game.PaidPlayOffNote,
+            ChatPrices = _game.ChatPrices,
+            EmojiPrices = _game.EmojiPrices,
+        }, ApiJson.Default.TournmantSetting);
 
     public async Task<IResult> CreateAsync(HttpContext http, TournamentData request)
     {
@@ -33,6 +42,11 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         if (request.RoomId.Length is 0 or > 64 || request.RoomId.Any(char.IsControl))
             return Replies.Invalid("room_id");
         var me = http.AccountId();
+        if (request.EntryFee > 0 && await limits.PaidPlayRefusalAsync(me) is { } paused)
+        {
+            ServerLog.Refused(log, "createTournament", me, paused);
+            return Replies.Refused(paused);
+        }
         if (!quotas.TryTournament(me))
             return Replies.TooMany();
         var tournament = new Tournament
@@ -105,6 +119,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         static bool UnsetOrValid(string? value) => value is null || Validation.IsModeOrType(value);
         if (request.UserData is { } u && !(UnsetOrValid(u.Mode) && UnsetOrValid(u.Type)))
             return Replies.Invalid("user_data: " + ModeAndType);
+        if (request.EntryFee > 0 && await limits.PaidPlayRefusalAsync(me) is { } paused)
+            return Refuse(me, paused);
         var (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
         switch (outcome)
         {

@@ -19,8 +19,13 @@ public static class LedgerKinds
     /// <summary>A fee given back from a void game's escrow.</summary>
     public const string Refund = "refund";
 
+    /// <summary>A shop pack bought by a player, and the house's row of the sale.</summary>
+    public const string Pack = "pack";
+    public const string PackSale = "pack_sale";
+
     /// <summary>The client's statement shows 1 as a payment, 3 as a referral and anything else as a game.</summary>
     public const int PaymentType = 1;
     public const int GameType = 2;
     public const int RechargeType = 4;
+    public const int ShopType = 5;
 }

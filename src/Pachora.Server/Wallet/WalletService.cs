@@ -224,8 +224,11 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ti
         var rows = await db.Ledger.AsNoTracking()
             .Where(l => l.AccountId == me && l.CreatedAt >= start && l.CreatedAt < end)
             .OrderBy(l => l.Id)
-            .Take(1000)
+            .Take(MaxStatementRows + 1)
             .ToListAsync();
+        // A statement that left rows out would read as complete: a period with more is refused, never cut short.
+        if (rows.Count > MaxStatementRows)
+            return Replies.Message(string.Create(CultureInfo.InvariantCulture, $"refused: the period holds more than {MaxStatementRows} transactions; ask for fewer days"), StatusCodes.Status422UnprocessableEntity);
         var reply = rows.Select(l => new TransactionClass
         {
             TransactionId = l.Id.ToString(CultureInfo.InvariantCulture),
@@ -280,6 +283,9 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ti
     }
 
     public const int MaxRequestKey = 100;
+
+    /// <summary>The most rows one statement answers; a month of a busy player fits.</summary>
+    public const int MaxStatementRows = 20_000;
 
     /// <summary>
     /// The client's optional key for a request it may send again, kept per account; a refusal when the key is too long

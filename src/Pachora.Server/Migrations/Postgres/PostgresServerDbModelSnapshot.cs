@@ -365,6 +365,53 @@ namespace Pachora.Server.Migrations.Postgres
                     b.ToTable("OneTimeCodes");
                 });
 
+            modelBuilder.Entity("Pachora.Server.Storage.PlayLimit", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime?>("CoolOffUntil")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("DayLimit")
+                        .HasColumnType("integer");
+
+                    b.Property<bool>("ExcludedForGood")
+                        .HasColumnType("boolean");
+
+                    b.Property<DateTime?>("ExcludedUntil")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("MonthLimit")
+                        .HasColumnType("integer");
+
+                    b.Property<int?>("NextDayLimit")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime?>("NextDayLimitAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int?>("NextMonthLimit")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime?>("NextMonthLimitAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int?>("NextWeekLimit")
+                        .HasColumnType("integer");
+
+                    b.Property<DateTime?>("NextWeekLimitAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<int>("WeekLimit")
+                        .HasColumnType("integer");
+
+                    b.HasKey("AccountId");
+
+                    b.ToTable("PlayLimits");
+                });
+
             modelBuilder.Entity("Pachora.Server.Storage.RechargeOrder", b =>
                 {
                     b.Property<string>("Id")
@@ -398,6 +445,8 @@ namespace Pachora.Server.Migrations.Postgres
 
                     b.HasIndex("RequestKey")
                         .IsUnique();
+
+                    b.HasIndex("AccountId", "CreatedAt");
 
                     b.ToTable("RechargeOrders");
                 });

@@ -349,6 +349,53 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.ToTable("OneTimeCodes");
                 });
 
+            modelBuilder.Entity("Pachora.Server.Storage.PlayLimit", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime?>("CoolOffUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("DayLimit")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<bool>("ExcludedForGood")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("ExcludedUntil")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("MonthLimit")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<int?>("NextDayLimit")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("NextDayLimitAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int?>("NextMonthLimit")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("NextMonthLimitAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int?>("NextWeekLimit")
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime?>("NextWeekLimitAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<int>("WeekLimit")
+                        .HasColumnType("INTEGER");
+
+                    b.HasKey("AccountId");
+
+                    b.ToTable("PlayLimits");
+                });
+
             modelBuilder.Entity("Pachora.Server.Storage.RechargeOrder", b =>
                 {
                     b.Property<string>("Id")
@@ -382,6 +429,8 @@ namespace Pachora.Server.Migrations.Sqlite
 
                     b.HasIndex("RequestKey")
                         .IsUnique();
+
+                    b.HasIndex("AccountId", "CreatedAt");
 
                     b.ToTable("RechargeOrders");
                 });
