@@ -1,0 +1,69 @@
+namespace Pachora.Engine.Voice;
+
+/// <summary>
+/// One speaker's frames put back in order and held a little, so frames that arrive unevenly play evenly. It starts
+/// (and starts again after running dry) once <see cref="TargetDepth"/> frames wait; a frame missing when its turn
+/// comes while later ones wait is lost (the decoder conceals it); a frame whose turn has passed is dropped; when
+/// more than <see cref="MaxDepth"/> wait the oldest go, so a stall never leaves the talk late for good.
+/// </summary>
+public sealed class VoiceJitterBuffer(int targetDepth = 2, int maxDepth = 8)
+{
+    private readonly SortedDictionary<uint, byte[]> waiting = [];
+    private uint next;
+    private bool playing;
+
+    public int TargetDepth { get; } = targetDepth;
+
+    public int MaxDepth { get; } = maxDepth;
+
+    public int Count => waiting.Count;
+
+    public long Lost { get; private set; }
+
+    public long Late { get; private set; }
+
+    public void Push(uint sequence, byte[] payload)
+    {
+        ArgumentNullException.ThrowIfNull(payload);
+        if (playing && sequence < next)
+        {
+            Late++;
+            return;
+        }
+        waiting[sequence] = payload;
+        while (waiting.Count > MaxDepth)
+        {
+            var oldest = waiting.Keys.First();
+            waiting.Remove(oldest);
+            next = oldest + 1;
+        }
+    }
+
+    /// <summary>
+    /// The frame whose turn it is: its payload, an empty one for a lost frame to conceal, or null when nothing plays
+    /// (not started, or run dry).
+    /// </summary>
+    public byte[]? Pop()
+    {
+        if (!playing)
+        {
+            if (waiting.Count < TargetDepth) return null;
+            playing = true;
+            next = waiting.Keys.First();
+        }
+        if (waiting.Remove(next, out var payload))
+        {
+            next++;
+            return payload;
+        }
+        if (waiting.Count == 0)
+        {
+            // Run dry: the speaker paused (or its frames stopped); the next burst is buffered again.
+            playing = false;
+            return null;
+        }
+        next++;
+        Lost++;
+        return [];
+    }
+}
