@@ -39,10 +39,10 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
             await RefuseAsync(ErrorCodes.NotAuthenticated, "the session token is unknown, expired or revoked");
             return;
         }
-        var actor = await relay.SeatOfAsync(pool, hello.Channel, account.UserId);
-        if (actor == 0)
+        var (actor, refusal) = await relay.SeatOfAsync(pool, hello.Channel, account.UserId);
+        if (refusal is not null)
         {
-            await RefuseAsync(ErrorCodes.NotInRoom, "only the seated players of a paid room speak in its channel");
+            await RefuseAsync(ErrorCodes.NotInRoom, refusal);
             return;
         }
         var member = new VoiceMember(actor, service.Time);
@@ -112,7 +112,7 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
             while (!done.IsCancellationRequested)
             {
                 await Task.Delay(VoiceRelay.RecheckInterval, done);
-                if (await relay.SeatOfAsync(pool, room, userId) == actor) continue;
+                if ((await relay.SeatOfAsync(pool, room, userId)).Actor == actor) continue;
                 member.Send(new VoiceRefused(ErrorCodes.NotInRoom, "no longer seated in the room"));
                 member.Close();
                 socket.Abort();

@@ -31,26 +31,18 @@ public sealed class VoiceRelay(RoomService rooms)
     /// The actor number of the account in the named room of the pool, when the room is a paid one and the actor holds
     /// its place through a live connection; else 0.
     /// </summary>
-    internal async Task<int> SeatOfAsync(AppPool pool, string room, string userId)
+    internal async Task<(int Actor, string? Refusal)> SeatOfAsync(AppPool pool, string room, string userId)
     {
-        if (!pool.Rooms.TryGetValue(room, out var host)) return 0;
-        if (!IsPaid(host.Summary.Properties)) return 0;
-        return await host.Ask(r =>
+        if (!pool.Rooms.TryGetValue(room, out var host)) return (0, "no room of that name");
+        return await host.Ask<(int, string?)>(r =>
         {
-            foreach (var actor in r.ActiveActors)
-                if (string.Equals(r.UserOf(actor), userId, StringComparison.Ordinal)) return actor;
-            return 0;
-        }, 0);
+            // The referee's fee, the one the game is staked at; free games have no voice.
+            if (r.Referee.Fee <= 0) return (0, "free games have no voice channel");
+            foreach (var a in r.ActiveActors)
+                if (string.Equals(r.UserOf(a), userId, StringComparison.Ordinal)) return (a, null);
+            return (0, "only the seated players of the room speak in its channel");
+        }, (0, "no room of that name"));
     }
-
-    /// <summary>A room with an entry fee ("pc", the coins of a seat); free games have no voice.</summary>
-    internal static bool IsPaid(IReadOnlyDictionary<string, object?> properties) =>
-        properties.TryGetValue("pc", out var fee) && fee switch
-        {
-            int n => n > 0,
-            string s => int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0,
-            _ => false,
-        };
 
     internal VoiceChannel Enter(AppPool pool, string room, VoiceMember member)
     {
