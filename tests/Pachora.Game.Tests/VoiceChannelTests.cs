@@ -50,13 +50,15 @@ public sealed class VoiceChannelTests
     /// </summary>
     private static void Step(OnlineServer server, Device a, Device b, double seconds)
     {
+        // Counted from here: frames sent before both were in the channel reached no one.
+        var (sentA, sentB, gotA, gotB) = (a.Engine.FramesSent, b.Engine.FramesSent, a.Engine.FramesReceived, b.Engine.FramesReceived);
         for (var t = 0.0; t < seconds - 1e-9; t += 0.01)
         {
             server.Clock.Advance(TimeSpan.FromMilliseconds(10));
             a.Host.Step();
             b.Host.Step();
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            while (a.Engine.FramesReceived < b.Engine.FramesSent || b.Engine.FramesReceived < a.Engine.FramesSent)
+            while (a.Engine.FramesReceived - gotA < b.Engine.FramesSent - sentB || b.Engine.FramesReceived - gotB < a.Engine.FramesSent - sentA)
             {
                 Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), "voice frames did not arrive");
                 Thread.Sleep(1);
@@ -76,8 +78,13 @@ public sealed class VoiceChannelTests
         Search(a.Host, MyGameType.TwoPlayer, 100, MyGameMode.Quick);
         Until(both, () => InRoom(a.Host), "the first device's own room");
         Search(b.Host, MyGameType.TwoPlayer, 100, MyGameMode.Quick);
-        Until(both, () => Scene(a.Host) == SceneNames.GameScene && Scene(b.Host) == SceneNames.GameScene
-            && a.Voice.mRtcEngine is { IsJoined: true, Members.Count: 1 } && b.Voice.mRtcEngine is { IsJoined: true, Members.Count: 1 }, "both devices in the voice channel");
+        // The server's clock moves with the devices, as the relay's speaking budget is on it.
+        Until(both, () =>
+        {
+            server.Clock.Advance(TimeSpan.FromMilliseconds(10));
+            return Scene(a.Host) == SceneNames.GameScene && Scene(b.Host) == SceneNames.GameScene
+                && a.Voice.mRtcEngine is { IsJoined: true, Members.Count: 1 } && b.Voice.mRtcEngine is { IsJoined: true, Members.Count: 1 };
+        }, "both devices in the voice channel");
         return (a, b);
     }
 
@@ -216,5 +223,72 @@ public sealed class VoiceChannelTests
         Step(server, a, b, 0.1);
         Assert.Equal([b.Engine.Uid], a.Engine.Members);
         Assert.Equal([a.Engine.Uid], b.Engine.Members);
+    }
+
+    [Fact]
+    public async Task A_speaker_past_its_budget_or_with_a_frame_too_large_is_dropped_and_a_newer_connection_takes_its_place()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var (a, b) = PaidGame(server);
+        var room = a.Host.Run(() => RoomServices.For(a.Host.World).CurrentRoom!.Name);
+        var token = a.Host.Run(() => API.Instance.playerData!.token)!;
+        // Waited for here: the devices' frame loops belong to this thread.
+        var raw = Connect(server, new VoiceHello(a.Voice.appId, PlayFabManager.GameVersion, token, room));
+        var joined = Assert.IsType<VoiceJoined>(Next(raw));
+        Assert.Equal(a.Engine.Uid, joined.Actor);
+        Assert.Equal([b.Engine.Uid], joined.Members);
+        // The device's own connection for that actor was let go.
+        Until([a.Host, b.Host], () => !a.Engine.IsJoined, "the older connection to be let go");
+
+        long Heard() => b.Host.Run(() =>
+        {
+            b.Engine.Update();
+            return b.Engine.FramesReceived;
+        });
+        var before = Heard();
+        // The server's clock stands still: the burst allowance alone is relayed.
+        for (uint s = 0; s < 3 * VoiceLimits.BurstFrames; s++) Wait(raw.SendAsync(VoiceCodec.Encode(new VoicePacket(s, new byte[60])), CancellationToken.None));
+        var refused = Assert.IsType<VoiceRefused>(Next(raw));
+        Assert.Contains("too many", refused.Reason);
+        Until([b.Host], () => Heard() - before >= VoiceLimits.BurstFrames, "the allowed frames");
+        Thread.Sleep(200);
+        Assert.Equal(VoiceLimits.BurstFrames, Heard() - before);
+
+        // A second later the budget is back; a frame over the size bound is refused and relayed to no one.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        var tooLarge = VoiceCodec.Encode(new VoicePacket(100, new byte[60]));
+        tooLarge = [.. tooLarge[..2], .. new byte[] { 0x91, 0x03 }, .. new byte[401]];
+        Wait(raw.SendAsync(tooLarge, CancellationToken.None));
+        Wait(raw.SendAsync(VoiceCodec.Encode(new VoicePacket(101, new byte[60])), CancellationToken.None));
+        // The refusals of the burst's extra frames come first, then the one of the frame too large.
+        var reasons = new List<string>();
+        while (reasons.Count < 3 * VoiceLimits.BurstFrames && (reasons.Count == 0 || reasons[^1].Contains("too many", StringComparison.Ordinal)))
+            reasons.Add(Assert.IsType<VoiceRefused>(Next(raw)).Reason);
+        Assert.Equal(2 * VoiceLimits.BurstFrames - 1, reasons.Count(r => r.Contains("too many", StringComparison.Ordinal)));
+        Assert.Contains("over its bound", reasons[^1]);
+        Until([b.Host], () => Heard() - before == VoiceLimits.BurstFrames + 1, "the frame after the refused one");
+        Wait(raw.DisposeAsync().AsTask());
+    }
+
+    /// <summary>The relay's next word to a raw connection, past the other member's voice frames.</summary>
+    private static VoiceMessage Next(WebSocketFrameTransport raw)
+    {
+        while (true)
+        {
+            var message = VoiceCodec.Decode(Wait(raw.ReceiveAsync(VoiceLimits.MaxClientFrameBytes, CancellationToken.None))!);
+            if (message is not VoiceRelayed) return message;
+        }
+    }
+
+    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private static void Wait(Task task) => task.GetAwaiter().GetResult();
+
+    private static WebSocketFrameTransport Connect(OnlineServer server, VoiceHello hello)
+    {
+        var transport = new WebSocketFrameTransport(server.InMemorySocket);
+        Wait(transport.ConnectAsync(new Uri("ws://pachora.invalid/rooms/voice"), CancellationToken.None));
+        Wait(transport.SendAsync(VoiceCodec.Encode(hello), CancellationToken.None));
+        return transport;
     }
 }

@@ -26,7 +26,8 @@ public sealed class ToneVoiceInput(Func<double> clock, double frequency = 440, s
     public int Read(Span<short> into)
     {
         if (double.IsNaN(startedAt)) return 0;
-        var due = (long)Math.Floor((clock() - startedAt) * VoiceFormat.SampleRate);
+        // Rounded: a clock of sums of frame times lands a hair short of whole samples.
+        var due = (long)Math.Round((clock() - startedAt) * VoiceFormat.SampleRate);
         var n = (int)Math.Min(into.Length, Math.Max(0, due - produced));
         for (var i = 0; i < n; i++)
         {
