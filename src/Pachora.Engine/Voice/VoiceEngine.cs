@@ -23,6 +23,8 @@ public sealed class VoiceEngine : IDisposable
     private readonly byte[] packet = new byte[1275];
     private OpusVoiceEncoder? encoder;
     private int capturedCount;
+    private long capturedTotal;
+    private double captureFrom;
     private uint sequence;
     private bool capturing;
     private double joinedAt;
@@ -115,6 +117,8 @@ public sealed class VoiceEngine : IDisposable
                 foreach (var m in e.Members ?? []) speakers.TryAdd(m, new Speaker());
                 encoder ??= new OpusVoiceEncoder();
                 capturing = input?.Start() == true;
+                captureFrom = joinedAt;
+                capturedTotal = 0;
                 JoinedChannel?.Invoke(Uid, Channel);
                 break;
             case VoiceEventKind.MemberJoined when IsJoined:
@@ -141,6 +145,8 @@ public sealed class VoiceEngine : IDisposable
                 Error?.Invoke(e.Code, e.Reason ?? "refused");
                 break;
             case VoiceEventKind.Closed when Channel != null:
+                // A connection that ends before the channel took it is a failure to say, not a silence.
+                if (!IsJoined) Error?.Invoke(0, "the voice relay could not be reached or closed the connection");
                 var wasJoined = IsJoined;
                 var stats = Stats();
                 Ended();
@@ -164,26 +170,26 @@ public sealed class VoiceEngine : IDisposable
     private void Capture()
     {
         if (!capturing || input == null) return;
-        while (true)
+        // Never more than the time passed says (and a few frames of slack): a device that hands out samples without
+        // end (a null device) must not hold the frame loop or flood the channel.
+        var due = (long)Math.Round((clock() - captureFrom) * VoiceFormat.SampleRate) + 5 * VoiceFormat.FrameSamples - capturedTotal;
+        var n = input.Read(scratch.AsSpan(0, (int)Math.Clamp(due, 0, scratch.Length)));
+        capturedTotal += n;
+        var from = 0;
+        while (from < n)
         {
-            var n = input.Read(scratch);
-            if (n == 0) return;
-            var from = 0;
-            while (from < n)
-            {
-                var take = Math.Min(n - from, VoiceFormat.FrameSamples - capturedCount);
-                scratch.AsSpan(from, take).CopyTo(captured.AsSpan(capturedCount));
-                capturedCount += take;
-                from += take;
-                if (capturedCount < VoiceFormat.FrameSamples) continue;
-                capturedCount = 0;
-                // A muted microphone is still drained, so unmuting sends what is said then, not what was said before.
-                if (!LocalAudioEnabled) continue;
-                var bytes = encoder!.Encode(captured, packet);
-                transport.Send(sequence++, packet.AsSpan(0, bytes));
-                framesSent++;
-                bytesSent += bytes;
-            }
+            var take = Math.Min(n - from, VoiceFormat.FrameSamples - capturedCount);
+            scratch.AsSpan(from, take).CopyTo(captured.AsSpan(capturedCount));
+            capturedCount += take;
+            from += take;
+            if (capturedCount < VoiceFormat.FrameSamples) continue;
+            capturedCount = 0;
+            // A muted microphone is still drained, so unmuting sends what is said then, not what was said before.
+            if (!LocalAudioEnabled) continue;
+            var bytes = encoder!.Encode(captured, packet);
+            transport.Send(sequence++, packet.AsSpan(0, bytes));
+            framesSent++;
+            bytesSent += bytes;
         }
     }
 

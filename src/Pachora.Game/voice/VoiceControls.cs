@@ -18,6 +18,8 @@ public static class VoiceControls
         var mute = UiKit.FriendlyButton(panel, "MuteButton", new Vector2(-58f, -60f), new Vector2(100f, 38f), VoiceChatController.MuteLabel, 16f, StartScene.Green, StartScene.GreenDark);
         var join = UiKit.FriendlyButton(panel, "JoinChannel", new Vector2(58f, -60f), new Vector2(100f, 38f), "Join", 16f, StartScene.Blue, StartScene.BlueDark);
         var muteAll = UiKit.Chip(panel, "MuteAllToggle", new Vector2(0f, -4f), "Mute all", StartScene.Red, null, 220f);
+        // Off at first: its check shows only once it is on.
+        muteAll.SetIsOnWithoutNotify(false);
         var leave = UiKit.FriendlyButton(panel, "LeaveChannel", new Vector2(58f, 50f), new Vector2(100f, 32f), "Leave", 14f, StartScene.Red, StartScene.RedDark);
         var shown = UiKit.Label(panel, "ShownMessage", new Vector2(0f, 84f), new Vector2(228f, 18f), "", 10f, Color.White);
         var version = UiKit.Label(panel, "VersionText", new Vector2(-58f, 50f), new Vector2(100f, 18f), "", 11f, Color.White.WithAlpha((byte)170));
