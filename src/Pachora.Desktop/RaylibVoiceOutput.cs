@@ -5,12 +5,12 @@ namespace Pachora.Desktop;
 
 /// <summary>
 /// The voice channel's playback through the window's audio device: one raylib audio stream at 48 kHz mono, fed a
-/// 20 ms buffer whenever it has played one. Frames wait in a short queue (more than 200 ms and the oldest go, so the
+/// 20 ms buffer whenever it has played one. Frames wait in a short queue (more than 80 ms and the oldest go, so the
 /// talk never drifts late). Without a sound device it does nothing.
 /// </summary>
 internal sealed unsafe class RaylibVoiceOutput : IVoiceOutput, IDisposable
 {
-    private const int MaxQueued = 10;
+    private const int MaxQueued = 4;
 
     private readonly Queue<short[]> queued = new();
     private readonly short[] silence = new short[VoiceFormat.FrameSamples];

@@ -196,8 +196,14 @@ public sealed class VoiceEngine : IDisposable
     private void Playout()
     {
         var now = clock();
-        // A long stall (a frame loop that stopped) is not made up for: playing resumes from now.
-        if (now - nextPlayout > 0.2) nextPlayout = now;
+        // After a stall (a slow frame, a paused loop) the missed turns are not played as a burst, which would queue
+        // that much sound in the device for good: their frames are decoded (the decoders stay in step) and dropped.
+        var missed = (int)Math.Floor((now - nextPlayout) / VoiceFormat.FrameSeconds) - 1;
+        for (var i = 0; i < missed && i < 50; i++)
+            foreach (var s in speakers.Values)
+                if (s.Buffer.Pop() is { } skipped) s.Decoder.Decode(skipped, decoded);
+        if (missed > 0) nextPlayout += missed * VoiceFormat.FrameSeconds;
+        if (now - nextPlayout > VoiceFormat.FrameSeconds * 2) nextPlayout = now;
         while (nextPlayout <= now)
         {
             nextPlayout += VoiceFormat.FrameSeconds;

@@ -3,8 +3,9 @@ namespace Pachora.Engine.Voice;
 /// <summary>
 /// One speaker's frames put back in order and held a little, so frames that arrive unevenly play evenly. It starts
 /// (and starts again after running dry) once <see cref="TargetDepth"/> frames wait; a frame missing when its turn
-/// comes while later ones wait is lost (the decoder conceals it); a frame whose turn has passed is dropped; when
-/// more than <see cref="MaxDepth"/> wait the oldest go, so a stall never leaves the talk late for good.
+/// comes while later ones wait is lost (the decoder conceals it); a frame whose turn has passed is dropped; more than
+/// two frames over the target are worked off one a turn, and past <see cref="MaxDepth"/> the oldest go at once, so a
+/// stall never leaves the talk late for good.
 /// </summary>
 public sealed class VoiceJitterBuffer(int targetDepth = 2, int maxDepth = 8)
 {
@@ -21,6 +22,9 @@ public sealed class VoiceJitterBuffer(int targetDepth = 2, int maxDepth = 8)
     public long Lost { get; private set; }
 
     public long Late { get; private set; }
+
+    /// <summary>Frames let go to bring a grown delay back down.</summary>
+    public long Dropped { get; private set; }
 
     public void Push(uint sequence, byte[] payload)
     {
@@ -50,6 +54,13 @@ public sealed class VoiceJitterBuffer(int targetDepth = 2, int maxDepth = 8)
             if (waiting.Count < TargetDepth) return null;
             playing = true;
             next = waiting.Keys.First();
+        }
+        // More waiting than the target and two: frames came in a burst (after a stall on the way). One is let go now
+        // and then, so the delay comes back down to the target instead of staying.
+        if (waiting.Count > TargetDepth + 2 && waiting.Remove(next))
+        {
+            next++;
+            Dropped++;
         }
         if (waiting.Remove(next, out var payload))
         {

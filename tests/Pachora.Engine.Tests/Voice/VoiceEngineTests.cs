@@ -197,4 +197,30 @@ public class VoiceEngineTests
         }
         return (s1 * s1 + s2 * s2 - k * s1 * s2) / ((double)x.Length * x.Length / 4);
     }
+
+    [Fact]
+    public void After_a_stall_the_missed_turns_are_not_played_as_a_burst_so_the_sound_stays_on_time()
+    {
+        var rig = new Rig(null);
+        rig.Join(2);
+        using var encoder = new OpusVoiceEncoder();
+        var frame = new short[VoiceFormat.FrameSamples];
+        var packet = new byte[1275];
+        uint seq = 0;
+        void Arrive() => rig.Transport.Arriving.Enqueue(new VoiceEvent(VoiceEventKind.Audio, 2, seq++, packet.AsSpan(0, encoder.Encode(frame, packet)).ToArray()));
+        for (var i = 0; i < 25; i++)
+        {
+            Arrive();
+            rig.Now += VoiceFormat.FrameSeconds;
+            rig.Engine.Update();
+        }
+        // 150 ms without a frame of the loop; the speaker's frames of that time arrive together.
+        for (var i = 0; i < 8; i++) Arrive();
+        rig.Now += 0.15;
+        var written = rig.Output.Frames.Count;
+        rig.Engine.Update();
+        Assert.InRange(rig.Output.Frames.Count - written, 1, 2);
+        // What is written now is heard now, not after a queue of the stall's length.
+        Assert.InRange(rig.Output.Frames[^1].HeardAt - rig.Now, 0, 2 * VoiceFormat.FrameSeconds + 1e-9);
+    }
 }

@@ -24,6 +24,8 @@ public class VoiceJitterBufferTests
         { [0, 1, 3, 4], [0, 1, -1, 3, 4] },
         // A repeat of a frame waiting is kept once.
         { [0, 1, 1, 2], [0, 1, 2] },
+        // A burst well over the target is worked off one frame a turn until two over it.
+        { [0, 1, 2, 3, 4, 5, 6], [1, 3, 4, 5, 6] },
     };
 
     [Theory]
