@@ -50,7 +50,7 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
         VoiceLog.Joined(relay.Log, hello.Channel, actor);
         using var done = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         var sending = SendLoopAsync(member, done.Token);
-        var checking = RecheckLoopAsync(pool, hello.Channel, account.UserId, actor, member, done.Token);
+        var checking = RecheckLoopAsync(pool, channel, account.UserId, actor, member, done.Token);
         try
         {
             while (!done.IsCancellationRequested && !member.Outgoing.Completion.IsCompleted)
@@ -87,6 +87,8 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
         {
             relay.Leave(pool, channel, member);
             member.Close();
+            try { await sending.WaitAsync(TimeSpan.FromSeconds(2)); }
+            catch (TimeoutException) { }
             await done.CancelAsync();
             await Task.WhenAll(sending, checking);
             VoiceLog.Left(relay.Log, hello.Channel, actor);
@@ -105,17 +107,19 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
     }
 
     /// <summary>Asks the room again now and then; a member no longer seated there is sent away.</summary>
-    private async Task RecheckLoopAsync(AppPool pool, string room, string userId, int actor, VoiceMember member, CancellationToken done)
+    private async Task RecheckLoopAsync(AppPool pool, VoiceChannel channel, string userId, int actor, VoiceMember member, CancellationToken done)
     {
         try
         {
             while (!done.IsCancellationRequested)
             {
                 await Task.Delay(VoiceRelay.RecheckInterval, done);
-                if ((await relay.SeatOfAsync(pool, room, userId)).Actor == actor) continue;
+                if ((await relay.SeatOfAsync(pool, channel.Name, userId)).Actor == actor) continue;
+                // Out of the channel at once, whatever its client does next.
+                relay.Leave(pool, channel, member);
+                // The refusal goes out, then the send loop closes the connection.
                 member.Send(new VoiceRefused(ErrorCodes.NotInRoom, "no longer seated in the room"));
                 member.Close();
-                socket.Abort();
                 return;
             }
         }
@@ -124,12 +128,23 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
         }
     }
 
+    /// <summary>
+    /// Sends the member's frames; once the member is closed (sent away, its place taken, or its client gone) it sends
+    /// what is left and closes the connection, which ends the receiving side too.
+    /// </summary>
     private async Task SendLoopAsync(VoiceMember member, CancellationToken done)
     {
         try
         {
             await foreach (var frame in member.Outgoing.ReadAllAsync(done))
                 await socket.SendAsync(frame, WebSocketMessageType.Binary, true, done);
+            if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "left the channel", done);
+                // A client that does not answer the close is not waited for long.
+                await Task.Delay(TimeSpan.FromSeconds(5), relay.Time, done);
+                socket.Abort();
+            }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {

@@ -270,6 +270,28 @@ public sealed class VoiceChannelTests
         Wait(raw.DisposeAsync().AsTask());
     }
 
+    [Fact]
+    public async Task A_player_who_leaves_the_room_is_sent_out_of_its_channel_and_the_other_sees_it_go()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var (a, b) = PaidGame(server);
+        var room = a.Host.Run(() => RoomServices.For(a.Host.World).CurrentRoom!.Name);
+        var token = a.Host.Run(() => API.Instance.playerData!.token)!;
+        // A connection of its own for the first player's actor, so only the relay's asking the room can end it.
+        var raw = Connect(server, new VoiceHello(a.Voice.appId, PlayFabManager.GameVersion, token, room));
+        Assert.IsType<VoiceJoined>(Next(raw));
+        Until([a.Host, b.Host], () => !a.Engine.IsJoined, "the device's own voice connection to be let go");
+
+        Assert.True(a.Host.Run(() => RoomServices.For(a.Host.World).LeaveRoom(false)));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var refused = Assert.IsType<VoiceRefused>(Next(raw));
+        Assert.Equal(ErrorCodes.NotInRoom, refused.Code);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, VoiceRelay.RecheckInterval * 3);
+        Until([b.Host], () => b.Engine.Members.Count == 0, "the other device to see the player go");
+        Assert.True(b.Engine.IsJoined);
+        Wait(raw.DisposeAsync().AsTask());
+    }
+
     /// <summary>The relay's next word to a raw connection, past the other member's voice frames.</summary>
     private static VoiceMessage Next(WebSocketFrameTransport raw)
     {
