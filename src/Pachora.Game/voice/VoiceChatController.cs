@@ -49,6 +49,13 @@ public sealed class VoiceChatController : Component
             SoundCanvas?.SetActive(false);
             return;
         }
+        // The channel rides on the game server's room service; a game played through another one has no relay.
+        if (RoomServices.For(World) is not OnlineRoomService)
+        {
+            World.Log.Info("Voice: this game's room service carries no voice channel.");
+            SoundCanvas?.SetActive(false);
+            return;
+        }
         var settings = GameSettings.For(World);
         var configured = settings.Get(nameof(StaticStrings.RoomServiceAppID));
         if (configured.Length > 0) appId = configured;
