@@ -34,7 +34,7 @@ internal static class AutoplayCommand
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        var window = new DesktopOptions { WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, DataFolder = dataFolder, TargetFps = options.TargetFps, LockFps = options.TargetFps == 0 };
+        var window = new DesktopOptions { WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, DataFolder = dataFolder, TargetFps = options.TargetFps, LockFps = options.TargetFps == 0, MicrophoneFile = options.MicrophoneFile };
         EmbeddedServer? embedded = null;
         try
         {

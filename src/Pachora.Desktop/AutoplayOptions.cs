@@ -8,7 +8,7 @@ public sealed record AutoplayOptions
 {
     public const string Usage =
         "autoplay [--players 2|4] [--mode Classic|Quick|Master] [--color 0..3] [--seed S] [--speed K] [--screenshots DIR] [--size WxH] [--data DIR] [--max-minutes M] [--fps N]\n"
-        + "autoplay --online [--players 2|4] [--mode Classic|Quick|Master] [--fee F] [--server URL] [--data DIR] [--screenshots DIR] [--size WxH] [--max-minutes M]";
+        + "autoplay --online [--players 2|4] [--mode Classic|Quick|Master] [--fee F] [--server URL] [--data DIR] [--screenshots DIR] [--size WxH] [--max-minutes M] [--microphone FILE]";
 
     public int Players { get; init; } = 4;
 
@@ -45,6 +45,9 @@ public sealed record AutoplayOptions
     /// <summary>The game server of an online game; none: the embedded one on this machine.</summary>
     public Uri? ServerUrl { get; init; }
 
+    /// <summary>A WAV file played as the voice channel's microphone of an online game.</summary>
+    public string? MicrophoneFile { get; init; }
+
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a message fit for the user.</summary>
     public static AutoplayOptions Parse(IReadOnlyList<string> args)
     {
@@ -73,6 +76,7 @@ public sealed record AutoplayOptions
                 "--fps" => o with { TargetFps = Number(0, 1000) },
                 "--size" => Size(o, Value()),
                 "--online" => o with { Online = true },
+                "--microphone" => o with { MicrophoneFile = File.Exists(Value()) ? args[i] : throw new ArgumentException($"--microphone needs a WAV file that exists, not '{args[i]}'.") },
                 "--fee" => o with { Fee = Number(1, 1_000_000) },
                 "--server" => o with { ServerUrl = Uri.TryCreate(Value(), UriKind.Absolute, out var url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps) ? url : throw new ArgumentException("--server takes an http or https address.") },
                 _ => throw new ArgumentException($"Unknown option '{name}'."),

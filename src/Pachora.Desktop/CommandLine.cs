@@ -47,7 +47,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps" or "--scene" or "--server"))
+            if (name is not ("--data" or "--screenshot" or "--frames" or "--size" or "--fps" or "--scene" or "--server" or "--microphone"))
                 return Fail($"Unknown option '{arg}'.");
             if (!seen.Add(name)) return Fail($"{name} is given more than once.");
 
@@ -92,6 +92,10 @@ public static class CommandLine
                         return Fail($"--server needs the game server's http or https address, such as http://127.0.0.1:5080/, not '{value}'.");
                     // Endpoints are named after the base address, which therefore ends in "/".
                     options = options with { ServerUrl = server.AbsolutePath.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/") };
+                    break;
+                case "--microphone":
+                    if (!File.Exists(value)) return Fail($"--microphone needs a WAV file that exists, not '{value}'.");
+                    options = options with { MicrophoneFile = value };
                     break;
                 case "--size":
                     var parts = value.Split('x', 'X');

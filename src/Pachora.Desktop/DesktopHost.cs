@@ -69,6 +69,25 @@ internal sealed class DesktopHost(DesktopOptions options, string dataFolder, IWi
         using var audio = new RaylibAudioOutput(world.Log);
         using var renderer = new NodeRenderer(world.Log, cachePictures: options.CachePictures);
         world.Services.Set<IAudioOutput>(audio);
+        using var voice = new RaylibVoiceOutput(audio.IsReady);
+        var microphoneFile = options.MicrophoneFile;
+        world.Services.Set(new Pachora.Game.Voice.VoiceDevices
+        {
+            Microphone = () =>
+            {
+                if (microphoneFile == null) return new AlsaVoiceInput();
+                try
+                {
+                    return Pachora.Engine.Voice.WavVoiceInput.FromFile(microphoneFile, () => world.Time.UnscaledTime);
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    world.Log.Warning($"Voice: the microphone file cannot be played: {e.Message}");
+                    return null;
+                }
+            },
+            Speaker = voice,
+        });
         world.Services.Set<IUrlOpener>(new XdgUrlOpener(world.Log));
         world.Services.Set<IClipboard>(new RaylibClipboard());
         world.Services.Set<ISecureStorage>(DesktopSecretStore.Open(secretsFolder, world.Log, Environment.GetEnvironmentVariable));

@@ -40,6 +40,9 @@ public sealed record DesktopOptions
     /// <summary>The game server to use; null starts one inside the program (or uses the one another window started).</summary>
     public Uri? ServerUrl { get; init; }
 
+    /// <summary>A WAV file played as the microphone of the voice channel, in place of the system's.</summary>
+    public string? MicrophoneFile { get; init; }
+
     /// <summary>The frame after which the program stops, or null to run until closed.</summary>
     public int? LastFrame => Frames ?? (ScreenshotPath != null ? DefaultScreenshotFrame : null);
 
@@ -57,6 +60,7 @@ public sealed record DesktopOptions
           --scene login|menu|start
                               the screen the window opens with (default login; menu and start
                               run without a server)
+          --microphone FILE   a 16-bit PCM WAV file played over and over as the voice channel's microphone
           --no-picture-cache  paint every picture every frame instead of keeping still ones in textures
           --verbose           also print the routine lines, such as every server request
           --help              show this text

@@ -45,6 +45,9 @@ internal sealed class RoomHost
         return outcome;
     });
 
+    /// <summary>Reads the room on its owner; a room retired meanwhile answers <paramref name="gone"/>.</summary>
+    public Task<T> Ask<T>(Func<Room, T> read, T gone) => _mailbox.Call(() => _closed ? gone : read(_room));
+
     public void Post(Action<Room> step) => _mailbox.Post(() =>
     {
         if (_closed) return;

@@ -22,6 +22,7 @@ public static class RoomsHosting
         services.Configure<RoomsOptions>(configuration.GetSection(Section));
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<RoomService>();
+        services.TryAddSingleton<VoiceRelay>();
         return services;
     }
 
@@ -48,6 +49,7 @@ public static class RoomsHosting
             using var ended = CancellationTokenSource.CreateLinkedTokenSource(http.RequestAborted, stopping);
             await new RoomConnection(service, socket).RunAsync(ended.Token);
         });
+        app.MapVoiceRelay(options.Path + VoiceHosting.PathSuffix, options, stopping);
         return app;
     }
 }

@@ -18,6 +18,7 @@ public sealed class AutoplayOptionsTests
     [InlineData("--online --fee many", "--fee takes a whole number from 1")]
     [InlineData("--online --server ftp://host/", "--server takes an http or https address")]
     [InlineData("--online --server", "--server needs a value")]
+    [InlineData("--online --microphone /no/such/tone.wav", "--microphone needs a WAV file that exists")]
     public void Options_an_online_run_cannot_take_are_refused_with_the_reason(string args, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => AutoplayOptions.Parse(args.Split(' ')));

@@ -18,6 +18,8 @@ public class CommandLineTests
         { ["--verbose", "--scene", "menu"], new DesktopOptions { Verbose = true, FirstScene = Pachora.Game.Scenes.MenuScene.Name } },
         { ["--server", "https://games.example.org/api"], new DesktopOptions { ServerUrl = new Uri("https://games.example.org/api/") } },
         { ["--server=http://127.0.0.1:5080/", "--scene", "menu"], new DesktopOptions { ServerUrl = new Uri("http://127.0.0.1:5080/"), FirstScene = Pachora.Game.Scenes.MenuScene.Name } },
+        // Any file that exists is taken here; whether it is a WAV the game can play is told when the channel opens.
+        { ["--microphone", typeof(CommandLineTests).Assembly.Location], new DesktopOptions { MicrophoneFile = typeof(CommandLineTests).Assembly.Location } },
     };
 
     [Theory]
@@ -50,6 +52,7 @@ public class CommandLineTests
     [InlineData(new[] { "--server", "file:///etc/passwd" }, "--server needs the game server's http or https address")]
     [InlineData(new[] { "--server", "http://host/?x=1" }, "--server needs the game server's http or https address")]
     [InlineData(new[] { "--scene", "lobby" }, "--scene takes login, menu or start")]
+    [InlineData(new[] { "--microphone", "/no/such/tone.wav" }, "--microphone needs a WAV file that exists")]
     public void Refuses_bad_options_with_a_reason(string[] args, string reason)
     {
         var result = CommandLine.Parse(args);

@@ -38,5 +38,7 @@ public static class GameScene
         keys.board = controller;
         keys.leaveButton = canvas.FindInSubtree("LeaveButton")?.GetComponent<Button>();
         keys.gui = gui;
+
+        Voice.VoiceControls.Build(canvas);
     }
 }

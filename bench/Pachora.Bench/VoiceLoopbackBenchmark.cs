@@ -1,0 +1,54 @@
+using System.Net.WebSockets;
+using BenchmarkDotNet.Attributes;
+using Pachora.Protocol;
+
+namespace Pachora.Bench;
+
+/// <summary>
+/// One voice frame from one seated player to the other through the room service's voice relay, over real
+/// WebSockets on loopback (127.0.0.1:18501): the transit of the channel, without its framing and jitter buffer.
+/// </summary>
+public class VoiceLoopbackBenchmark
+{
+    private VoiceBenchServer server = null!;
+    private ClientWebSocket speaker = null!, hearer = null!;
+    private uint sequence;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        server = VoiceBenchServer.StartAsync(18501).GetAwaiter().GetResult();
+        speaker = server.OpenVoiceAsync("a").GetAwaiter().GetResult();
+        hearer = server.OpenVoiceAsync("b").GetAwaiter().GetResult();
+        if (VoiceCodec.Decode(server.ReceiveAsync(hearer).GetAwaiter().GetResult()) is not VoiceJoined) throw new InvalidOperationException("the hearer was not taken");
+        // The speaker's own answer, then the hearer's arrival.
+        server.ReceiveAsync(speaker).GetAwaiter().GetResult();
+        server.ReceiveAsync(speaker).GetAwaiter().GetResult();
+    }
+
+    /// <summary>One 60-byte frame (24 kbit/s speech) from the speaker until the hearer has it; 50 a second at most, as a speaker sends.</summary>
+    [Benchmark]
+    public async Task<int> FrameThroughRelay()
+    {
+        await Task.Delay(20);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        await VoiceBenchServer.SendAsync(speaker, VoiceCodec.Encode(new VoicePacket(sequence++, new byte[60])));
+        var got = await server.ReceiveAsync(hearer);
+        Transit.Add(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        return got.Length;
+    }
+
+    /// <summary>Transit times measured (ms), without the 20 ms pause before each.</summary>
+    private static readonly List<double> Transit = [];
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (Transit.Count > 0)
+        {
+            var sorted = Transit.OrderBy(x => x).ToList();
+            Console.WriteLine($"// voice relay transit over loopback: n={sorted.Count} median={sorted[sorted.Count / 2]:F3} ms p99={sorted[(int)(sorted.Count * 0.99)]:F3} ms");
+        }
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Pachora.Engine;
+using Pachora.Engine.Voice;
+using Pachora.Game.Core;
+using Pachora.Game.Matchmaking;
+using Pachora.Game.Platform;
+using Pachora.Game.Server;
+
+namespace Pachora.Game.Voice;
+
+/// <summary>
+/// The voice channel of a paid game, in the game scene: joins the channel named after the current room, offers a
+/// mute button for the own microphone and a toggle that mutes everybody else, and leaves when the scene closes.
+/// Free games join nothing, touch no microphone and hide the controls.
+/// </summary>
+public sealed class VoiceChatController : Component
+{
+    public const string MuteLabel = "Mute";
+    public const string UnmuteLabel = "Unmute";
+
+    public InputField? mChannelNameInputField;
+    public Text? mShownMessage;
+    public Text? versionText;
+    public Button? joinChannel;
+    public Button? leaveChannel;
+    public Button? muteButton;
+    public Toggle? muteAllButton;
+    public Node? SoundCanvas;
+
+    public VoiceEngine? mRtcEngine;
+
+    /// <summary>The voice service's application id: the room service's, which carries the channel.</summary>
+    public string appId = "YOUR APP ID";
+
+    public bool isMuted;
+    public bool isMutedAll;
+
+    protected override void Start()
+    {
+        if (muteButton != null) muteButton.Interactable = false;
+        joinChannel?.OnClick.AddListener(JoinChannel);
+        leaveChannel?.OnClick.AddListener(LeaveChannel);
+        muteButton?.OnClick.AddListener(MuteButtonTapped);
+        muteAllButton?.OnValueChanged.AddListener(MuteButtonAllTapped);
+        if (versionText != null) versionText.Content = "Version : " + getSdkVersion();
+
+        if (GameManager.Instance.payoutCoins <= 0)
+        {
+            SoundCanvas?.SetActive(false);
+            return;
+        }
+        // The channel rides on the game server's room service; a game played through another one has no relay.
+        if (RoomServices.For(World) is not OnlineRoomService)
+        {
+            World.Log.Info("Voice: this game's room service carries no voice channel.");
+            SoundCanvas?.SetActive(false);
+            return;
+        }
+        var settings = GameSettings.For(World);
+        var configured = settings.Get(nameof(StaticStrings.RoomServiceAppID));
+        if (configured.Length > 0) appId = configured;
+        mRtcEngine = NewEngine(settings);
+        if (mRtcEngine == null) return;
+        mRtcEngine.JoinedChannel += OnJoinedChannel;
+        mRtcEngine.LeftChannel += OnLeftChannel;
+        mRtcEngine.UserJoined += uid => World.Log.Info($"onUserJoined uid {uid}");
+        mRtcEngine.UserOffline += uid => World.Log.Info($"onUserOffline uid {uid}");
+        mRtcEngine.Error += (code, message) => World.Log.Warning($"onError callback {code} {message} {mRtcEngine?.Channel}");
+        JoinChannel();
+    }
+
+    private VoiceEngine? NewEngine(GameSettings settings)
+    {
+        Uri address;
+        try
+        {
+            address = RoomVoiceTransport.AddressOf(OnlineRoomService.AddressOf(settings.Get(nameof(API.BaseUrl))));
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException)
+        {
+            World.Log.Warning($"Voice: the room service's address is not usable: {e.Message}");
+            return null;
+        }
+        var devices = World.Services.TryGet<VoiceDevices>() ?? new VoiceDevices();
+        var world = World;
+        var transport = new RoomVoiceTransport(address, appId, PlayFabManager.GameVersion,
+            () => world.SingletonOrNull<API>()?.playerData?.token, devices.Transports ?? (() => new WebSocketFrameTransport()));
+        return new VoiceEngine(devices.Microphone?.Invoke(), devices.Speaker, transport, () => world.Time.UnscaledTime);
+    }
+
+    protected override void Update() => mRtcEngine?.Update();
+
+    protected override void OnDestroy()
+    {
+        if (mRtcEngine == null) return;
+        LeaveChannel();
+        mRtcEngine.Dispose();
+        mRtcEngine = null;
+    }
+
+    /// <summary>Joins the channel named after the current room; a room without a name joins nothing.</summary>
+    public void JoinChannel()
+    {
+        var name = RoomServices.For(World).CurrentRoom?.Name ?? "";
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "tap joinChannel with channel name {0}", name));
+        if (name.Length == 0 || mRtcEngine == null) return;
+        if (mChannelNameInputField != null) mChannelNameInputField.Content = name;
+        mRtcEngine.JoinChannel(name);
+    }
+
+    public void LeaveChannel()
+    {
+        mRtcEngine?.LeaveChannel();
+        World.Log.Info(string.Format(CultureInfo.InvariantCulture, "left channel name {0}", (mChannelNameInputField?.Content ?? "").Trim()));
+    }
+
+    /// <summary>Flips the own microphone; the label names what the next tap does.</summary>
+    public void MuteButtonTapped()
+    {
+        var label = muteButton?.Node.FindInSubtree("Label")?.GetComponent<Text>();
+        if (label != null) label.Content = isMuted ? MuteLabel : UnmuteLabel;
+        isMuted = !isMuted;
+        mRtcEngine?.EnableLocalAudio(!isMuted);
+    }
+
+    public void MuteButtonAllTapped(bool on)
+    {
+        isMutedAll = on;
+        mRtcEngine?.MuteAllRemoteAudioStreams(on);
+    }
+
+    /// <summary>The engine's version as shown; two builds of an old line go by their release names.</summary>
+    public static string getSdkVersion() => Shown(VoiceEngine.Version);
+
+    internal static string Shown(string version) => version switch
+    {
+        "2.9.1.45" => "2.9.2",
+        "2.9.1.46" => "2.9.2.1",
+        _ => version,
+    };
+
+    private void OnJoinedChannel(int uid, string channel)
+    {
+        if (mShownMessage != null)
+            mShownMessage.Content = string.Format(CultureInfo.InvariantCulture, "joinChannel callback uid: {0}, channel: {1}, version: {2}", uid, channel, getSdkVersion());
+        if (muteButton != null) muteButton.Interactable = true;
+        // Enabled again here too: a channel left and joined again would otherwise keep it off.
+        if (muteAllButton != null) muteAllButton.Interactable = true;
+    }
+
+    private void OnLeftChannel(VoiceStats stats)
+    {
+        if (mShownMessage != null)
+            mShownMessage.Content = string.Format(CultureInfo.InvariantCulture, "onLeaveChannel callback duration {0}, tx: {1}, rx: {2}, tx kbps: {3}, rx kbps: {4}",
+                (int)stats.DurationSeconds, stats.BytesSent, stats.BytesReceived, (int)stats.TxKbps, (int)stats.RxKbps);
+        if (muteButton != null) muteButton.Interactable = false;
+        if (muteAllButton != null) muteAllButton.Interactable = false;
+        // The next channel starts with the microphone live.
+        if (isMuted) MuteButtonTapped();
+    }
+}

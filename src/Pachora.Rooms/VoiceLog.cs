@@ -1,0 +1,16 @@
+using Microsoft.Extensions.Logging;
+
+namespace Pachora.Rooms;
+
+/// <summary>The voice relay's lines: rooms, actors and reasons, never a token or a frame.</summary>
+internal static partial class VoiceLog
+{
+    [LoggerMessage(301, LogLevel.Debug, "Voice {Room}: actor {Actor} joined the channel")]
+    public static partial void Joined(ILogger logger, string room, int actor);
+
+    [LoggerMessage(302, LogLevel.Debug, "Voice {Room}: actor {Actor} left the channel")]
+    public static partial void Left(ILogger logger, string room, int actor);
+
+    [LoggerMessage(303, LogLevel.Information, "Voice connection refused: {Reason}")]
+    public static partial void Refused(ILogger logger, string reason);
+}
