@@ -50,5 +50,8 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(GameHistoryReply))]
 [JsonSerializable(typeof(GameRecordRequest))]
 [JsonSerializable(typeof(GameRecordReply))]
+[JsonSerializable(typeof(AdTicketReply))]
+[JsonSerializable(typeof(AdClaimRequest))]
+[JsonSerializable(typeof(AdClaimReply))]
 [JsonSerializable(typeof(string))]
 public sealed partial class ApiJson : JsonSerializerContext;

@@ -47,6 +47,10 @@ public static class Endpoints
         player.MapPost("/getGameRecord", (HttpContext h, GameRecordRequest r, Rooms.GameHistoryService s) => s.RecordAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
 
+        // Rewarded videos: a ticket before the video, its coins once after it.
+        player.MapPost("/getAdTicket", (HttpContext h, UserIdRequest r, AdRewardService s) => s.TicketAsync(h, r));
+        player.MapPost("/claimAdReward", (HttpContext h, AdClaimRequest r, AdRewardService s) => s.ClaimAsync(h, r));
+
         var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();
         if (devTokens && app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)
         {

@@ -19,6 +19,9 @@ public static class LedgerKinds
     /// <summary>A fee given back from a void game's escrow.</summary>
     public const string Refund = "refund";
 
+    /// <summary>The coins of a rewarded video, once per ticket and a few times a day.</summary>
+    public const string AdReward = "ad_reward";
+
     /// <summary>The client's statement shows 1 as a payment, 3 as a referral and anything else as a game.</summary>
     public const int PaymentType = 1;
     public const int GameType = 2;
