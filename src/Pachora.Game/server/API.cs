@@ -35,6 +35,8 @@ public sealed class API
     public const string Request_Transaction = "requestForTransaction";
     public const string GetAllTransaction = "getAllTransaction";
     public const string Get_Announcement = "getAllAnnouncement";
+    public const string AD_TICKET = "getAdTicket";
+    public const string AD_CLAIM = "claimAdReward";
 
     /// <summary>What an exchange answers when something inside it failed.</summary>
     public const string Failed = "null";
