@@ -59,20 +59,22 @@ internal sealed class OnlineServer : IAsyncDisposable
     /// A device with a new guest account logged in, showing a menu that holds the matchmaking manager; with
     /// <paramref name="playable"/> its game scene is the real one, and with <paramref name="menu"/> its menu too.
     /// </summary>
-    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false, bool menu = false)
+    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false, bool menu = false, bool dailyAtStart = false)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Name = name, Seed = seed, FrameTime = 0.01f });
         devices.Add(host);
         var world = host.World;
+        // The daily reward's pop-up at start covers the menu: only the tests of it ask for it.
+        var settings = GameSettings.BuiltIn.With(nameof(Menu.InitMenuScript.DailyRewardAtStart), dailyAtStart ? "true" : "false");
         if (InProcess)
         {
-            world.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), NoSuchHost));
+            world.Services.Set(settings.With(nameof(API.BaseUrl), NoSuchHost));
             world.Services.Set<HttpMessageHandler>(app.GetTestServer().CreateHandler());
             transports ??= () => new WebSocketFrameTransport(InMemorySocket);
         }
         else
         {
-            world.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), address));
+            world.Services.Set(settings.With(nameof(API.BaseUrl), address));
         }
         if (transports != null) world.Services.Set<IRoomService>(new OnlineRoomService(world, transports));
         if (menu) world.Scenes.Register(SceneNames.MenuScene, Scenes.MenuScene.Build);

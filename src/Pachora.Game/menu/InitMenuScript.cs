@@ -61,6 +61,9 @@ public sealed class InitMenuScript : Component
 
     // ----- The daily reward at start -----
 
+    /// <summary>Whether the daily reward pops up at start when a claim is due (the setting of the same name).</summary>
+    public static bool DailyRewardAtStart => !string.Equals(GameSettings.Current.Get(nameof(DailyRewardAtStart)), "false", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The daily reward window, popped up at start when a claim is due.</summary>
     public Node? DailyRewardObj;
 
@@ -75,7 +78,7 @@ public sealed class InitMenuScript : Component
 
     private async Task DailyRewardAsync()
     {
-        if (DailyRewardObj == null || API.Instance.playerData is not { id.Length: > 0 } player) return;
+        if (DailyRewardObj == null || !DailyRewardAtStart || API.Instance.playerData is not { id.Length: > 0 } player) return;
         var reply = await API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["userId"] = player.id }, API.DAILY_REWARD);
         if (IsDestroyed) return;
         bool due;
