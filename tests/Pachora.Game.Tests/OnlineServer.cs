@@ -93,6 +93,9 @@ internal sealed class OnlineServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    /// <summary>A message handler into this process's server (in-process servers only).</summary>
+    public HttpMessageHandler NewHandler() => app.GetTestServer().CreateHandler();
+
     /// <summary>Buys coins as a player does: the game asks for an order, and the sandbox page's Pay completes it.</summary>
     public void Recharge(HeadlessHost device, int amount)
     {

@@ -67,6 +67,9 @@ public sealed class GameManager
 
     public Sprite? avatarMy;
 
+    /// <summary>The Facebook picture of a Facebook sign-up.</summary>
+    public Sprite? facebookAvatar;
+
     public string avatarIndex = "0";
 
     /// <summary>Players seated while matching, the local player included.</summary>
