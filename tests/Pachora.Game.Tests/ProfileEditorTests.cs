@@ -145,6 +145,36 @@ public sealed class ProfileEditorTests : IDisposable
     }
 
     [Fact]
+    public async Task A_picture_dropped_on_the_window_is_taken_while_the_editor_is_open_and_not_once_it_is_closed()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var device = Device(server, 4);
+        var photo = Png("dropped.png", 200, 300);
+        void Drop(string path)
+        {
+            device.Run(() => device.World.Input.DropFiles([path]));
+            device.Step();
+        }
+
+        // With the editor closed a dropped file changes nothing, and opens nothing.
+        Drop(photo);
+        Assert.Null(device.Find(ProfileScreens.EditProfileWindow));
+
+        var editor = Open(device);
+        Drop(photo);
+        Assert.Equal(EditProfileController.PictureReady, Notice(device));
+        Assert.Equal(photo, device.Run(() => device.Get(ProfileScreens.PictureField).GetComponent<InputField>()!.Content));
+        Save(device, editor);
+        Assert.Equal(ProfilePictureFile.Side, ImageCodec.Decode(Convert.FromBase64String(StoredAvatar(server, device))).Height);
+
+        var before = StoredAvatar(server, device);
+        Drop(Png("later.png", 50, 50));
+        editor = Open(device);
+        Save(device, editor);
+        Assert.Equal(before, StoredAvatar(server, device));
+    }
+
+    [Fact]
     public async Task A_save_without_a_name_or_without_the_server_changes_nothing_and_says_why()
     {
         await using var server = await OnlineServer.StartAsync(inProcess: true);

@@ -40,7 +40,7 @@ public sealed class EditProfileController : Component
     /// <summary>What the editor says: a missing name, a refused picture, a save the server refused.</summary>
     public Text? AlertObj;
 
-    /// <summary>The chooser of a picture file: the path field.</summary>
+    /// <summary>The chooser of a picture file: the path field (a file dropped on the window lands here too).</summary>
     public InputField? picturePath;
 
     /// <summary>The window hidden after a save.</summary>
@@ -61,6 +61,16 @@ public sealed class EditProfileController : Component
     {
         // Each opening starts from what the account has.
         if (buttons.Count > 0) Reset();
+        World.Input.FilesDropped += PictureDropped;
+    }
+
+    protected override void OnDisable() => World.Input.FilesDropped -= PictureDropped;
+
+    // A file dropped on the window while the editor is open is the picture chooser's too.
+    private void PictureDropped(IReadOnlyList<string> paths)
+    {
+        if (picturePath != null) picturePath.Content = paths[0];
+        UsePictureFile(paths[0]);
     }
 
     /// <summary>The avatar buttons, once; then the account's name and avatar as the starting choice.</summary>
