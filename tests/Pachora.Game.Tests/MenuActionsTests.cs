@@ -161,6 +161,8 @@ public sealed class MenuActionsTests
         var device = Device(server, "Asha", 4);
         var menu = Menu(device);
         var token = device.Run(() => API.Instance.playerData!.token);
+        var mobile = device.Run(() => API.Instance.playerData!.mobile);
+        var secret = device.Run(() => DeviceSecret.For(device.World));
         var real = device.Run(() => device.World.Services.TryGet<HttpMessageHandler>()!);
 
         // The server cannot be reached: nothing is forgotten.
@@ -185,6 +187,10 @@ public sealed class MenuActionsTests
         request.Headers.TryAddWithoutValidation("authorization", token);
         using var reply = await client.SendAsync(request, TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.Unauthorized, reply.StatusCode);
+        // The installation's old secret opens the account no more, and the next login gets a new one.
+        var again = FrameLoopWait.Run(device, () => API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["mobile"] = mobile, ["deviceSecret"] = secret }, API.LOGIN));
+        Assert.Contains("Not Registered", again);
+        Assert.NotEqual(secret, device.Run(() => DeviceSecret.For(device.World)));
     }
 
     [Fact]

@@ -124,7 +124,12 @@ internal sealed class OnlineServer : IAsyncDisposable
         var login = FrameLoopWait.Run(host, () => API.Instance.CommunicateWithAPI(new Dictionary<string, object?> { ["mobile"] = mobile, ["deviceSecret"] = secret }, API.LOGIN));
         var reply = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(login)!;
         Assert.Equal("true", reply["message"].GetString());
-        host.Run(() => Authentication.Accept(host.World, reply));
+        host.Run(() =>
+        {
+            Authentication.Accept(host.World, reply);
+            // The installation keeps the secret its account's automatic login uses, as a signed-up device does.
+            SecureStorages.For(host.World).Set(DeviceSecret.Key, secret);
+        });
         Assert.False(string.IsNullOrEmpty(host.Run(() => API.Instance.playerData?.token)));
     }
 

@@ -119,7 +119,7 @@ public sealed class InitMenuScript : Component
         string reply;
         try
         {
-            reply = await API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["userID"] = player.id, ["userId"] = player.id }, API.Logout);
+            reply = await API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["userID"] = player.id, ["deviceSecret"] = DeviceSecret.For(World) }, API.Logout);
         }
         finally
         {
@@ -148,6 +148,8 @@ public sealed class InitMenuScript : Component
         RoomServices.For(World).Disconnect();
         World.Preferences.DeleteAll();
         World.Preferences.Save();
+        // A new secret for whoever logs in next: the server bound the old one to the account that left.
+        SecureStorages.For(World).Delete(DeviceSecret.Key);
         gm.resetAllData();
         API.Instance.ResetPlayerData();
         World.Scenes.LoadScene(SceneNames.LoginSplash);

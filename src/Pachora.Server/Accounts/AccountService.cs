@@ -149,6 +149,13 @@ public sealed class AccountService(
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
         await sessions.EndAsync(http.Request.Headers[RequireSession.Header].ToString());
+        if (Validation.IsDeviceSecret(request.DeviceSecret))
+        {
+            // The device that logged out opens this account again only by a login of the player's own.
+            var hash = Secrets.HashSecret(request.DeviceSecret!);
+            var me = http.AccountId();
+            await db.ExecuteAsync(gate, $"DELETE FROM \"DeviceKeys\" WHERE \"AccountId\" = {me} AND \"SecretHash\" = {hash}");
+        }
         return Replies.Message("logout");
     }
 
