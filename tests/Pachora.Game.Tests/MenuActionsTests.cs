@@ -256,6 +256,44 @@ public sealed class MenuActionsTests
     }
 
     [Fact]
+    public async Task Escape_closes_the_account_windows_and_ends_a_video_unpaid_before_it_closes_the_menu()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var device = Device(server, "Asha", 7);
+        var menu = Menu(device);
+
+        foreach (var (button, window) in new[] { (ProfileScreens.EditProfileButton, ProfileScreens.EditProfileWindow), (ProfileScreens.ChangeNameButton, ProfileScreens.ChangeNameWindow) })
+        {
+            device.Tap(button);
+            device.Step();
+            Assert.NotNull(device.Find(window));
+            // A focused field takes the first escape (it only leaves the field); the next closes the window.
+            var focused = device.Run(() => device.World.Input.Focused) != null;
+            device.Press(Key.Escape);
+            device.Step();
+            if (focused)
+            {
+                Assert.NotNull(device.Find(window));
+                device.Press(Key.Escape);
+                device.Step();
+            }
+            Assert.Null(device.Find(window));
+            Assert.Null(device.Find(LoginSplash.QuitPanel));
+        }
+
+        device.Tap(ProfileScreens.VideoButton);
+        Assert.True(FrameLoopWait.Until(device, () => device.Find(ProfileScreens.AdScreen) != null, 20), "the video never started");
+        device.Press(Key.Escape);
+        Wait(device, () => menu.Rewarding, "the video");
+        Assert.Null(device.Find(ProfileScreens.AdScreen));
+        Assert.Equal(InitMenuScript.VideoSkipped, Alert(device));
+        Assert.Equal(0, AdRows(server, device));
+        // Nothing of the menu's own was closed meanwhile.
+        Assert.NotNull(device.Find(MenuScene.PlayOnline));
+        Assert.Null(device.Find(LoginSplash.QuitPanel));
+    }
+
+    [Fact]
     public void The_table_choice_switches_the_screens_and_takes_only_a_number()
     {
         using var host = MenuDevice.AtTheMenu();
