@@ -208,6 +208,24 @@ public sealed class MenuActionsTests
         Assert.Equal([device.Run(() => StaticStrings.gameURL)], device.Urls.Opened);
     }
 
+    [Theory]
+    [InlineData("https://store.example/pachora", true)]
+    [InlineData("http://store.example/pachora", true)]
+    [InlineData("market://details?id=com.example", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not an address", false)]
+    public async Task The_store_page_opens_only_as_a_web_address(string url, bool opens)
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var device = Device(server, "Asha", 8);
+        device.Run(() => device.World.Services.Set(GameSettings.Current.With(nameof(StaticStrings.gameURL), url)));
+
+        device.Tap(ProfileScreens.StoreButton);
+
+        Assert.Equal(opens ? [new Uri(url).AbsoluteUri] : Array.Empty<string>(), device.Urls.Opened);
+        if (!opens) Assert.Equal(InitMenuScript.StoreNotOpened, Alert(device));
+    }
+
     [Fact]
     public async Task The_name_change_keeps_the_name_the_server_took_and_no_text_credits_coins()
     {
