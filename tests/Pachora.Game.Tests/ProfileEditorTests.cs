@@ -97,6 +97,11 @@ public sealed class ProfileEditorTests : IDisposable
         Assert.Same(seven, device.Run(() => device.Get(MenuScene.ProfileCard).FindChild("Avatar")!.GetComponent<Image>()!.Sprite));
         Assert.Equal("Asha K", device.Run(() => device.Get(MenuScene.PlayerName).GetComponent<Text>()!.Content));
         Assert.Equal(("7", "Asha K"), device.Run(() => (API.Instance.playerData!.AvatarIndex, API.Instance.playerData.username)));
+
+        // The editor opens again on the choice the server keeps.
+        Open(device);
+        Assert.Equal(EditProfileController.Chosen, Frame(device, 7));
+        Assert.Equal("Asha K", device.Run(() => device.Get(ProfileScreens.NameField).GetComponent<InputField>()!.Content));
     }
 
     [Fact]

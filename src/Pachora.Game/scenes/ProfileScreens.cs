@@ -79,13 +79,9 @@ public static class ProfileScreens
             var ink = b.Face == StartScene.Yellow ? Ink : Color.White;
             FriendlyButton(column, b.Name, new Vector2(ColumnX, 200f + 70f * i), ButtonSize, b.Label, 18f, b.Face, b.Lip, ink).OnClick.AddListener(b.Click);
         }
-        // The card opens the editor too.
-        if (card != null)
-        {
-            card.AddComponent<Button>().OnClick.AddListener(() => editor.SetActive(true));
-            if (API.Instance.playerData is { code.Length: > 0 } player)
-                Label(card, ReferralLabel, new Vector2(32f, 25f), new Vector2(210f, 18f), "Referral code: " + player.code, 14f, Muted, align: HorizontalAlign.Left);
-        }
+        // The card (which opens the wallet) shows the code a friend enters on the referral screen.
+        if (card != null && API.Instance.playerData is { code.Length: > 0 } player)
+            Label(card, ReferralLabel, new Vector2(32f, 25f), new Vector2(210f, 18f), "Referral code: " + player.code, 14f, Muted, align: HorizontalAlign.Left);
         world.Find(AlertObject.TextName, includeInactive: true)?.SetAsLastSibling();
         Node[] windows = [editor, rename];
         return () =>
