@@ -25,12 +25,12 @@ public sealed class FacebookSignUpTests
         }
     }
 
-    private static HeadlessHost Device(OnlineServer server, IFacebookLogin facebook)
+    private static HeadlessHost Device(OnlineServer server, IFacebookLogin? facebook)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { FrameTime = 0.05f });
         host.World.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), "http://pachora.invalid/").With(nameof(Menu.InitMenuScript.DailyRewardAtStart), "false"));
         host.World.Services.Set(server.NewHandler());
-        host.World.Services.Set(facebook);
+        if (facebook != null) host.World.Services.Set(facebook);
         host.World.Scenes.Register(LoginSplash.Name, LoginSplash.Build);
         host.World.Scenes.Register(MenuScene.Name, MenuScene.Build);
         host.LoadScene(LoginSplash.Name);
@@ -83,21 +83,41 @@ public sealed class FacebookSignUpTests
     }
 
     [Fact]
+    public async Task The_development_stand_in_says_facebook_is_not_available_where_the_server_gives_no_tokens()
+    {
+        // This server runs without Facebook:DevelopmentTokens, as a production one does.
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        using var device = Device(server, null);
+        var manager = device.Run(() => device.World.FindComponent<FacebookManager>()!);
+
+        device.Tap(LoginSplash.FacebookButton);
+        LoginDevice.Until(device, () => manager.SigningUp is { IsCompleted: true }, "the sign-up");
+
+        Assert.Equal(FacebookManager.NotAvailable, LoginDevice.AlertText(device));
+        Assert.True(device.Run(() => device.Get(LoginSplash.FacebookButton).GetComponent<Button>()!.Interactable));
+        using var scope = server.Services.CreateScope();
+        Assert.False(scope.ServiceProvider.GetRequiredService<ServerDb>().Accounts.AsNoTracking().Any(a => a.LoggedType == "fb"));
+    }
+
+    [Fact]
     public async Task A_token_of_someone_else_or_a_cancelled_login_makes_no_account_and_leaves_the_buttons_usable()
     {
         await using var server = await OnlineServer.StartAsync(inProcess: true);
-        var answers = new Queue<FacebookProfile?>([
-            new FacebookProfile("fb-1", "Intruder", null, Token(server, "fb-2")),
-            new FacebookProfile("fb-1", "Intruder", null, "dev.forged.token"),
-            null,
+        var answers = new Queue<Func<FacebookProfile?>>([
+            () => new FacebookProfile("fb-1", "Intruder", null, Token(server, "fb-2")),
+            () => new FacebookProfile("fb-1", "Intruder", null, "dev.forged.token"),
+            () => throw new InvalidOperationException("no network"),
+            () => null,
         ]);
-        var facebook = new ScriptedFacebook(answers.Dequeue);
+        var facebook = new ScriptedFacebook(() => answers.Dequeue()());
         using var device = Device(server, facebook);
         var buttons = new[] { LoginSplash.FacebookButton, LoginSplash.SignupButton };
 
-        foreach (var expected in new[] { "Facebook sign-in could not be verified.", "Facebook sign-in could not be verified.", FacebookManager.NotAvailable })
+        // A cancel says nothing: the last case expects no alert at all.
+        foreach (var expected in new[] { "Facebook sign-in could not be verified.", "Facebook sign-in could not be verified.", FacebookManager.NotAvailable, "" })
         {
             var manager = device.Run(() => device.World.FindComponent<FacebookManager>()!);
+            device.StepSeconds(3f);
             device.Tap(LoginSplash.FacebookButton);
             LoginDevice.Until(device, () => manager.SigningUp is { IsCompleted: true }, "the sign-up");
             Assert.Equal(expected, LoginDevice.AlertText(device));
@@ -105,7 +125,7 @@ public sealed class FacebookSignUpTests
             Assert.Equal(LoginSplash.Name, device.Run(() => device.World.Scenes.ActiveSceneName));
             Assert.False(device.Run(() => LoaderPanelHandler.sharedInstance?.IsLoaderEnabled == true));
         }
-        Assert.Equal(3, facebook.Logins);
+        Assert.Equal(4, facebook.Logins);
         Assert.Empty(Accounts(server, "fb-1"));
         Assert.False(device.Run(() => device.World.Preferences.HasKey(PlayerData.MobileKey)));
     }

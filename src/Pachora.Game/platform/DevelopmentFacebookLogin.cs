@@ -26,14 +26,15 @@ public sealed class DevelopmentFacebookLogin(World world) : IFacebookLogin
         var reply = await API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["userId"] = id }, Endpoint);
         try
         {
-            if (!ServerReply.Map(reply).TryGetValue("accessToken", out var token) || token.ValueKind != System.Text.Json.JsonValueKind.String) return null;
+            if (!ServerReply.Map(reply).TryGetValue("accessToken", out var token) || token.ValueKind != System.Text.Json.JsonValueKind.String)
+                throw new InvalidOperationException("The game server gives no development Facebook tokens.");
             var name = Environment.UserName is { Length: > 0 } user ? char.ToUpperInvariant(user[0]) + user[1..] : "Facebook player";
             if (name.Length > 24) name = name[..24];
             return new FacebookProfile(id, name, Picture(), token.GetString()!);
         }
-        catch (System.Text.Json.JsonException)
+        catch (System.Text.Json.JsonException e)
         {
-            return null;
+            throw new InvalidOperationException("The game server gave no development Facebook token.", e);
         }
     }
 

@@ -6,6 +6,7 @@ namespace Pachora.Game.Platform;
 /// </summary>
 public interface IFacebookLogin
 {
-    /// <summary>The logged-in profile, or null when the player cancelled or the login failed.</summary>
+    /// <summary>The logged-in profile, or null when the player cancelled.</summary>
+    /// <exception cref="InvalidOperationException">Facebook could not be reached or refused the login.</exception>
     Task<FacebookProfile?> LogInAsync();
 }

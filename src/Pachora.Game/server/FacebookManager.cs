@@ -42,6 +42,12 @@ public sealed class FacebookManager : Component
             {
                 profile = await facebook.LogInAsync();
             }
+            catch (InvalidOperationException e)
+            {
+                World.Log.Warning("The Facebook login failed: " + e.Message);
+                if (!IsDestroyed) Authentication.Alert(NotAvailable);
+                return;
+            }
             finally
             {
                 loader?.DisableLoader();
@@ -49,8 +55,8 @@ public sealed class FacebookManager : Component
             if (IsDestroyed) return;
             if (profile == null)
             {
+                // The player said no: nothing to tell them.
                 World.Log.Info("User cancelled login");
-                Authentication.Alert(NotAvailable);
                 return;
             }
             var player = API.Instance.playerData ??= new PlayerData();
