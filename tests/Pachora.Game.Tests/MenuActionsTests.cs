@@ -124,6 +124,21 @@ public sealed class MenuActionsTests
         Assert.Equal(250, device.Run(() => API.Instance.playerData!.amount));
         Assert.Equal(1, AdRows(server, device));
         Assert.False(Busy(device));
+
+        // Once the day's videos are used up, no video starts and the menu says when they come back.
+        for (var i = 1; i < 5; i++)
+        {
+            device.Tap(ProfileScreens.VideoButton);
+            Assert.True(FrameLoopWait.Until(device, Playing, 20), "the video never started");
+            server.Clock.Advance(TimeSpan.FromSeconds(10));
+            Wait(device, () => menu.Rewarding, "the video");
+        }
+        Assert.Equal(5 * 250, ServerBalance(server, device));
+        device.Tap(ProfileScreens.VideoButton);
+        Wait(device, () => menu.Rewarding, "the refused ticket");
+        Assert.False(Playing());
+        Assert.Equal(InitMenuScript.NoMoreVideos, Alert(device));
+        Assert.Equal(5, AdRows(server, device));
     }
 
     [Fact]

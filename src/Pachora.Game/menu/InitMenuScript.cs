@@ -201,7 +201,8 @@ public sealed class InitMenuScript : Component
 
     public const string NoVideo = "No video can be shown now. Please try again later.";
     public const string VideoSkipped = "Watch the video to its end to earn coins.";
-    public const string RewardNotCredited = "Your coins could not be credited yet. Press the button again to claim them.";
+    public const string RewardNotCredited = "Your coins are not credited yet: press Free coins again.";
+    public const string NoMoreVideos = "No more free coins today: come back tomorrow.";
 
     /// <summary>The video and its claim under way, for whoever waits for it.</summary>
     public Task? Rewarding { get; private set; }
@@ -239,7 +240,7 @@ public sealed class InitMenuScript : Component
                 if (IsDestroyed) return;
                 if (issued is not { } map || !map.TryGetValue("ticket", out var t) || t.ValueKind != JsonValueKind.String)
                 {
-                    Say(issued is { } refused && ServerReply.Message(refused) is { } m ? Sentence(m) : NoVideo);
+                    Say(issued is { } refused && ServerReply.Message(refused) is { } m ? (m.Contains("tomorrow", StringComparison.Ordinal) ? NoMoreVideos : Sentence(m)) : NoVideo);
                     return;
                 }
                 ticket = t.GetString()!;
@@ -279,7 +280,7 @@ public sealed class InitMenuScript : Component
             }
             else
             {
-                Say(ServerReply.Message(claim) is { } m ? Sentence(m) : RewardNotCredited);
+                Say(ServerReply.Message(claim) is { } m ? (m.Contains("tomorrow", StringComparison.Ordinal) ? NoMoreVideos : Sentence(m)) : RewardNotCredited);
             }
         }
         finally
