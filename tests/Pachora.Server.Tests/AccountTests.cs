@@ -356,6 +356,28 @@ public sealed class AccountTests
         Assert.Equal("5", login.Get("AvatarIndex"));
     }
 
+    // A device that logged out must not log in by itself again; one that only ended its session still does.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Logout_with_the_device_secret_drops_that_device_and_only_that_one(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var leaving = await server.NewGuestAsync();
+        var staying = await server.NewGuestAsync();
+        var other = await server.NewGuestAsync();
+
+        // Another account's logout that names this device's secret removes nothing of this account.
+        var wrongSecret = await server.PostAsync("logout", new { userID = other.Id, deviceSecret = leaving.DeviceSecret }, other.Token);
+        var stillThere = await server.PostAsync("login", new { mobile = leaving.Mobile, deviceSecret = leaving.DeviceSecret });
+        Assert.Equal(("logout", "true"), (wrongSecret.Message, stillThere.Message));
+
+        var left = await server.PostAsync("logout", new { userID = leaving.Id, deviceSecret = leaving.DeviceSecret }, stillThere.Get("token"));
+        var ended = await server.PostAsync("logout", new { userID = staying.Id }, staying.Token);
+
+        Assert.Equal(("logout", "logout"), (left.Message, ended.Message));
+        Assert.NotEqual("true", (await server.PostAsync("login", new { mobile = leaving.Mobile, deviceSecret = leaving.DeviceSecret })).Message);
+        Assert.Equal("true", (await server.PostAsync("login", new { mobile = staying.Mobile, deviceSecret = staying.DeviceSecret })).Message);
+    }
+
     // Any player may show a picture of their own; the server keeps only small pictures that really are pictures.
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
     public async Task A_profile_picture_is_kept_only_when_it_is_a_small_png_or_jpeg(string db)
