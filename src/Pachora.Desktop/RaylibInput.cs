@@ -25,6 +25,13 @@ internal sealed class RaylibInput
         var wheel = Raylib.GetMouseWheelMove();
         if (inside && wheel != 0f) input.Scroll(pointer, wheel);
 
+        // A picture dropped on the window (the profile editor takes it), by its path.
+        if (Raylib.IsFileDropped())
+        {
+            var dropped = Raylib.GetDroppedFiles();
+            if (dropped.Length > 0) input.DropFiles(dropped);
+        }
+
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (Rune.TryCreate(c, out var rune) && !Rune.IsControl(rune)) typed.Append(rune.ToString());

@@ -59,20 +59,22 @@ internal sealed class OnlineServer : IAsyncDisposable
     /// A device with a new guest account logged in, showing a menu that holds the matchmaking manager; with
     /// <paramref name="playable"/> its game scene is the real one, and with <paramref name="menu"/> its menu too.
     /// </summary>
-    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false, bool menu = false)
+    public HeadlessHost NewDevice(string name, int seed, Func<IFrameTransport>? transports = null, bool playable = false, bool menu = false, bool dailyAtStart = false)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { Name = name, Seed = seed, FrameTime = 0.01f });
         devices.Add(host);
         var world = host.World;
+        // The daily reward's pop-up at start covers the menu: only the tests of it ask for it.
+        var settings = GameSettings.BuiltIn.With(nameof(Menu.InitMenuScript.DailyRewardAtStart), dailyAtStart ? "true" : "false");
         if (InProcess)
         {
-            world.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), NoSuchHost));
+            world.Services.Set(settings.With(nameof(API.BaseUrl), NoSuchHost));
             world.Services.Set<HttpMessageHandler>(app.GetTestServer().CreateHandler());
             transports ??= () => new WebSocketFrameTransport(InMemorySocket);
         }
         else
         {
-            world.Services.Set(GameSettings.BuiltIn.With(nameof(API.BaseUrl), address));
+            world.Services.Set(settings.With(nameof(API.BaseUrl), address));
         }
         if (transports != null) world.Services.Set<IRoomService>(new OnlineRoomService(world, transports));
         if (menu) world.Scenes.Register(SceneNames.MenuScene, Scenes.MenuScene.Build);
@@ -90,6 +92,9 @@ internal sealed class OnlineServer : IAsyncDisposable
     }
 
     public IServiceProvider Services => app.Services;
+
+    /// <summary>A message handler into this process's server (in-process servers only).</summary>
+    public HttpMessageHandler NewHandler() => app.GetTestServer().CreateHandler();
 
     /// <summary>Buys coins as a player does: the game asks for an order, and the sandbox page's Pay completes it.</summary>
     public void Recharge(HeadlessHost device, int amount)
@@ -119,7 +124,12 @@ internal sealed class OnlineServer : IAsyncDisposable
         var login = FrameLoopWait.Run(host, () => API.Instance.CommunicateWithAPI(new Dictionary<string, object?> { ["mobile"] = mobile, ["deviceSecret"] = secret }, API.LOGIN));
         var reply = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(login)!;
         Assert.Equal("true", reply["message"].GetString());
-        host.Run(() => Authentication.Accept(host.World, reply));
+        host.Run(() =>
+        {
+            Authentication.Accept(host.World, reply);
+            // The installation keeps the secret its account's automatic login uses, as a signed-up device does.
+            SecureStorages.For(host.World).Set(DeviceSecret.Key, secret);
+        });
         Assert.False(string.IsNullOrEmpty(host.Run(() => API.Instance.playerData?.token)));
     }
 

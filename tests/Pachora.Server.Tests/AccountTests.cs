@@ -103,7 +103,8 @@ public sealed class AccountTests
         var token = (await server.PostAsync("devFacebookToken", new { userId = "fb-100" })).Get("accessToken");
         var otherToken = (await server.PostAsync("devFacebookToken", new { userId = "fb-200" })).Get("accessToken");
         var secret = new string('s', 44);
-        object SignUp(string? accessToken) => new { username = "Ravi", mobile = "fb-100", role = "user", LoggedType = "fb", status = "true", AvatarIndex = "iVBORw0KGgo=", deviceSecret = secret, accessToken };
+        var picture = TestPictures.PngBase64(92, 92);
+        object SignUp(string? accessToken) => new { username = "Ravi", mobile = "fb-100", role = "user", LoggedType = "fb", status = "true", AvatarIndex = picture, deviceSecret = secret, accessToken };
 
         var none = await server.PostAsync("createUser", SignUp(null));
         var others = await server.PostAsync("createUser", SignUp(otherToken));
@@ -117,7 +118,7 @@ public sealed class AccountTests
         Assert.Contains("already", repeat.Message);
         Assert.Equal("true", login.Message);
         Assert.Equal("fb", login.Get("LoggedType"));
-        Assert.Equal("iVBORw0KGgo=", login.Get("AvatarIndex"));
+        Assert.Equal(picture, login.Get("AvatarIndex"));
     }
 
     [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
@@ -353,6 +354,62 @@ public sealed class AccountTests
         Assert.Equal("true", ok.Message);
         Assert.Equal("Neha", login.Get("username"));
         Assert.Equal("5", login.Get("AvatarIndex"));
+    }
+
+    // A device that logged out must not log in by itself again; one that only ended its session still does.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task Logout_with_the_device_secret_drops_that_device_and_only_that_one(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var leaving = await server.NewGuestAsync();
+        var staying = await server.NewGuestAsync();
+        var other = await server.NewGuestAsync();
+
+        // Another account's logout that names this device's secret removes nothing of this account.
+        var wrongSecret = await server.PostAsync("logout", new { userID = other.Id, deviceSecret = leaving.DeviceSecret }, other.Token);
+        var stillThere = await server.PostAsync("login", new { mobile = leaving.Mobile, deviceSecret = leaving.DeviceSecret });
+        Assert.Equal(("logout", "true"), (wrongSecret.Message, stillThere.Message));
+
+        var left = await server.PostAsync("logout", new { userID = leaving.Id, deviceSecret = leaving.DeviceSecret }, stillThere.Get("token"));
+        var ended = await server.PostAsync("logout", new { userID = staying.Id }, staying.Token);
+
+        Assert.Equal(("logout", "logout"), (left.Message, ended.Message));
+        Assert.NotEqual("true", (await server.PostAsync("login", new { mobile = leaving.Mobile, deviceSecret = leaving.DeviceSecret })).Message);
+        Assert.Equal("true", (await server.PostAsync("login", new { mobile = staying.Mobile, deviceSecret = staying.DeviceSecret })).Message);
+    }
+
+    // Any player may show a picture of their own; the server keeps only small pictures that really are pictures.
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task A_profile_picture_is_kept_only_when_it_is_a_small_png_or_jpeg(string db)
+    {
+        await using var server = await LiveServer.StartAsync(db);
+        var player = await server.NewGuestAsync();
+        var good = TestPictures.PngBase64(128, 96);
+        var png = TestPictures.Png(40, 40);
+        var cases = new (string Case, string Avatar, bool Kept)[]
+        {
+            ("a small PNG", good, true),
+            ("the largest side kept", TestPictures.PngBase64(256, 256), true),
+            ("a side too long", TestPictures.PngBase64(257, 20), false),
+            ("a PNG signature alone", "iVBORw0KGgo=", false),
+            ("a cut-off PNG", Convert.ToBase64String(png[..(png.Length / 2)]), false),
+            ("text that is no picture", Convert.ToBase64String("GIF89a not a picture at all"u8.ToArray()), false),
+            ("not Base64", "picture!", false),
+            ("too many characters", new string('A', 128 * 1024 + 4), false),
+        };
+        foreach (var c in cases)
+        {
+            var reply = await server.PostAsync("updateUser", new { AvatarIndex = c.Avatar, username = "Neha", userId = player.Id }, player.Token);
+            Assert.True(c.Kept == (reply.Status == HttpStatusCode.OK), $"{c.Case}: {reply.Status} {reply.Text}");
+        }
+        var login = await server.PostAsync("login", new { mobile = player.Mobile, deviceSecret = player.DeviceSecret });
+        Assert.Equal(TestPictures.PngBase64(256, 256), login.Get("AvatarIndex"));
+
+        // A guest's sign-up may bring its picture too.
+        var secret = new string('g', 44);
+        var created = await server.PostAsync("createUser", new { username = "Pic", mobile = "device-pic", role = "user", LoggedType = "guest", status = "true", AvatarIndex = good, deviceSecret = secret });
+        Assert.Equal("Registered", created.Message);
+        Assert.Equal(good, (await server.PostAsync("login", new { mobile = "device-pic", deviceSecret = secret })).Get("AvatarIndex"));
     }
 
     // Each spelling once made an account of its own, with a welcome bonus of its own.

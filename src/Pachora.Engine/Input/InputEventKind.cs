@@ -10,4 +10,5 @@ internal enum InputEventKind
     PointerDown,
     PointerMove,
     PointerUp,
+    FilesDropped,
 }

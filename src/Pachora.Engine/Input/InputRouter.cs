@@ -57,6 +57,16 @@ public sealed class InputRouter
         Enqueue(new InputEvent(InputEventKind.Paste, Text: text));
     }
 
+    /// <summary>Raised on the frame loop with the paths of files dropped on the window.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>Files were dropped on the window; <see cref="FilesDropped"/> hands their paths out at the next frame.</summary>
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        if (paths.Count > 0) Enqueue(new InputEvent(InputEventKind.FilesDropped, Text: string.Join('\n', paths)));
+    }
+
     public void Scroll(Vector2 canvasPoint, float delta) => Enqueue(new InputEvent(InputEventKind.Scroll, canvasPoint, Delta: delta));
 
     /// <summary>
@@ -133,6 +143,9 @@ public sealed class InputRouter
                 break;
             case InputEventKind.Paste:
                 Focused?.ReceiveText(e.Text!);
+                break;
+            case InputEventKind.FilesDropped:
+                FilesDropped?.Invoke(e.Text!.Split('\n'));
                 break;
             case InputEventKind.Key:
                 if (Focused != null)

@@ -361,7 +361,8 @@ public sealed class GameDiceController : Component, ISeatDice
 
     private void Vibrate()
     {
-        if (World.Preferences.GetInt(StaticStrings.SoundsKey, 0) == 0) World.Services.TryGet<IVibrator>()?.Vibrate();
+        // The settings window's vibration switch: 1 means switched off; the sound switch has no say here.
+        if (World.Preferences.GetInt(StaticStrings.VibrationsKey, 0) == 0) World.Services.TryGet<IVibrator>()?.Vibrate();
     }
 
     private void SendRoll(int value)

@@ -35,6 +35,12 @@ public sealed class GameManager
 
     public bool offlineMode;
 
+    /// <summary>The table chosen in the menu's table list.</summary>
+    public int tableNumber;
+
+    /// <summary>True while the player is choosing a table to invite a friend to.</summary>
+    public bool inviteFriendActivated;
+
     /// <summary>Colour index 0..3 chosen in the menu; it turns the board at game start.</summary>
     public int isColorSelected;
 
@@ -60,6 +66,9 @@ public sealed class GameManager
     public string? nameMy;
 
     public Sprite? avatarMy;
+
+    /// <summary>The Facebook picture of a Facebook sign-up.</summary>
+    public Sprite? facebookAvatar;
 
     public string avatarIndex = "0";
 

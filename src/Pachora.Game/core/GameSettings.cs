@@ -31,6 +31,8 @@ public sealed class GameSettings
         [nameof(Server.API.RequestTimeout)] = "30",
         // Scheme and host of the payment page; empty for the game server's own.
         [nameof(Wallet.BrowserOpener.PaymentHost)] = "",
+        // "false" keeps the daily reward from popping up when the menu starts (it still opens from its button).
+        [nameof(Menu.InitMenuScript.DailyRewardAtStart)] = "true",
         // Six characters that every copy of a login reply into the player record passes.
         [nameof(Server.PlayerData) + nameof(Server.PlayerData.Guard)] = "pc7#Lq",
     }.ToFrozenDictionary(StringComparer.OrdinalIgnoreCase);

@@ -30,6 +30,7 @@ public static class LoginSplash
     public const string CodeField = "CodeField";
     public const string CodeSignInButton = "CodeSignInButton";
     public const string GuestButton = "GuestButton";
+    public const string FacebookButton = "FacebookButton";
     public const string ForgotButton = "ForgotButton";
     public const string NameField = "NameField";
     public const string SignupButton = "SignupButton";
@@ -184,7 +185,14 @@ public static class LoginSplash
         signup.AlertObj = warning.Node;
         start.OnClick.AddListener(signup.UploadedDataToServer);
         name.OnSubmit.AddListener(_ => signup.UploadedDataToServer());
-        BackButton(panel, new Vector2(0f, 210f)).OnClick.AddListener(() => Show(login.Node, panel));
+        // Or an account of Facebook's: its name and picture, checked by the server.
+        var facebook = FriendlyButton(panel, FacebookButton, new Vector2(0f, 184f), new Vector2(FieldWidth, 44f), "Continue with Facebook", 18f,
+            Color.FromHex("#1877F2"), Color.FromHex("#0B5BC4"));
+        var manager = panel.AddComponent<FacebookManager>();
+        manager.facebookLoginButton = facebook;
+        manager.guestLoginButton = start;
+        facebook.OnClick.AddListener(manager.FBLogin);
+        BackButton(panel, new Vector2(0f, 238f)).OnClick.AddListener(() => Show(login.Node, panel));
         panel.SetActive(false);
         return signup;
     }

@@ -162,6 +162,8 @@ public static class MenuScene
         // The wallet's button and windows first: the online game's screens cover them while they are shown.
         var closeWallet = WalletScreens.Build(world, world.Find(ProfileCard));
         var closeColumn = RewardScreens.Build(world);
+        // The account's actions and their windows, at the left under the player card.
+        var closeAccount = API.Instance.playerData is not null ? ProfileScreens.Build(world, menu, world.Find(ProfileCard)) : null;
 
         // The online game's screens, over the menu.
         var configuration = OnlineScreens.BuildConfiguration(world);
@@ -187,6 +189,7 @@ public static class MenuScene
             });
             quit.ClosedFirst.Add(closeWallet);
             quit.ClosedFirst.Add(closeColumn);
+            if (closeAccount != null) quit.ClosedFirst.Add(closeAccount);
             quit.ClosedFirst.Add(places.CloseOnEscape);
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);
@@ -226,10 +229,12 @@ public static class MenuScene
         Sprited(card, "AvatarRim", new Vector2(-118f, 0f), new Vector2(68f, 68f), "circle", StartScene.Blue);
         var avatar = Box(card, "Avatar", new Vector2(-118f, 0f), new Vector2(62f, 62f), Color.White);
         avatar.Sprite = GameManager.Instance.avatarMy ?? Sprite.Named("avatar/0");
-        Label(card, PlayerName, new Vector2(32f, -15f), new Vector2(210f, 28f), player.username, 20f, Ink, bold: true, HorizontalAlign.Left)
+        // Name, balance and (under them, from the account screens) the referral code.
+        var lines = string.IsNullOrEmpty(player.code) ? 0f : -7f;
+        Label(card, PlayerName, new Vector2(32f, -15f + lines), new Vector2(210f, 28f), player.username, 20f, Ink, bold: true, HorizontalAlign.Left)
             .Overflow = TextOverflow.Ellipsis;
-        Sprited(card, "Coin", new Vector2(-62f, 16f), new Vector2(26f, 26f), "coin", Color.White);
-        var balance = Label(card, Balance, new Vector2(48f, 16f), new Vector2(190f, 26f), "0", 20f, Color.FromHex("#E65100"), bold: true, HorizontalAlign.Left);
+        Sprited(card, "Coin", new Vector2(-62f, 14f + lines), new Vector2(24f, 24f), "coin", Color.White);
+        var balance = Label(card, Balance, new Vector2(48f, 14f + lines), new Vector2(190f, 26f), "0", 20f, Color.FromHex("#E65100"), bold: true, HorizontalAlign.Left);
         balance.Node.AddComponent<UpdateCoinsFrameValue>().label = balance;
     }
 

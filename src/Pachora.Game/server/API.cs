@@ -41,6 +41,8 @@ public sealed class API
     public const string SET_DEPOSIT_LIMITS = "setDepositLimits";
     public const string START_COOL_OFF = "startCoolOff";
     public const string SELF_EXCLUDE = "selfExclude";
+    public const string AD_TICKET = "getAdTicket";
+    public const string AD_CLAIM = "claimAdReward";
 
     /// <summary>What an exchange answers when something inside it failed.</summary>
     public const string Failed = "null";

@@ -7,14 +7,15 @@ namespace Pachora.Game.Server;
 public static class PlayerAvatar
 {
     /// <summary>
-    /// For a Facebook account the avatar text is a Base64 PNG or JPEG; otherwise it is the decimal index of a
-    /// built-in avatar. An index the list does not have, or a picture that does not decode, gives avatar 0: the
+    /// The avatar text is a Base64 PNG or JPEG (a Facebook picture or one the player chose), or the decimal index of
+    /// a built-in avatar. An index the list does not have, or a picture that does not decode, gives avatar 0: the
     /// server has accepted the login and the record is written, so the login goes on.
     /// </summary>
     public static void Apply(World world, string avatarText, bool picture)
     {
         var gm = GameManager.Instance;
-        if (picture)
+        // Any account may keep a picture of its own: a text that is no number is one.
+        if (picture || (avatarText.Length > 8 && !avatarText.All(char.IsAsciiDigit)))
         {
             try
             {

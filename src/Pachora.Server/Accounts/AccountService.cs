@@ -117,7 +117,7 @@ public sealed class AccountService(
         if (!facebook && request.LoggedType != "guest")
             return Replies.Invalid("LoggedType: \"guest\" or \"fb\"; phone accounts sign in with a one-time code");
         var avatar = request.AvatarIndex ?? "0";
-        if (!Validation.IsAvatar(avatar, pictureAllowed: facebook))
+        if (!Validation.IsAvatar(avatar))
             return Replies.Invalid("AvatarIndex");
         if (facebook)
         {
@@ -149,6 +149,13 @@ public sealed class AccountService(
         if (!http.IsCaller(request.UserId))
             return Replies.OtherPlayer();
         await sessions.EndAsync(http.Request.Headers[RequireSession.Header].ToString());
+        if (Validation.IsDeviceSecret(request.DeviceSecret))
+        {
+            // The device that logged out opens this account again only by a login of the player's own.
+            var hash = Secrets.HashSecret(request.DeviceSecret!);
+            var me = http.AccountId();
+            await db.ExecuteAsync(gate, $"DELETE FROM \"DeviceKeys\" WHERE \"AccountId\" = {me} AND \"SecretHash\" = {hash}");
+        }
         return Replies.Message("logout");
     }
 
@@ -228,12 +235,12 @@ public sealed class AccountService(
             return Replies.OtherPlayer();
         if (!Validation.IsName(request.Username))
             return Replies.Invalid("username");
-        var account = await db.Accounts.AsNoTracking().FirstAsync(a => a.Id == request.UserId);
-        if (!Validation.IsAvatar(request.AvatarIndex, pictureAllowed: account.LoggedType == "fb"))
-            return Replies.Invalid("AvatarIndex");
+        if (!Validation.IsAvatar(request.AvatarIndex))
+            return Replies.Invalid("AvatarIndex: a built-in avatar's number, or a PNG or JPEG picture of at most " + Validation.MaxPictureSide + " pixels a side");
         var name = request.Username.Trim();
+        var me = request.UserId;
         await db.ExecuteAsync(gate,
-            $"UPDATE \"Accounts\" SET \"Username\" = {name}, \"AvatarIndex\" = {request.AvatarIndex} WHERE \"Id\" = {account.Id}");
+            $"UPDATE \"Accounts\" SET \"Username\" = {name}, \"AvatarIndex\" = {request.AvatarIndex} WHERE \"Id\" = {me}");
         return Replies.True();
     }
 

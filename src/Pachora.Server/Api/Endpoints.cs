@@ -54,6 +54,9 @@ public static class Endpoints
         player.MapPost("/selfExclude", (HttpContext h, SelfExclusionRequest r, PlayLimitService s) => s.SelfExcludeAsync(h, r));
         player.MapPost("/getOwnedPacks", (HttpContext h, UserIdRequest r, ShopService s) => s.OwnedAsync(h, r));
         player.MapPost("/buyPack", (HttpContext h, PackPurchaseRequest r, ShopService s) => s.BuyAsync(h, r));
+        // Rewarded videos: a ticket before the video, its coins once after it.
+        player.MapPost("/getAdTicket", (HttpContext h, UserIdRequest r, AdRewardService s) => s.TicketAsync(h, r));
+        player.MapPost("/claimAdReward", (HttpContext h, AdClaimRequest r, AdRewardService s) => s.ClaimAsync(h, r));
 
         var devTokens = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<ServerOptions>>().Value.Facebook.DevelopmentTokens ?? app.Environment.IsDevelopment();
         if (devTokens && app.Services.GetService<DevelopmentSignInProvider>() is { } devSignIn)

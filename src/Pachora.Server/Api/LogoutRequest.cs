@@ -7,4 +7,8 @@ public sealed class LogoutRequest
 {
     [JsonPropertyName("userID")]
     public required string UserId { get; init; }
+
+    /// <summary>The secret of the device that logs out: it no longer logs in by itself.</summary>
+    [JsonPropertyName("deviceSecret")]
+    public string? DeviceSecret { get; init; }
 }

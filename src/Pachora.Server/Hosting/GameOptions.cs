@@ -22,6 +22,15 @@ public sealed class GameOptions
 
     public int MaxRecharge { get; set; } = 100000;
 
+    /// <summary>Coins for one rewarded video watched to its end.</summary>
+    public int AdReward { get; set; } = 250;
+
+    /// <summary>How many rewarded videos pay in one UTC day.</summary>
+    public int AdRewardsPerDay { get; set; } = 5;
+
+    /// <summary>The seconds a rewarded video runs: a claim earlier than this after its ticket is refused.</summary>
+    public int AdSeconds { get; set; } = 5;
+
     /// <summary>
     /// The most coins a wallet holds, its pending withdrawals included; at most half the integer limit, so that no
     /// sum of a balance and what it holds can overflow.

@@ -57,6 +57,8 @@ public static class ServerApp
         builder.Services.AddScoped<OneTimeCodeService>();
         builder.Services.AddScoped<AccountService>();
         builder.Services.AddScoped<WalletService>();
+        builder.Services.AddSingleton(_ => new AdTickets(options.DataFolder));
+        builder.Services.AddScoped<AdRewardService>();
         builder.Services.AddScoped<TournamentService>();
         builder.Services.AddScoped<RechargeService>();
         builder.Services.AddScoped<PlayLimitService>();
@@ -154,5 +156,7 @@ public static class ServerApp
             throw new OptionsValidationException(nameof(ServerRoomOptions.AbandonedAfterMinutes), typeof(ServerRoomOptions), ["Rooms:AbandonedAfterMinutes is from 60 to 10080 (a week)."]);
         if (game.DailyRewards.Any(r => r <= 0) || game.WelcomeBonus <= 0)
             throw new OptionsValidationException(nameof(GameOptions.DailyRewards), typeof(GameOptions), ["Game:DailyRewards and Game:WelcomeBonus must be above zero."]);
+        if (game.AdReward is < 0 or > 1_000_000 || game.AdRewardsPerDay is < 0 or > 100 || game.AdSeconds is < 1 or > 600)
+            throw new OptionsValidationException(nameof(GameOptions.AdReward), typeof(GameOptions), ["Game:AdReward is from 0 to 1,000,000 coins, Game:AdRewardsPerDay from 0 to 100 and Game:AdSeconds from 1 to 600."]);
     }
 }

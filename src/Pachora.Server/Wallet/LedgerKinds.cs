@@ -22,6 +22,8 @@ public static class LedgerKinds
     /// <summary>A shop pack bought by a player, and the house's row of the sale.</summary>
     public const string Pack = "pack";
     public const string PackSale = "pack_sale";
+    /// <summary>The coins of a rewarded video, once per ticket and a few times a day.</summary>
+    public const string AdReward = "ad_reward";
 
     /// <summary>The client's statement shows 1 as a payment, 3 as a referral and anything else as a game.</summary>
     public const int PaymentType = 1;

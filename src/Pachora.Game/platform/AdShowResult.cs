@@ -1,0 +1,9 @@
+namespace Pachora.Game.Platform;
+
+/// <summary>How a rewarded video ended.</summary>
+public enum AdShowResult
+{
+    Failed,
+    Skipped,
+    Finished,
+}
