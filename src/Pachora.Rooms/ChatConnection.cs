@@ -100,7 +100,7 @@ internal sealed class ChatConnection(ChatService service, WebSocket socket)
                 if (Checked(peer, frame, rate)) service.Publish(peer, channel, frame.Text!, frame.Sent);
                 break;
             case ChatKinds.Reload:
-                if (reloads.TryTake(TimeTicks())) await service.ContactsChangedAsync(peer.Account.UserId, cancellation);
+                if (reloads.TryTake(TimeTicks())) await service.ContactsChangedAsync([peer.Account.UserId], cancellation);
                 else Refuse(peer, ChatKinds.TooFast);
                 break;
             default:

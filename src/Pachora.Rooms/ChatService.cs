@@ -120,28 +120,40 @@ public sealed class ChatService(IOptions<ChatOptions> options, IAccountDirectory
     }
 
     /// <summary>
-    /// Reads the player's friends and blocks again after the game server changed them, and tells each side of a
-    /// friendship that began or ended the other's status.
+    /// Reads the players' friends and blocks again after the game server changed them (both sides of a friendship at
+    /// once, so that neither is told the other's status from the old lists), then tells each his friends' statuses,
+    /// and a friend who was just added this player's status.
     /// </summary>
-    public async Task ContactsChangedAsync(string userId, CancellationToken cancellation)
+    public async Task ContactsChangedAsync(IReadOnlyList<string> userIds, CancellationToken cancellation)
     {
-        if (!_users.TryGetValue(userId, out var user)) return;
-        var loaded = await LoadAsync(userId, cancellation);
-        ChatContacts before;
-        ChatPeer[] peers;
-        int status;
-        lock (user)
+        var changed = new List<(ChatUser User, ChatContacts Before, ChatContacts After)>();
+        foreach (var id in userIds.Distinct(StringComparer.Ordinal))
         {
-            before = user.Contacts;
-            user.Contacts = loaded;
-            peers = [.. user.Peers];
-            status = user.Status;
+            if (!_users.TryGetValue(id, out var user)) continue;
+            var loaded = await LoadAsync(id, cancellation);
+            ChatContacts before;
+            lock (user)
+            {
+                before = user.Contacts;
+                user.Contacts = loaded;
+            }
+            changed.Add((user, before, loaded));
         }
-        foreach (var peer in peers) SendFriendStatuses(peer, user);
-        // A friend who was just added sees this player's status; one removed sees him no more.
-        if (status != ChatKinds.Offline)
-            foreach (var friend in loaded.Friends.Except(before.Friends))
-                TellOne(user, friend, status);
+        foreach (var (user, before, after) in changed)
+        {
+            ChatPeer[] peers;
+            int status;
+            lock (user)
+            {
+                peers = [.. user.Peers];
+                status = user.Status;
+            }
+            foreach (var peer in peers) SendFriendStatuses(peer, user);
+            if (status != ChatKinds.Offline)
+                // Those changed together were told above, from their own side.
+                foreach (var friend in after.Friends.Except(before.Friends).Except(userIds))
+                    TellOne(user, friend, status);
+        }
     }
 
     private async Task<ChatContacts> LoadAsync(string userId, CancellationToken cancellation)

@@ -107,8 +107,7 @@ public sealed class SocialService(ServerDb db, WriteGate gate, TimeProvider time
 
     private async Task ChangedAsync(string me, string other)
     {
-        await chat.ContactsChangedAsync(me, CancellationToken.None);
-        await chat.ContactsChangedAsync(other, CancellationToken.None);
+        await chat.ContactsChangedAsync([me, other], CancellationToken.None);
     }
 
     private async Task<IResult?> CheckAsync(HttpContext http, PlayerRequest request)
