@@ -11,6 +11,9 @@ public static class ChatKinds
     public const string Publish = "publish";
     public const string Reload = "reload";
 
+    /// <summary>Keeps a quiet connection open; the service answers nothing.</summary>
+    public const string Ping = "ping";
+
     // Service to client.
     public const string Welcome = "welcome";
     public const string Subscribed = "subscribed";

@@ -99,6 +99,8 @@ internal sealed class ChatConnection(ChatService service, WebSocket socket)
             case ChatKinds.Publish when frame.Channel is { } channel && peer.Channels.Contains(channel):
                 if (Checked(peer, frame, rate)) service.Publish(peer, channel, frame.Text!, frame.Sent);
                 break;
+            case ChatKinds.Ping:
+                break;
             case ChatKinds.Reload:
                 if (reloads.TryTake(TimeTicks())) await service.ContactsChangedAsync([peer.Account.UserId], cancellation);
                 else Refuse(peer, ChatKinds.TooFast);

@@ -126,6 +126,22 @@ public sealed class GameManager
 
     public object? chatClient;
 
+    // ---- Chat service, invitations and friends ----
+
+    /// <summary>The friends' online statuses as the chat service told them: [user id, status in decimal], one per user.</summary>
+    public List<string[]> friendsStatuses = [];
+
+    /// <summary>The node holding the <c>InvitationListener</c> of the menu.</summary>
+    public Node? invitationDialog;
+
+    /// <summary>The friends window while it is shown.</summary>
+    public Component? facebookFriendsMenu;
+
+    /// <summary>The game scene's small player menu and its add-friend button.</summary>
+    public Node? smallMenu;
+
+    public Node? friendButtonMenu;
+
     public MyPlayerData myPlayerData = new();
 
     /// <summary>The scene loaded as the game; matchmaking sets "GameScene" before loading it.</summary>
