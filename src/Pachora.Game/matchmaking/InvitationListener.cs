@@ -42,6 +42,7 @@ public sealed class InvitationListener : Component
     private IRoomService? subscribed;
     private bool lookingUp;
     private bool joinWhenFound;
+    private bool feeWanted;
     private double waitUntil;
 
     private static GameManager Gm => GameManager.Instance;
@@ -83,6 +84,9 @@ public sealed class InvitationListener : Component
         (dialog ?? Node).SetActive(true);
         Play(ShowAnimation);
         // Out of a room, the room's own fee is shown at once; in one, it is asked for once the player has left it.
+        feeWanted = true;
+        waitUntil = World.Time.UnscaledTime + JoinWaitSeconds;
+        Rooms.ConnectUsingSettings(PlayFabManager.GameVersion);
         if (Rooms.IsConnectedAndReady && Rooms.CurrentRoom == null) LookUp();
     }
 
@@ -117,12 +121,13 @@ public sealed class InvitationListener : Component
 
     protected override void Update()
     {
-        if (!leftRoom && !joinWhenFound) return;
+        if (!leftRoom && !joinWhenFound && !feeWanted) return;
         var rooms = Rooms;
         if (World.Time.UnscaledTime > waitUntil)
         {
             leftRoom = false;
             joinWhenFound = false;
+            feeWanted = false;
             lookingUp = false;
             World.Log.Warning("The invitation's room was not reached in time.");
             return;
@@ -135,7 +140,7 @@ public sealed class InvitationListener : Component
             JoinRoom(Accepted);
             return;
         }
-        if (joinWhenFound && !lookingUp && rooms.IsConnectedAndReady && rooms.CurrentRoom == null) LookUp();
+        if ((joinWhenFound || (feeWanted && !leftRoom)) && !lookingUp && rooms.IsConnectedAndReady && rooms.CurrentRoom == null) LookUp();
     }
 
     private void LookUp()
@@ -149,6 +154,7 @@ public sealed class InvitationListener : Component
     {
         if (!lookingUp || code != roomName) return;
         lookingUp = false;
+        feeWanted = false;
         var gm = Gm;
         if (room?.CustomProperties.GetValueOrDefault("pc") is not int fee)
         {
