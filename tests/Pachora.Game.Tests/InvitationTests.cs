@@ -4,6 +4,8 @@ using Pachora.Game.Matchmaking;
 using Pachora.Game.Menu;
 using Pachora.Game.Scenes;
 using Pachora.Game.Server;
+using Pachora.Game.Session;
+using Microsoft.Extensions.DependencyInjection;
 using static Pachora.Game.Tests.OnlineDevices;
 
 namespace Pachora.Game.Tests;
@@ -37,16 +39,16 @@ public sealed class InvitationTests
         return Gm(h).privateRoomID!;
     }
 
-    private static async Task<(OnlineServer Server, HeadlessHost Asha, HeadlessHost Ravi)> TwoFriendsAsync(int ravisCoins = 500)
+    private static async Task<(OnlineServer Server, HeadlessHost Asha, HeadlessHost Ravi)> TwoFriendsAsync(int ravisCoins = 500, bool friends = true, bool playable = false)
     {
         var server = await OnlineServer.StartAsync(inProcess: true);
-        var asha = server.NewDevice("Asha", 1, menu: true);
-        var ravi = server.NewDevice("Ravi", 2, menu: true);
+        var asha = server.NewDevice("Asha", 1, menu: true, playable: playable);
+        var ravi = server.NewDevice("Ravi", 2, menu: true, playable: playable);
         server.Recharge(asha, 500);
         server.Recharge(ravi, ravisCoins);
         asha.Run(() => API.Instance.playerData!.SetAmt(500));
         ravi.Run(() => API.Instance.playerData!.SetAmt(ravisCoins));
-        Befriend(asha, ravi);
+        if (friends) Befriend(asha, ravi);
         Until([asha, ravi], () => ChatOnline(asha) && ChatOnline(ravi), "both devices on the chat service");
         return (server, asha, ravi);
     }
@@ -138,5 +140,50 @@ public sealed class InvitationTests
         asha.Tap(FriendsScreens.FriendsButton);
         for (var i = 0; i < 50; i++) asha.Step();
         Assert.Empty(FriendsMenu(asha).friendsObjects);
+    }
+
+    [Fact]
+    public async Task The_small_player_menu_of_a_game_adds_blocks_and_reports_the_account_in_that_seat()
+    {
+        var (server, asha, ravi) = await TwoFriendsAsync(friends: false, playable: true);
+        await using var _ = server;
+        HeadlessHost[] both = [asha, ravi];
+        var code = CreatePrivateRoom(asha, both);
+        ravi.Tap(MenuScene.PlayPrivate);
+        ravi.Run(() =>
+        {
+            var field = ravi.Get(OnlineScreens.PrivateCodeField).GetComponent<InputField>()!;
+            field.Content = code;
+            ravi.World.FindComponent<EnterPrivateCodeDialogController>()!.onValueChanged();
+        });
+        ravi.Tap(OnlineScreens.JoinPrivate);
+        Until(both, () => InRoom(ravi) && asha.Get("StartPrivate").GetComponent<Button>()!.Interactable, "Ravi in Asha's room");
+        asha.Tap("StartPrivate");
+        bool ButtonAt(int slot) => ravi.Find(PlayerMenuBuilder.OpenButtonPrefix + slot) is { ActiveInHierarchy: true };
+        Until(both, () => Scene(ravi) == SceneNames.GameScene && Enumerable.Range(1, 3).Any(ButtonAt), "Ravi's game with the menu button at Asha's seat");
+        // Only the one seat with a person has the button: the others of a game of two are empty.
+        var seat = Assert.Single(Enumerable.Range(1, 3), ButtonAt);
+        var open = PlayerMenuBuilder.OpenButtonPrefix + seat;
+
+        var asRavi = Id(ravi);
+        string[] FriendsOfAsha() => [.. FrameLoopWait.Run(asha, () => Friends.ListAsync(API.Instance))!.Select(f => f.Id)];
+        ravi.Tap(open);
+        Assert.Equal("Asha", ravi.Get(PlayerMenuBuilder.MenuName).FindInSubtree("Title")!.GetComponent<Text>()!.Content);
+        ravi.Tap(PlayerMenuBuilder.AddFriendButton);
+        Until(both, () => ravi.Find(PlayerMenuBuilder.Notice)?.GetComponent<Text>()?.Content == PlayFabAddFriend.AddedText, "the friend added");
+        Assert.Equal([asRavi], FriendsOfAsha());
+
+        ravi.Tap(open);
+        ravi.Tap(PlayerMenuBuilder.ReportButton);
+        Until(both, () => ravi.Find(PlayerMenuBuilder.Notice)?.GetComponent<Text>()?.Content == PlayFabAddFriend.ReportedText, "the report taken");
+        ravi.Tap(open);
+        ravi.Tap(PlayerMenuBuilder.BlockButton);
+        Until(both, () => ravi.Find(PlayerMenuBuilder.Notice)?.GetComponent<Text>()?.Content == PlayFabAddFriend.BlockedText, "the block taken");
+        // The block ended the friendship, and Asha's invitations no longer reach Ravi.
+        Assert.Empty(FriendsOfAsha());
+        using var scope = server.Services.CreateScope();
+        var db = scope.ServiceProvider.GetRequiredService<Pachora.Server.Storage.ServerDb>();
+        Assert.Equal(Id(asha), Assert.Single(db.PlayerReports.Where(r => r.ReporterId == asRavi)).ReportedId);
+        Assert.Equal(Id(asha), Assert.Single(db.PlayerBlocks.Where(b => b.AccountId == asRavi)).BlockedId);
     }
 }

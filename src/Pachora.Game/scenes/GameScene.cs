@@ -38,5 +38,8 @@ public static class GameScene
         keys.board = controller;
         keys.leaveButton = canvas.FindInSubtree("LeaveButton")?.GetComponent<Button>();
         keys.gui = gui;
+
+        // The small player menu over everything else.
+        PlayerMenuBuilder.Build(world, canvas, gui);
     }
 }
