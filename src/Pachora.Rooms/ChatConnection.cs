@@ -37,6 +37,8 @@ internal sealed class ChatConnection(ChatService service, WebSocket socket)
                 return;
             }
             peer = new ChatPeer(account, _options.SendQueueLength);
+            // The welcome is queued before others can reach the connection, so that it is always the first frame.
+            peer.Send(ChatService.Encode(new ChatFrame { Type = ChatKinds.Welcome, User = account.UserId, Name = account.NickName }));
             if (!await service.AddAsync(peer, aborted))
             {
                 await RefuseAsync(ChatKinds.TooFast, "too many connections of one account", aborted);
@@ -44,7 +46,6 @@ internal sealed class ChatConnection(ChatService service, WebSocket socket)
             }
             added = true;
             var sending = SendLoopAsync(peer, aborted);
-            peer.Send(ChatService.Encode(new ChatFrame { Type = ChatKinds.Welcome, User = account.UserId, Name = account.NickName }));
             var rate = new ChatRate(_options.MessagesPerWindow, TimeSpan.FromSeconds(_options.RateWindowSeconds));
             var reloads = new ChatRate(_options.MessagesPerWindow, TimeSpan.FromSeconds(_options.RateWindowSeconds));
             using var silence = CancellationTokenSource.CreateLinkedTokenSource(aborted);
