@@ -71,7 +71,9 @@ public static class FriendsScreens
 
         var confirm = Dimmed(world, ConfirmRemove);
         var confirmPanel = Panel(confirm, "Panel", Vector2.Zero, new Vector2(480f, 220f), PanelColor);
-        var question = Label(confirmPanel, "Question", new Vector2(0f, -40f), new Vector2(440f, 60f), "", 22f, Ink, bold: true);
+        var question = Label(confirmPanel, "Question", new Vector2(0f, -40f), new Vector2(420f, 70f), "", 20f, Ink, bold: true);
+        // A player's name may be long: the question wraps inside the panel.
+        question.WordWrap = true;
         var yes = FriendlyButton(confirmPanel, ConfirmRemoveYes, new Vector2(-110f, 55f), new Vector2(180f, 56f), "Remove", 22f, StartScene.Red, StartScene.RedDark);
         var no = FriendlyButton(confirmPanel, ConfirmRemoveNo, new Vector2(110f, 55f), new Vector2(180f, 56f), "Keep", 22f, StartScene.Blue, StartScene.BlueDark);
         no.OnClick.AddListener(() => confirm.SetActive(false));
@@ -118,7 +120,8 @@ public static class FriendsScreens
     {
         var window = Dimmed(world, InvitationDialog);
         var panel = Panel(window, "Panel", Vector2.Zero, new Vector2(520f, 280f), PanelColor);
-        var text = Label(panel, "Text", new Vector2(0f, -70f), new Vector2(480f, 40f), "", 22f, Ink, bold: true);
+        var text = Label(panel, "Text", new Vector2(0f, -70f), new Vector2(460f, 60f), "", 20f, Ink, bold: true);
+        text.WordWrap = true;
         Label(panel, "FeeLabel", new Vector2(-40f, -15f), new Vector2(160f, 30f), "Entry fee:", 18f, Muted);
         var fee = Label(panel, "PayoutCoins", new Vector2(70f, -15f), new Vector2(120f, 30f), "", 20f, Ink, bold: true, HorizontalAlign.Left);
         var accept = FriendlyButton(panel, AcceptInvitation, new Vector2(-115f, 70f), new Vector2(190f, 56f), "Join", 22f, StartScene.Green, StartScene.GreenDark);
