@@ -105,4 +105,51 @@ public sealed class PrivateRoomTests
         Assert.False(InRoom(guesser));
         Assert.Equal(1, host.Run(() => RoomsOf(host).CurrentRoom!.PlayerCount));
     }
+
+    private static string HostRoom(HeadlessHost host, IReadOnlyList<HeadlessHost> all)
+    {
+        OpenPrivate(host);
+        host.Tap(OnlineScreens.CreatePrivate);
+        Until(all, () => InRoom(host) && !string.IsNullOrEmpty(Gm(host).privateRoomID), "the host's room");
+        return Gm(host).privateRoomID!;
+    }
+
+    private static void JoinByCode(HeadlessHost h, string code)
+    {
+        OpenPrivate(h);
+        Type(h, code);
+        h.Tap(OnlineScreens.JoinPrivate);
+    }
+
+    [Fact]
+    public async Task The_host_leaving_ends_the_room_for_the_others_and_a_started_room_takes_nobody_else()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var host = server.NewDevice("Asha", 1, menu: true);
+        var guest = server.NewDevice("Ravi", 2, menu: true);
+        var late = server.NewDevice("Bina", 3, menu: true);
+        HeadlessHost[] all = [host, guest, late];
+        foreach (var d in all) server.Recharge(d, 500);
+        foreach (var d in all) d.Run(() => API.Instance.playerData!.SetAmt(500));
+
+        // The host goes before the start: the guest is put out of the room and told so.
+        var first = HostRoom(host, all);
+        JoinByCode(guest, first);
+        Until(all, () => InRoom(guest) && host.Get("StartPrivate").GetComponent<Button>()!.Interactable, "the guest in the first room");
+        host.Tap(Shown(host, OnlineScreens.LeaveRoom) ? OnlineScreens.LeaveRoom : OnlineScreens.CancelSearch);
+        Until(all, () => !InRoom(guest) && Shown(guest, "FailedToJoinRoom"), "the guest out of the host's room, with the join-failed window");
+        Until(all, () => !InRoom(host), "the host out of his room");
+
+        // A second room, started with two: closed to a third player who comes with its code.
+        guest.Tap("FailedOk");
+        var second = HostRoom(host, all);
+        JoinByCode(guest, second);
+        Until(all, () => InRoom(guest) && host.Get("StartPrivate").GetComponent<Button>()!.Interactable, "the guest in the second room");
+        host.Tap("StartPrivate");
+        Until(all, () => Gm(host).roomGameStart != null && Gm(guest).roomGameStart != null, "the game of two");
+        JoinByCode(late, second);
+        Until(all, () => Shown(late, OnlineScreens.PrivateFailed) || Shown(late, "FailedToJoinRoom"), "the late player's refusal");
+        Assert.False(InRoom(late));
+        Assert.Equal(2, host.Run(() => RoomsOf(host).CurrentRoom!.PlayerCount));
+    }
 }
