@@ -152,4 +152,42 @@ public sealed class PrivateRoomTests
         Assert.False(InRoom(late));
         Assert.Equal(2, host.Run(() => RoomsOf(host).CurrentRoom!.PlayerCount));
     }
+
+    [Fact]
+    public async Task A_private_game_by_code_is_played_to_its_end_and_its_pot_paid_to_the_winner()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        var host = server.NewDevice("Asha", 1, menu: true, playable: true);
+        var friend = server.NewDevice("Ravi", 2, menu: true, playable: true);
+        HeadlessHost[] both = [host, friend];
+        foreach (var d in both) server.Recharge(d, 500);
+        foreach (var d in both) d.Run(() => API.Instance.playerData!.SetAmt(500));
+        Session.GameGUIController? Gui(HeadlessHost h) => h.World.FindComponent<Session.GameGUIController>();
+        int Balance(HeadlessHost d) => FrameLoopWait.Run(d, () => API.Instance.FetchBalance(API.Instance.playerData!)) ?? -1;
+
+        var code = HostRoom(host, both);
+        JoinByCode(friend, code);
+        Until(both, () => InRoom(friend) && host.Get("StartPrivate").GetComponent<Button>()!.Interactable, "the friend in the room");
+        host.Tap("StartPrivate");
+        Until(both, () => Gui(host)?.checkPlayerObjects == true && Gui(friend)?.checkPlayerObjects == true, "both game scenes seated");
+        foreach (var d in both)
+            d.Run(() =>
+            {
+                foreach (var avatar in d.World.FindComponents<Session.PlayerAvatarController>(includeInactive: true))
+                    if (avatar._Controller is { isMyDice: true } && avatar.AutoRollToggle is { } toggle) toggle.IsOn = true;
+            });
+        Until(both, () =>
+        {
+            server.Clock.Advance(TimeSpan.FromSeconds(0.01));
+            foreach (var d in both) d.Run(() => d.World.FindComponent<Board.LudoGameController>()?.ChooseForLocalSeat());
+            return Gui(host)!.FinishWindowActive && Gui(friend)!.FinishWindowActive;
+        }, "the end of the private game on both devices", seconds: 240);
+
+        var winner = Gui(host)!.playersFinished[0].id == Gui(host)!.myId ? host : friend;
+        var loser = winner == host ? friend : host;
+        Assert.Equal(winner.Run(() => Gui(winner)!.myId), loser.Run(() => Gui(loser)!.playersFinished[0].id));
+        // The pot of two fees of 100, less the commission of 10 per cent, goes to the winner.
+        Until(both, () => Balance(winner) == 580, "the prize on the winner's balance", seconds: 20);
+        Assert.Equal(400, Balance(loser));
+    }
 }
