@@ -166,6 +166,15 @@ public sealed class InvitationTests
         var open = PlayerMenuBuilder.OpenButtonPrefix + seat;
 
         var asRavi = Id(ravi);
+        // Asha's in-game chat shows in her seat's bubble on Ravi's board, until he blocks her.
+        string Bubble() => ravi.Run(() =>
+        {
+            var gui = ravi.World.FindComponent<GameGUIController>()!;
+            return gui.playerObjects.First(p => p.id != gui.myId).ChatBubbleText?.GetComponent<Text>()?.Content ?? "";
+        });
+        void Say(string text) => asha.Run(() => asha.World.FindComponent<ChatWindowController>(includeInactive: true)!.SendMessageEvent(text));
+        Say("Hi");
+        Until(both, () => Bubble() == "Hi", "Asha's message on Ravi's board");
         string[] FriendsOfAsha() => [.. FrameLoopWait.Run(asha, () => Friends.ListAsync(API.Instance))!.Select(f => f.Id)];
         ravi.Tap(open);
         Assert.Equal("Asha", ravi.Get(PlayerMenuBuilder.MenuName).FindInSubtree("Title")!.GetComponent<Text>()!.Content);
@@ -179,8 +188,12 @@ public sealed class InvitationTests
         ravi.Tap(open);
         ravi.Tap(PlayerMenuBuilder.BlockButton);
         Until(both, () => ravi.Find(PlayerMenuBuilder.Notice)?.GetComponent<Text>()?.Content == PlayFabAddFriend.BlockedText, "the block taken");
-        // The block ended the friendship, and Asha's invitations no longer reach Ravi.
+        // The block ended the friendship, and what Asha says in the game no longer shows on Ravi's board.
         Assert.Empty(FriendsOfAsha());
+        Say("Hello");
+        var quiet = System.Diagnostics.Stopwatch.StartNew();
+        while (quiet.Elapsed < TimeSpan.FromSeconds(2)) { foreach (var d in both) d.Step(); Thread.Sleep(1); }
+        Assert.Equal("Hi", Bubble());
         using var scope = server.Services.CreateScope();
         var db = scope.ServiceProvider.GetRequiredService<Pachora.Server.Storage.ServerDb>();
         Assert.Equal(Id(asha), Assert.Single(db.PlayerReports.Where(r => r.ReporterId == asRavi)).ReportedId);

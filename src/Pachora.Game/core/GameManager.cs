@@ -142,6 +142,9 @@ public sealed class GameManager
 
     public Node? friendButtonMenu;
 
+    /// <summary>The accounts the player blocked, as the game server keeps them: their in-game chat is not shown.</summary>
+    public HashSet<string> blockedPlayers = new(StringComparer.Ordinal);
+
     public MyPlayerData myPlayerData = new();
 
     /// <summary>The scene loaded as the game; matchmaking sets "GameScene" before loading it.</summary>

@@ -89,6 +89,14 @@ public sealed partial class PlayFabManager : IChatClientListener
     {
         chatRetryDelay = 1f;
         chat?.Subscribe(InvitationsChannel);
+        LoadBlocked();
+    }
+
+    // The blocked players' in-game chat is hidden on this device; the chat service drops the rest.
+    private async void LoadBlocked()
+    {
+        var blocked = await Friends.BlockedAsync(API.Instance);
+        if (blocked != null && !IsDestroyed) Gm.blockedPlayers = blocked;
     }
 
     public void OnSubscribed(string channel)

@@ -29,6 +29,24 @@ public static class Friends
         }
     }
 
+    /// <summary>The ids of the players the caller blocked, or null when the server could not be asked.</summary>
+    public static async Task<HashSet<string>?> BlockedAsync(API api)
+    {
+        ArgumentNullException.ThrowIfNull(api);
+        if (api.playerData is not { } me) return null;
+        var text = await api.CommunicateWithAPI(new Dictionary<string, object> { ["userId"] = me.id }, GetFriends);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (!doc.RootElement.TryGetProperty("blocked", out var blocked) || blocked.ValueKind != JsonValueKind.Array) return null;
+            return new HashSet<string>(blocked.EnumerateArray().Select(b => b.GetString() ?? ""), StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>One of the calls about another player; true when the server took it.</summary>
     public static async Task<bool> CallAsync(API api, string endpoint, string playerId, string? reason = null)
     {

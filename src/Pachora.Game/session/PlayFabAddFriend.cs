@@ -92,7 +92,9 @@ public sealed class PlayFabAddFriend : Component
     {
         hideMenu();
         if (targetId.Length == 0) return;
-        var ok = await Friends.CallAsync(API.Instance, endpoint, targetId, reason);
+        var target = targetId;
+        var ok = await Friends.CallAsync(API.Instance, endpoint, target, reason);
+        if (ok && endpoint == Friends.BlockPlayer) Gm.blockedPlayers.Add(target);
         if (IsDestroyed) return;
         Notice(ok ? done : FailedText);
     }
