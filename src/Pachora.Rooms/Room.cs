@@ -251,6 +251,11 @@ public sealed class Room
             Refuse(actor, "the player properties would be too large");
             return;
         }
+        if (change.Properties.ContainsKey(ActorKeys.AccountId))
+        {
+            Refuse(actor, "the account id is the room service's to set");
+            return;
+        }
         Merge(actor.Properties, change.Properties);
         ToAll(seq => new PlayerPropertiesChanged(seq, actor.Number, Copy(change.Properties)));
     }
@@ -342,5 +347,10 @@ public sealed class Room
         return true;
     }
 
-    private static ActorInfo Info(Actor a) => new(a.Number, a.Account.NickName, a.IsActive, Copy(a.Properties));
+    private static ActorInfo Info(Actor a)
+    {
+        var properties = Copy(a.Properties);
+        properties[ActorKeys.AccountId] = a.Account.UserId;
+        return new(a.Number, a.Account.NickName, a.IsActive, properties);
+    }
 }

@@ -7,4 +7,6 @@ namespace Pachora.Rooms;
 [JsonSerializable(typeof(AccountQuery))]
 [JsonSerializable(typeof(AccountAnswer))]
 [JsonSerializable(typeof(GameReport))]
+[JsonSerializable(typeof(ContactsQuery))]
+[JsonSerializable(typeof(ContactsAnswer))]
 public sealed partial class RoomsJson : JsonSerializerContext;

@@ -45,6 +45,7 @@ public static class RoomsProgram
             return 2;
         }
         builder.Services.AddRoomService(builder.Configuration);
+        builder.Services.AddChatService(builder.Configuration);
         void Client(HttpClient http)
         {
             http.BaseAddress = new Uri(server.AbsoluteUri.TrimEnd('/') + "/");
@@ -53,11 +54,13 @@ public static class RoomsProgram
         }
         builder.Services.AddHttpClient<IAccountDirectory, HttpAccountDirectory>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
         builder.Services.AddHttpClient<IGameResults, HttpGameResults>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
+        builder.Services.AddHttpClient<IChatDirectory, HttpChatDirectory>(Client).ConfigurePrimaryHttpMessageHandler(Bounded);
         // Thousands of players arriving at once would otherwise each open a connection to the game server and hold it
         // (and a file) while it idles; the calls queue for a few kept-alive ones instead.
         static HttpMessageHandler Bounded() => new SocketsHttpHandler { MaxConnectionsPerServer = GameServerConnections };
         var app = builder.Build();
         app.MapRoomService();
+        app.MapChatService();
         await app.RunAsync();
         return 0;
     }

@@ -77,6 +77,7 @@ internal sealed class OnlineServer : IAsyncDisposable
             world.Services.Set(settings.With(nameof(API.BaseUrl), address));
         }
         if (transports != null) world.Services.Set<IRoomService>(new OnlineRoomService(world, transports));
+        if (InProcess) world.Services.Set(new ChatTransports(() => new WebSocketFrameTransport(InMemorySocket)));
         if (menu) world.Scenes.Register(SceneNames.MenuScene, Scenes.MenuScene.Build);
         else world.Scenes.Register(SceneNames.MenuScene, w =>
         {

@@ -135,6 +135,25 @@ public sealed class GameManager
 
     public object? chatClient;
 
+    // ---- Chat service, invitations and friends ----
+
+    /// <summary>The friends' online statuses as the chat service told them: [user id, status in decimal], one per user.</summary>
+    public List<string[]> friendsStatuses = [];
+
+    /// <summary>The node holding the <c>InvitationListener</c> of the menu.</summary>
+    public Node? invitationDialog;
+
+    /// <summary>The friends window while it is shown.</summary>
+    public Component? facebookFriendsMenu;
+
+    /// <summary>The game scene's small player menu and its add-friend button.</summary>
+    public Node? smallMenu;
+
+    public Node? friendButtonMenu;
+
+    /// <summary>The accounts the player blocked, as the game server keeps them: their in-game chat is not shown.</summary>
+    public HashSet<string> blockedPlayers = new(StringComparer.Ordinal);
+
     public MyPlayerData myPlayerData = new();
 
     /// <summary>The scene loaded as the game; matchmaking sets "GameScene" before loading it.</summary>

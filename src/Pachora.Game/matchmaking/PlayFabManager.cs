@@ -14,7 +14,7 @@ namespace Pachora.Game.Matchmaking;
 /// creation, the seats of the waiting room, bots for cheap rooms and the two games on this device, and the
 /// tournament of a paid room. Every room callback arrives on the frame loop.
 /// </summary>
-public sealed class PlayFabManager : Component
+public sealed partial class PlayFabManager : Component
 {
     /// <summary>The name of the pending start with bots, cancelled whenever the game scene is opened.</summary>
     public const string StartGameWithBotCall = "StartGameWithBot";
@@ -131,11 +131,16 @@ public sealed class PlayFabManager : Component
     }
 
     // Keeps the handlers on the service the world uses now (it changes when a player logs in or plays offline).
-    protected override void Update() => _ = Rooms;
+    protected override void Update()
+    {
+        _ = Rooms;
+        ServiceChat();
+    }
 
     protected override void OnDestroy()
     {
         reconnecting = false;
+        StopChat();
         if (hooked != null) Unhook(hooked);
         hooked = null;
     }

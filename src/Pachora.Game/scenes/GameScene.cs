@@ -40,5 +40,7 @@ public static class GameScene
         keys.gui = gui;
 
         Voice.VoiceControls.Build(canvas);
+        // The small player menu over everything else.
+        PlayerMenuBuilder.Build(world, canvas, gui);
     }
 }

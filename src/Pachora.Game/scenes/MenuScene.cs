@@ -173,6 +173,8 @@ public static class MenuScene
         matchmaking.controlAvatars!.GetComponent<ControlAvatars>()!.GameConfigurationScreen = configuration.Node;
         var lowBalance = OnlineScreens.BuildLowBalance(world);
         gm.dialog = lowBalance;
+        // Friends and invitations, for a logged-in player: an invitation shows over the match-making screen.
+        Func<bool>? closeFriends = API.Instance.playerData is not null ? FriendsScreens.Build(world) : null;
         var loaderCanvas = world.CreateNode(LoaderPanelHandler.CanvasName);
         loaderCanvas.LocalPosition = new Vector2(640f, 360f);
         loaderCanvas.Size = new Vector2(1280f, 720f);
@@ -190,6 +192,7 @@ public static class MenuScene
             quit.ClosedFirst.Add(closeWallet);
             quit.ClosedFirst.Add(closeColumn);
             if (closeAccount != null) quit.ClosedFirst.Add(closeAccount);
+            if (closeFriends != null) quit.ClosedFirst.Add(closeFriends);
             quit.ClosedFirst.Add(places.CloseOnEscape);
             quit.ClosedFirst.Add(configuration.CloseOnEscape);
             quit.ClosedFirst.Add(savedWindow.GetComponent<AllSavedGames>()!.CloseOnEscape);

@@ -1184,6 +1184,8 @@ public sealed class GameGUIController : Component, ITurnManager
             World.Log.Warning($"Room event {eventcode} from actor {senderid} refused: {reason}.");
             return;
         }
+        // A player this one blocked says nothing here.
+        if (message is SendChatMessage or SendChatEmojiMessage && IsBlocked(senderid)) return;
         switch (message)
         {
             case NextPlayerTurn turn:
@@ -1218,6 +1220,11 @@ public sealed class GameGUIController : Component, ITurnManager
                 break;
         }
     }
+
+    private bool IsBlocked(int actor) =>
+        Gm.blockedPlayers.Count > 0
+        && RoomServices.For(World).CurrentRoom?.Players.FirstOrDefault(p => p.ActorNumber == actor)?.CustomProperties.GetValueOrDefault(ActorKeys.AccountId) is string id
+        && Gm.blockedPlayers.Contains(id);
 
     private static void ShowBubble(PlayerObject seat, string? text, Sprite? picture)
     {

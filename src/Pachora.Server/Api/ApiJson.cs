@@ -17,6 +17,8 @@ namespace Pachora.Server.Api;
 [JsonSerializable(typeof(TransactionDayRequest))]
 [JsonSerializable(typeof(TransactionClass))]
 [JsonSerializable(typeof(UserIdRequest))]
+[JsonSerializable(typeof(PlayerRequest))]
+[JsonSerializable(typeof(FriendsReply))]
 [JsonSerializable(typeof(ReferralRequest))]
 [JsonSerializable(typeof(AllTransactionObj))]
 [JsonSerializable(typeof(GameStatRequest))]

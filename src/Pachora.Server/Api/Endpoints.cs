@@ -46,6 +46,13 @@ public static class Endpoints
         player.MapPost("/getGameHistory", (HttpContext h, GameHistoryRequest r, Rooms.GameHistoryService s) => s.HistoryAsync(h, r));
         player.MapPost("/getGameRecord", (HttpContext h, GameRecordRequest r, Rooms.GameHistoryService s) => s.RecordAsync(h, r));
         player.MapPost("/getAllAnnouncement", (AnnouncementService s) => s.ListAsync());
+        // Friends, blocks and reports.
+        player.MapPost("/getFriends", (HttpContext h, UserIdRequest r, Social.SocialService s) => s.FriendsAsync(h, r));
+        player.MapPost("/addFriend", (HttpContext h, PlayerRequest r, Social.SocialService s) => s.AddFriendAsync(h, r));
+        player.MapPost("/removeFriend", (HttpContext h, PlayerRequest r, Social.SocialService s) => s.RemoveFriendAsync(h, r));
+        player.MapPost("/blockPlayer", (HttpContext h, PlayerRequest r, Social.SocialService s) => s.BlockAsync(h, r));
+        player.MapPost("/unblockPlayer", (HttpContext h, PlayerRequest r, Social.SocialService s) => s.UnblockAsync(h, r));
+        player.MapPost("/reportPlayer", (HttpContext h, PlayerRequest r, Social.SocialService s) => s.ReportAsync(h, r));
 
         // Play within bounds, and the shop.
         player.MapPost("/getPlayLimits", (HttpContext h, UserIdRequest r, PlayLimitService s) => s.GetAsync(h, r));

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Json;
 using Pachora.Rooms;
+using Pachora.Server.Accounts;
 using Pachora.Server.Api;
 using Pachora.Server.Storage;
 
@@ -20,12 +21,17 @@ public static class RoomHostingSetup
         builder.Services.AddScoped<LostGames>();
         builder.Services.AddSingleton<LostGameSweeper>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<LostGameSweeper>());
+        // The chat service beside the rooms, on the same address.
+        builder.Services.AddChatService(builder.Configuration);
+        builder.Services.AddSingleton<IChatDirectory, Social.ServerChatDirectory>();
+        builder.Services.AddScoped<Social.SocialService>();
         builder.Services.Configure<JsonOptions>(o => o.SerializerOptions.TypeInfoResolverChain.Add(RoomsJson.Default));
     }
 
     public static void MapHostedRooms(this WebApplication app)
     {
         app.MapRoomService();
+        app.MapChatService();
         var key = app.Configuration[RoomsHosting.Section + ":ServiceKey"];
         if (string.IsNullOrEmpty(key))
             return;
@@ -38,6 +44,12 @@ public static class RoomHostingSetup
             return account is null
                 ? Replies.Unauthorized()
                 : TypedResults.Json(new AccountAnswer(account.UserId, account.NickName), RoomsJson.Default.AccountAnswer);
+        });
+        service.MapPost("/contacts", async (ContactsQuery query, Social.SocialService social, CancellationToken cancellation) =>
+        {
+            if (!Validation.IsId(query.UserId)) return Replies.Invalid("userId");
+            var contacts = await social.ContactsAsync(query.UserId, cancellation);
+            return TypedResults.Json(new ContactsAnswer([.. contacts.Friends], [.. contacts.Blocked]), RoomsJson.Default.ContactsAnswer);
         });
         service.MapPost("/result", async (GameReport report, RoomResultService results) =>
         {

@@ -32,6 +32,11 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
     public DbSet<GameSeat> GameSeats => Set<GameSeat>();
 
     public DbSet<PlayLimit> PlayLimits => Set<PlayLimit>();
+    public DbSet<Friendship> Friendships => Set<Friendship>();
+
+    public DbSet<PlayerBlock> PlayerBlocks => Set<PlayerBlock>();
+
+    public DbSet<PlayerReport> PlayerReports => Set<PlayerReport>();
 
     /// <summary>True when the database is SQLite, whose writers the server serializes itself.</summary>
     public abstract bool IsSqlite { get; }
@@ -182,6 +187,25 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.Property(g => g.AccountId).HasMaxLength(32);
             // A player's games, newest first.
             e.HasIndex(g => new { g.AccountId, g.CreatedAt, g.TournamentId });
+        });
+        modelBuilder.Entity<Friendship>(e =>
+        {
+            e.HasKey(f => new { f.AccountId, f.FriendId });
+            e.Property(f => f.AccountId).HasMaxLength(32);
+            e.Property(f => f.FriendId).HasMaxLength(32);
+        });
+        modelBuilder.Entity<PlayerBlock>(e =>
+        {
+            e.HasKey(b => new { b.AccountId, b.BlockedId });
+            e.Property(b => b.AccountId).HasMaxLength(32);
+            e.Property(b => b.BlockedId).HasMaxLength(32);
+        });
+        modelBuilder.Entity<PlayerReport>(e =>
+        {
+            e.Property(r => r.ReporterId).HasMaxLength(32);
+            e.Property(r => r.ReportedId).HasMaxLength(32);
+            e.Property(r => r.Reason).HasMaxLength(256);
+            e.HasIndex(r => new { r.ReportedId, r.CreatedAt });
         });
     }
 }

@@ -169,6 +169,24 @@ namespace Pachora.Server.Migrations.Postgres
                     b.ToTable("DeviceKeys");
                 });
 
+            modelBuilder.Entity("Pachora.Server.Storage.Friendship", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("FriendId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("AccountId", "FriendId");
+
+                    b.ToTable("Friendships");
+                });
+
             modelBuilder.Entity("Pachora.Server.Storage.GameRecord", b =>
                 {
                     b.Property<string>("TournamentId")
@@ -410,6 +428,57 @@ namespace Pachora.Server.Migrations.Postgres
                     b.HasKey("AccountId");
 
                     b.ToTable("PlayLimits");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.PlayerBlock", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("BlockedId")
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.HasKey("AccountId", "BlockedId");
+
+                    b.ToTable("PlayerBlocks");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.PlayerReport", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("bigint");
+
+                    NpgsqlPropertyBuilderExtensions.UseIdentityByDefaultColumn(b.Property<long>("Id"));
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("timestamp with time zone");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("character varying(256)");
+
+                    b.Property<string>("ReportedId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.Property<string>("ReporterId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("character varying(32)");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("ReportedId", "CreatedAt");
+
+                    b.ToTable("PlayerReports");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.RechargeOrder", b =>

@@ -157,6 +157,24 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.ToTable("DeviceKeys");
                 });
 
+            modelBuilder.Entity("Pachora.Server.Storage.Friendship", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("FriendId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("AccountId", "FriendId");
+
+                    b.ToTable("Friendships");
+                });
+
             modelBuilder.Entity("Pachora.Server.Storage.GameRecord", b =>
                 {
                     b.Property<string>("TournamentId")
@@ -394,6 +412,55 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.HasKey("AccountId");
 
                     b.ToTable("PlayLimits");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.PlayerBlock", b =>
+                {
+                    b.Property<string>("AccountId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("BlockedId")
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("AccountId", "BlockedId");
+
+                    b.ToTable("PlayerBlocks");
+                });
+
+            modelBuilder.Entity("Pachora.Server.Storage.PlayerReport", b =>
+                {
+                    b.Property<long>("Id")
+                        .ValueGeneratedOnAdd()
+                        .HasColumnType("INTEGER");
+
+                    b.Property<DateTime>("CreatedAt")
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("Reason")
+                        .IsRequired()
+                        .HasMaxLength(256)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("ReportedId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.Property<string>("ReporterId")
+                        .IsRequired()
+                        .HasMaxLength(32)
+                        .HasColumnType("TEXT");
+
+                    b.HasKey("Id");
+
+                    b.HasIndex("ReportedId", "CreatedAt");
+
+                    b.ToTable("PlayerReports");
                 });
 
             modelBuilder.Entity("Pachora.Server.Storage.RechargeOrder", b =>

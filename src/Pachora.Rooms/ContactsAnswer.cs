@@ -1,0 +1,4 @@
+namespace Pachora.Rooms;
+
+/// <summary>The game server's answer to the contacts call.</summary>
+public sealed record ContactsAnswer(string[] Friends, string[] Blocked);
