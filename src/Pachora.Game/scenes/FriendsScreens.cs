@@ -35,7 +35,7 @@ public static class FriendsScreens
         ArgumentNullException.ThrowIfNull(world);
         var friends = BuildFriends(world);
         var invitation = BuildInvitation(world);
-        var button = FriendlyButton(world.Find("MenuColumn") ?? world.CreateNode("MenuColumn"), FriendsButton, new Vector2(1185f, 480f), new Vector2(170f, 50f),
+        var button = FriendlyButton(world.Find("MenuColumn") ?? world.CreateNode("MenuColumn"), FriendsButton, new Vector2(1185f, 550f), new Vector2(170f, 50f),
             "Friends", 18f, StartScene.Blue, StartScene.BlueDark);
         button.OnClick.AddListener(friends.ShowFriends);
         return () =>
