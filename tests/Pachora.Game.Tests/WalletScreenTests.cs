@@ -88,6 +88,23 @@ public sealed class WalletScreenTests
     private static void RefreshedBy(HeadlessHost device, int balance, string what) =>
         Assert.True(FrameLoopWait.Until(device, () => Shown(device) == balance, 20), $"{what}: the balance shown is {Shown(device)}, not {balance}");
 
+    [Fact]
+    public async Task An_open_wallet_covers_the_menus_columns_so_their_buttons_take_no_tap()
+    {
+        await using var server = await OnlineServer.StartAsync(inProcess: true);
+        using var device = Device(server);
+        device.Tap(WalletScreens.WalletButton);
+        Assert.NotNull(device.Find(WalletScreens.WalletWindow));
+
+        // Where the columns' buttons are drawn, the wallet's window is over them.
+        foreach (var button in new[] { ProfileScreens.EditProfileButton, RewardScreens.DailyButton, RewardScreens.SettingsButton })
+            device.Tap(button);
+        Assert.Null(device.Find(ProfileScreens.EditProfileWindow));
+        Assert.Null(device.Find(RewardScreens.DailyWindow));
+        Assert.Null(device.Find(RewardScreens.SettingsWindow));
+        Assert.NotNull(device.Find(WalletScreens.WalletWindow));
+    }
+
     // ---- Recharge ----
 
     [Theory]

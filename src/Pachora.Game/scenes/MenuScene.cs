@@ -164,6 +164,12 @@ public static class MenuScene
         var closeColumn = RewardScreens.Build(world);
         // The account's actions and their windows, at the left under the player card.
         var closeAccount = API.Instance.playerData is not null ? ProfileScreens.Build(world, menu, world.Find(ProfileCard)) : null;
+        // Both columns' buttons under the wallet's windows too: an open wallet covers them as it covers the menu.
+        foreach (var name in new[] { "MenuColumn", "AccountColumn" })
+        {
+            if (world.Find(name) is { } buttons && world.Find("WalletEntry") is { } walletEntry && buttons.SiblingIndex > walletEntry.SiblingIndex)
+                buttons.SetSiblingIndex(walletEntry.SiblingIndex);
+        }
 
         // The online game's screens, over the menu.
         var configuration = OnlineScreens.BuildConfiguration(world);

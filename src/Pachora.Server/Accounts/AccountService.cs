@@ -290,7 +290,7 @@ public sealed class AccountService(
     /// </summary>
     private async Task<Account?> PasswordAccountAsync(string typed, string e164)
     {
-        var found = await db.Accounts.AsNoTracking().Where(a => a.LoggedType == "phone" && (a.Mobile == typed || a.Mobile == e164)).Take(2).ToListAsync();
+        var found = await db.Accounts.AsNoTracking().Where(a => a.LoggedType == "phone" && (a.Mobile == typed || a.Mobile == e164)).OrderBy(a => a.Id).Take(2).ToListAsync();
         return found.FirstOrDefault(a => a.Mobile == typed) ?? found.FirstOrDefault();
     }
 

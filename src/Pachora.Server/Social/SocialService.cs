@@ -92,7 +92,7 @@ public sealed class SocialService(ServerDb db, WriteGate gate, TimeProvider time
     /// <summary>The chat service's view of a player: whom he counts a friend and whom he blocked.</summary>
     public async Task<ChatContacts> ContactsAsync(string userId, CancellationToken cancellation)
     {
-        var friends = await db.Friendships.AsNoTracking().Where(f => f.AccountId == userId).Select(f => f.FriendId).Take(MaxFriends).ToListAsync(cancellation);
+        var friends = await db.Friendships.AsNoTracking().Where(f => f.AccountId == userId).OrderBy(f => f.FriendId).Select(f => f.FriendId).Take(MaxFriends).ToListAsync(cancellation);
         var blocked = await db.PlayerBlocks.AsNoTracking().Where(b => b.AccountId == userId).Select(b => b.BlockedId).ToListAsync(cancellation);
         return new ChatContacts(new HashSet<string>(friends, StringComparer.Ordinal), new HashSet<string>(blocked, StringComparer.Ordinal));
     }
