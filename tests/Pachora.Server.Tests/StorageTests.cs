@@ -157,6 +157,27 @@ public sealed class StorageTests
         Assert.Equal("wal", (string?)await command.ExecuteScalarAsync(TestContext.Current.CancellationToken));
     }
 
+    // A map of the file is per connection: with one on each pooled connection the server's memory held the file's
+    // pages once for every connection that had read them.
+    [Fact]
+    public async Task No_connection_maps_the_sqlite_file_into_the_servers_memory()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the process's maps are read from /proc");
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.NewGuestAsync("Mapped " + i)));
+        // Reads on many connections at once: the pool's, the plain ones of the poll and the writer's.
+        var replies = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 8).Select(_ => server.PostAsync("getUserBalance", new { user_id = p.Id }, p.Token)))
+            .Concat(players.Select(p => server.PostAsync("getUserGameStat", new { userId = p.Id, type = new[] { "0", "1" } }, p.Token)))
+            .Concat(players.Select(p => server.PostAsync("getUserTransaction", new { user_id = p.Id, from = "2026-12-01", to = "2026-12-31" }, p.Token))));
+        Assert.All(replies, r => Assert.Equal(System.Net.HttpStatusCode.OK, r.Status));
+
+        var file = Path.GetFullPath(Path.Combine(server.DataFolder, StorageSetup.SqliteFileName));
+        var maps = await File.ReadAllLinesAsync("/proc/self/maps", TestContext.Current.CancellationToken);
+        Assert.DoesNotContain(maps, line => line.EndsWith(" " + file, StringComparison.Ordinal));
+        // The maps do name files: the check above reads the right list.
+        Assert.Contains(maps, line => line.EndsWith(".dll", StringComparison.Ordinal));
+    }
+
     private static ServerDb Open(TestDatabase database, string folder) => database.Connection is null
         ? new SqliteServerDb(new DbContextOptionsBuilder<SqliteServerDb>().UseSqlite("Data Source=" + Path.Combine(folder, StorageSetup.SqliteFileName)).Options)
         : new PostgresServerDb(new DbContextOptionsBuilder<PostgresServerDb>().UseNpgsql(database.Connection).Options);
