@@ -27,9 +27,6 @@ public sealed class HashingGate : IDisposable
         _nice = Math.Clamp(limits.HashingNice, 0, 19);
     }
 
-    /// <summary>The hashing threads, started with the first hash.</summary>
-    public int Threads => _concurrency;
-
     /// <summary>Runs <paramref name="hash"/> on a hashing thread; null when the queue is full.</summary>
     public Task<T?> RunAsync<T>(Func<T> hash) where T : struct
     {
