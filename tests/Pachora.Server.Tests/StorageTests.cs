@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
@@ -176,6 +177,25 @@ public sealed class StorageTests
         Assert.DoesNotContain(maps, line => line.EndsWith(" " + file, StringComparison.Ordinal));
         // The maps do name files: the check above reads the right list.
         Assert.Contains(maps, line => line.EndsWith(".dll", StringComparison.Ordinal));
+    }
+
+    // The poll and the join are one short statement each on the plain connections: parsed and planned again at every
+    // call, PostgreSQL spent more on that than on the statement itself.
+    [Fact]
+    public async Task The_plain_postgresql_connections_keep_the_polls_statement_prepared()
+    {
+        Assert.SkipWhen(Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
+        await using var server = await LiveServer.StartAsync(Databases.Postgres);
+        var player = await server.NewGuestAsync();
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostAsync("getUserBalance", new { user_id = player.Id }, player.Token)).Status);
+
+        // Each answer comes from one of the pool's connections: the ones that ran the poll hold it prepared.
+        var direct = server.Services.GetRequiredService<DirectConnections>();
+        var prepared = new List<int>();
+        for (var i = 0; i < 20; i++)
+            prepared.Add((await direct.FirstRowAsync($"SELECT COUNT(*) FROM pg_prepared_statements WHERE statement LIKE {"%FROM \"Accounts\" WHERE \"Id\" = $1%"}"))![0]!.Value);
+        Assert.Contains(prepared, count => count > 0);
     }
 
     private static ServerDb Open(TestDatabase database, string folder) => database.Connection is null
