@@ -20,7 +20,7 @@ public static class SqliteInserts
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
         connection.Open();
         Execute(connection, "PRAGMA journal_mode=WAL;");
-        Execute(connection, new SqlitePragmas("FULL").Sql);
+        Execute(connection, new SqlitePragmas("FULL", writer: true).Sql);
         Execute(connection, "CREATE TABLE \"Rows\" (\"Id\" TEXT NOT NULL PRIMARY KEY, \"AccountId\" TEXT NOT NULL, \"Amount\" INTEGER NOT NULL, \"At\" TEXT NOT NULL);");
         using var insert = connection.CreateCommand();
         insert.CommandText = "INSERT INTO \"Rows\" VALUES ($id, $account, $amount, $at)";

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Infrastructure;
@@ -155,6 +156,46 @@ public sealed class StorageTests
         command.CommandText = "PRAGMA journal_mode";
 
         Assert.Equal("wal", (string?)await command.ExecuteScalarAsync(TestContext.Current.CancellationToken));
+    }
+
+    // A map of the file is per connection: with one on each pooled connection the server's memory held the file's
+    // pages once for every connection that had read them.
+    [Fact]
+    public async Task No_connection_maps_the_sqlite_file_into_the_servers_memory()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the process's maps are read from /proc");
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        var players = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => server.NewGuestAsync("Mapped " + i)));
+        // Reads on many connections at once: the pool's, the plain ones of the poll and the writer's.
+        var replies = await Task.WhenAll(players.SelectMany(p => Enumerable.Range(0, 8).Select(_ => server.PostAsync("getUserBalance", new { user_id = p.Id }, p.Token)))
+            .Concat(players.Select(p => server.PostAsync("getUserGameStat", new { userId = p.Id, type = new[] { "0", "1" } }, p.Token)))
+            .Concat(players.Select(p => server.PostAsync("getUserTransaction", new { user_id = p.Id, from = "2026-12-01", to = "2026-12-31" }, p.Token))));
+        Assert.All(replies, r => Assert.Equal(System.Net.HttpStatusCode.OK, r.Status));
+
+        var file = Path.GetFullPath(Path.Combine(server.DataFolder, StorageSetup.SqliteFileName));
+        var maps = await File.ReadAllLinesAsync("/proc/self/maps", TestContext.Current.CancellationToken);
+        Assert.DoesNotContain(maps, line => line.EndsWith(" " + file, StringComparison.Ordinal));
+        // The maps do name files: the check above reads the right list.
+        Assert.Contains(maps, line => line.EndsWith(".dll", StringComparison.Ordinal));
+    }
+
+    // The poll and the join are one short statement each on the plain connections: parsed and planned again at every
+    // call, PostgreSQL spent more on that than on the statement itself.
+    [Fact]
+    public async Task The_plain_postgresql_connections_keep_the_polls_statement_prepared()
+    {
+        Assert.SkipWhen(Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
+        await using var server = await LiveServer.StartAsync(Databases.Postgres);
+        var player = await server.NewGuestAsync();
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostAsync("getUserBalance", new { user_id = player.Id }, player.Token)).Status);
+
+        // Each answer comes from one of the pool's connections: the ones that ran the poll hold it prepared.
+        var direct = server.Services.GetRequiredService<DirectConnections>();
+        var prepared = new List<int>();
+        for (var i = 0; i < 20; i++)
+            prepared.Add((await direct.FirstRowAsync($"SELECT COUNT(*) FROM pg_prepared_statements WHERE statement LIKE {"%FROM \"Accounts\" WHERE \"Id\" = $1%"}"))![0]!.Value);
+        Assert.Contains(prepared, count => count > 0);
     }
 
     private static ServerDb Open(TestDatabase database, string folder) => database.Connection is null

@@ -1,43 +1,95 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Options;
 using Pachora.Server.Hosting;
 
 namespace Pachora.Server.Accounts;
 
 /// <summary>
-/// Bounds how many slow password hashes run at once, so that a flood of logins takes a few cores and
-/// queues, while every other endpoint keeps the rest. Beyond the queue a login is refused at once.
+/// Runs the slow password hashes on threads of their own, a few at once and below the priority of the request
+/// threads: a flood of logins queues here and takes only what the other endpoints leave, never a thread of the
+/// pool. Beyond the queue a login is refused at once.
 /// </summary>
-public sealed class HashingGate(IOptions<ServerOptions> options)
+public sealed class HashingGate : IDisposable
 {
-    private readonly int _concurrency = Math.Max(1, options.Value.Limits.HashingConcurrency);
-    private readonly int _queue = Math.Max(0, options.Value.Limits.HashingQueue);
-    private SemaphoreSlim? _slots;
+    private readonly int _concurrency;
+    private readonly int _queue;
+    private readonly int _nice;
+    private readonly BlockingCollection<Action> _work = new();
+    private readonly object _start = new();
+    private Thread[]? _threads;
     private int _inFlight;
 
-    /// <summary>Runs <paramref name="hash"/> in a slot; null when the queue is full.</summary>
-    public async Task<T?> RunAsync<T>(Func<T> hash) where T : struct
+    public HashingGate(IOptions<ServerOptions> options)
     {
-        var slots = LazyInitializer.EnsureInitialized(ref _slots, () => new SemaphoreSlim(_concurrency, _concurrency));
+        var limits = options.Value.Limits;
+        _concurrency = Math.Max(1, limits.HashingConcurrency);
+        _queue = Math.Max(0, limits.HashingQueue);
+        _nice = Math.Clamp(limits.HashingNice, 0, 19);
+    }
+
+    /// <summary>Runs <paramref name="hash"/> on a hashing thread; null when the queue is full.</summary>
+    public Task<T?> RunAsync<T>(Func<T> hash) where T : struct
+    {
         if (Interlocked.Increment(ref _inFlight) > _concurrency + _queue)
         {
             Interlocked.Decrement(ref _inFlight);
-            return null;
+            return Task.FromResult<T?>(null);
         }
+        EnsureStarted();
+        // The caller goes on on the pool, not on the slow thread that finished its hash.
+        var done = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            await slots.WaitAsync();
-            try
+            _work.Add(() =>
             {
-                return hash();
-            }
-            finally
-            {
-                slots.Release();
-            }
+                try
+                {
+                    done.TrySetResult(hash());
+                }
+                catch (Exception e)
+                {
+                    done.TrySetException(e);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _inFlight);
+                }
+            });
         }
-        finally
+        catch (InvalidOperationException)
         {
+            // Stopping: nothing will take it.
             Interlocked.Decrement(ref _inFlight);
+            throw new ObjectDisposedException(nameof(HashingGate));
         }
+        return done.Task;
+    }
+
+    public void Dispose() => _work.CompleteAdding();
+
+    private void EnsureStarted()
+    {
+        if (Volatile.Read(ref _threads) is not null)
+            return;
+        lock (_start)
+        {
+            if (_threads is not null)
+                return;
+            var threads = new Thread[_concurrency];
+            for (var i = 0; i < threads.Length; i++)
+            {
+                threads[i] = new Thread(Loop) { IsBackground = true, Name = "password hashing", Priority = ThreadPriority.BelowNormal };
+                threads[i].Start();
+            }
+            Volatile.Write(ref _threads, threads);
+        }
+    }
+
+    private void Loop()
+    {
+        // Thread.Priority does not reach the scheduler on Linux; the thread's own nice value does.
+        LowPriority.ApplyToCurrentThread(_nice);
+        foreach (var work in _work.GetConsumingEnumerable())
+            work();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -9,8 +10,21 @@ public static class Secrets
     /// <summary>A token of 256 random bits, URL-safe.</summary>
     public static string NewToken() => Base64UrlEncode(RandomNumberGenerator.GetBytes(32));
 
-    /// <summary>An id of 96 random bits as 24 hexadecimal digits.</summary>
-    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+    /// <summary>
+    /// An id of 24 hexadecimal digits: the time in milliseconds (48 bits), then 48 random bits. Ids made one after
+    /// another sort together, so the indexes that hold them (and keys built from them) grow at their end instead of
+    /// dirtying a page at random for every row.
+    /// </summary>
+    public static string NewId() => NewId(DateTimeOffset.UtcNow);
+
+    /// <summary>An id of the given time; see <see cref="NewId()"/>.</summary>
+    public static string NewId(DateTimeOffset at)
+    {
+        Span<byte> bytes = stackalloc byte[12];
+        BinaryPrimitives.WriteInt64BigEndian(bytes[..8], at.ToUnixTimeMilliseconds() << 16);
+        RandomNumberGenerator.Fill(bytes[6..]);
+        return Convert.ToHexStringLower(bytes);
+    }
 
     /// <summary>SHA-256 in hex: enough for secrets with 128 bits or more of randomness, which no dictionary holds.</summary>
     public static string HashSecret(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));

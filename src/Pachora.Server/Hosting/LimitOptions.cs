@@ -29,6 +29,12 @@ public sealed class LimitOptions
     /// <summary>Logins waiting for a hashing slot beyond which a login is refused at once.</summary>
     public int HashingQueue { get; set; } = 256;
 
+    /// <summary>
+    /// The nice value of the hashing threads (0 to 19; Linux): under load the request threads run first, and logins
+    /// take what they leave. 0 hashes at the request threads' own priority.
+    /// </summary>
+    public int HashingNice { get; set; } = 10;
+
     public long MaxBodyBytes { get; set; } = 256 * 1024;
 
     /// <summary>Tournaments one account creates per hour.</summary>

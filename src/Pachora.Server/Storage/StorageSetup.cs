@@ -57,7 +57,7 @@ public static class StorageSetup
             var writer = new SqliteConnectionStringBuilder(connection) { Pooling = false }.ToString();
             services.AddSingleton(sp =>
             {
-                var writerOptions = new DbContextOptionsBuilder<SqliteServerDb>().UseSqlite(writer).AddInterceptors(pragmas)
+                var writerOptions = new DbContextOptionsBuilder<SqliteServerDb>().UseSqlite(writer).AddInterceptors(new SqlitePragmas(options.SqliteSynchronous, writer: true))
                     .UseApplicationServiceProvider(sp).Options;
                 var checkpointer = new WalCheckpointer(writer, sp.GetRequiredService<ILogger<WalCheckpointer>>());
                 return new WriteGate(serialize: true, () => new SqliteServerDb(writerOptions), checkpointer);
