@@ -200,7 +200,8 @@ public sealed class MenuActionsTests
         using var client = new HttpClient(real, disposeHandler: false) { BaseAddress = new Uri("http://pachora.invalid/") };
         using var request = new HttpRequestMessage(HttpMethod.Post, "getUserBalance") { Content = new StringContent("{\"user_id\":\"x\"}", System.Text.Encoding.UTF8, "application/json") };
         request.Headers.TryAddWithoutValidation("authorization", token);
-        using var reply = await client.SendAsync(request, TestContext.Current.CancellationToken);
+        // Waited for on the device's frame loop: the test's thread must stay the loop's, which the server's disposal steps.
+        using var reply = FrameLoopWait.Run(device, () => client.SendAsync(request, TestContext.Current.CancellationToken));
         Assert.Equal(HttpStatusCode.Unauthorized, reply.StatusCode);
         // The installation's old secret opens the account no more, and the next login gets a new one.
         var again = FrameLoopWait.Run(device, () => API.Instance.CommunicateWithAPI(new Dictionary<string, string> { ["mobile"] = mobile, ["deviceSecret"] = secret }, API.LOGIN));

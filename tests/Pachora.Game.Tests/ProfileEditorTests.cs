@@ -197,7 +197,8 @@ public sealed class ProfileEditorTests : IDisposable
         TypeInto(device, ProfileScreens.NameField, "Someone");
         Save(device, editor);
 
-        Assert.Equal(1, down.Requests);
+        // One try of the save; the menu's own polls may ask for other things meanwhile.
+        Assert.Single(down.Paths, p => p.EndsWith("/" + API.UPDATE_USER, StringComparison.Ordinal));
         Assert.Equal(EditProfileController.SaveFailed, Notice(device));
         Assert.NotNull(device.Find(ProfileScreens.EditProfileWindow));
         Assert.Equal("Asha", device.Run(() => device.Get(MenuScene.PlayerName).GetComponent<Text>()!.Content));

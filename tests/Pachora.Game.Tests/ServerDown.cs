@@ -5,9 +5,13 @@ internal sealed class ServerDown : HttpMessageHandler
 {
     public int Requests;
 
+    /// <summary>The paths asked for, in order.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> Paths = new();
+
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         Interlocked.Increment(ref Requests);
+        Paths.Enqueue(request.RequestUri?.AbsolutePath ?? "");
         throw new HttpRequestException("Connection refused (test)");
     }
 }
