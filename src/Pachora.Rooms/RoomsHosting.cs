@@ -22,6 +22,9 @@ public static class RoomsHosting
         services.Configure<RoomsOptions>(configuration.GetSection(Section));
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<RoomService>();
+        var cluster = new RoomsClusterOptions();
+        configuration.GetSection(Section + ":Cluster").Bind(cluster);
+        services.AddOrleans(silo => RoomsCluster.Configure(silo, cluster));
         return services;
     }
 

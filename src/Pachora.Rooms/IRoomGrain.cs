@@ -1,0 +1,27 @@
+namespace Pachora.Rooms;
+
+/// <summary>
+/// One room, keyed by its pool and name (<see cref="RoomKeys.Room"/>): the room's state machine and referee run in it
+/// one call at a time. Client frames reach it as they came, and are decoded here.
+/// </summary>
+[Alias("Pachora.Rooms.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>A create, join, rejoin or random join frame from this connection's account.</summary>
+    [Alias("Enter")]
+    Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame);
+
+    /// <summary>An event or a property change of the actor this connection holds.</summary>
+    [Alias("Act")]
+    Task Act(long peer, int actor, Immutable<byte[]> frame);
+
+    [Alias("Leave")]
+    Task Leave(long peer, int actor, bool becomeInactive);
+
+    [Alias("Disconnected")]
+    Task Disconnected(long peer, int actor);
+
+    /// <summary>The room's entry as a found-room frame, or null when there is no such room.</summary>
+    [Alias("Find")]
+    Task<byte[]?> Find();
+}
