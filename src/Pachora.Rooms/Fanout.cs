@@ -7,6 +7,8 @@ namespace Pachora.Rooms;
 internal sealed class Fanout(RoomService service)
 {
     private readonly Dictionary<Guid, (INodeObserver Receiver, List<long> Peers, List<byte[]> Frames)> _remote = [];
+    private readonly Dictionary<Guid, long> _sent = [];
+    private readonly Guid _sender = Guid.NewGuid();
 
     public void Add(PeerAddress? to, byte[] frame)
     {
@@ -24,11 +26,12 @@ internal sealed class Fanout(RoomService service)
 
     public void Send()
     {
-        foreach (var (_, batch) in _remote)
+        foreach (var (node, batch) in _remote)
         {
             if (batch.Peers.Count == 0) continue;
+            var number = _sent[node] = _sent.GetValueOrDefault(node) + 1;
             // One way: a node that went away loses its connections' frames; they rejoin and get the room's snapshot.
-            _ = batch.Receiver.Deliver([.. batch.Peers], [.. batch.Frames]);
+            _ = batch.Receiver.Deliver(_sender, number, [.. batch.Peers], [.. batch.Frames]);
             batch.Peers.Clear();
             batch.Frames.Clear();
         }

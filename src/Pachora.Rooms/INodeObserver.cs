@@ -7,7 +7,11 @@ namespace Pachora.Rooms;
 [Alias("Pachora.Rooms.INodeObserver")]
 public interface INodeObserver : IGrainObserver
 {
-    /// <summary>Frames in the order the room made them; <paramref name="peers"/>[i] receives <paramref name="frames"/>[i].</summary>
+    /// <summary>
+    /// One step's frames from one sender (a grain activation): <paramref name="peers"/>[i] receives
+    /// <paramref name="frames"/>[i]. <paramref name="number"/> counts the sender's batches to this node from 1, so
+    /// batches that arrive out of order are still handed on in order.
+    /// </summary>
     [OneWay, Alias("Deliver")]
-    Task Deliver(long[] peers, byte[][] frames);
+    Task Deliver(Guid sender, long number, long[] peers, byte[][] frames);
 }

@@ -21,6 +21,10 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Disconnected")]
     Task Disconnected(long peer, int actor);
 
+    /// <summary>Whether this connection plays the actor here now; false after the room was taken over from a lost node.</summary>
+    [Alias("Holds")]
+    Task<bool> Holds(long peer, int actor);
+
     /// <summary>The room's entry as a found-room frame, or null when there is no such room.</summary>
     [Alias("Find")]
     Task<byte[]?> Find();

@@ -29,6 +29,9 @@ public sealed class Peer
 
     internal AppPool Pool { get; }
 
+    /// <summary>Asks the connection's room, after a node was lost, whether the connection still holds its actor.</summary>
+    internal Action? RoomCheck { get; set; }
+
     /// <summary>Where rooms on any node send this connection's frames.</summary>
     internal PeerAddress Address { get; set; } = null!;
 

@@ -33,6 +33,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
             if (first is null) return;
             _peer = await ProveAsync(first.Value, aborted);
             if (_peer is null) return;
+            _peer.RoomCheck = () => _ = CheckRoomAsync();
             var sending = SendLoopAsync(_peer, aborted);
             _peer.Send(new Welcome(_peer.Account.UserId, _peer.Account.NickName, service.Time.GetUtcNow().ToUnixTimeMilliseconds()));
             // One timer for the connection's silence, moved on at every frame rather than made anew for each.
@@ -72,6 +73,12 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         {
             Closed("connection lost");
         }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // The room's node went before the room could be taken over: the client reconnects and rejoins.
+            Closed("its room could not be reached");
+            RoomLog.StepFailed(service.Log, "connection", e);
+        }
         finally
         {
             ReturnLarge();
@@ -87,6 +94,23 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 catch (WebSocketException) { }
             }
         }
+    }
+
+    /// <summary>Closes the connection when its room, taken over by another node, no longer has it as its actor's.</summary>
+    private async Task CheckRoomAsync()
+    {
+        if (_room is not { } room || _peer is not { } peer) return;
+        try
+        {
+            if (await room.Holds(peer.Id, _actor)) return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            RoomLog.StepFailed(service.Log, room.GetPrimaryKeyString(), e);
+        }
+        if (_room != room) return;
+        RoomLog.ConnectionClosed(service.Log, peer.Id, "its room was taken over by another node");
+        socket.Abort();
     }
 
     private void Closed(string reason)

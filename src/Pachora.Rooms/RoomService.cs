@@ -106,13 +106,24 @@ public sealed class RoomService
             _connectionsOfAccount.TryRemove(new KeyValuePair<string, int>(account.UserId, 0));
     }
 
+    /// <summary>
+    /// A node of the cluster went: a room it held comes back on another node without that node's connections. Each
+    /// connection here in a room asks its room whether it still holds its actor, and is closed when it does not, so its
+    /// client reconnects and rejoins as after any lost connection.
+    /// </summary>
+    internal void NodeLost()
+    {
+        foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
+    }
+
     internal void DeliverFrame(long peer, byte[] frame)
     {
         if (_peers.TryGetValue(peer, out var p)) p.SendFrame(frame);
     }
 
-    internal Room NewRoom(string name, RoomSettings settings) =>
-        new(name, settings, Options, Time, Seeds, _loggers.CreateLogger("Pachora.Rooms.Room"));
+    /// <summary>A new room on its grain's clock and seeds, so that its journal can play it again.</summary>
+    internal Room NewRoom(string name, RoomSettings settings, TimeProvider clock, Func<ulong> seeds) =>
+        new(name, settings, Options, clock, seeds, _loggers.CreateLogger("Pachora.Rooms.Room"));
 
     /// <summary>A new room's name: 16 hex digits no one can guess.</summary>
     internal string NewRoomName() => Seeds().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);

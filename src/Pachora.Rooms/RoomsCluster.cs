@@ -9,6 +9,9 @@ namespace Pachora.Rooms;
 /// <summary>The room node as an Orleans silo: alone on loopback by default, or one of many listed in a shared database.</summary>
 public static class RoomsCluster
 {
+    /// <summary>The grain storage the rooms keep their journals in.</summary>
+    public const string Storage = "rooms";
+
     public static void Configure(ISiloBuilder silo, RoomsClusterOptions options)
     {
         var siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
@@ -38,6 +41,22 @@ public static class RoomsCluster
         {
             throw new InvalidOperationException("Rooms:Cluster:Clustering is \"Localhost\" or \"AdoNet\".");
         }
+        if (string.Equals(options.Storage, "AdoNet", StringComparison.OrdinalIgnoreCase))
+        {
+            var connection = options.StorageConnectionString ?? options.ConnectionString;
+            if (string.IsNullOrEmpty(connection))
+                throw new InvalidOperationException("Rooms:Cluster:StorageConnectionString (or ConnectionString) must be set for AdoNet storage.");
+            silo.AddAdoNetGrainStorage(Storage, o =>
+            {
+                o.Invariant = options.Invariant;
+                o.ConnectionString = connection;
+            });
+        }
+        else if (!options.Persists)
+        {
+            silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (_, _) => new NoStorage());
+        }
+        silo.Services.AddHostedService<NodeWatch>();
         // A call to a room on a node that went away fails within a player's time to live, not after the default 30 s.
         silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
     }

@@ -26,6 +26,17 @@ public sealed class RoomsClusterOptions
     /// <summary>The port Orleans clients would connect to; 0 picks a free one.</summary>
     public int GatewayPort { get; set; }
 
+    /// <summary>
+    /// Where rooms keep their state so another node can take them over: "None" (the default: a room lives in its
+    /// node's memory alone), "AdoNet" (the database of <see cref="StorageConnectionString"/>, or else of the
+    /// membership), or the name of a grain storage the host registers itself.
+    /// </summary>
+    public string Storage { get; set; } = "None";
+
+    public string? StorageConnectionString { get; set; }
+
+    public bool Persists => !string.Equals(Storage, "None", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The address other nodes reach this one on ("AdoNet"); loopback when not set.</summary>
     public string? AdvertisedAddress { get; set; }
 }
