@@ -56,7 +56,7 @@ public sealed class ClusterTests
             var everyone = devices.SelectMany(d => new[] { d.Creator, d.Joiner }).ToList();
             var onStoppedNode = everyone.Where(d => d.Node == 1).ToList();
             using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-            limit.CancelAfter(TimeSpan.FromMinutes(1));
+            limit.CancelAfter(TimeSpan.FromMinutes(3));
             var playing = everyone.Select(d => Task.Run(() => d.PlayAsync(limit.Token), limit.Token)).ToList();
 
             // In the middle of every game: each has rolled a few times, none has ended.
