@@ -214,16 +214,24 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             outbox.Clear();
             return;
         }
+        var lobby = GrainFactory.GetGrain<ILobbyGrain>(_pool);
+        // The lobby hears of a change (a room made, a seat taken) before its players do: a player told of a new
+        // room can send others there, and a random join then finds it.
+        if (outbox.ListingChanged && !room.IsEmpty)
+        {
+            var s = room.Summary;
+            var shown = room.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
+            await lobby.Update(_name, new ListingEntry(s.IsOpen, s.IsVisible, s.PlayerCount, s.MaxPlayers,
+                new Dictionary<string, object?>(s.Properties, StringComparer.Ordinal), shown, s.CreatedAt));
+        }
         foreach (var d in outbox.Deliveries)
             if (_peers.TryGetValue(d.Peer, out var to)) Send(to, d.Message);
         _fanout.Send();
         foreach (var report in outbox.Reports) service.Report(report);
-        var listingChanged = outbox.ListingChanged;
         outbox.Clear();
         // Connections that hold no actor any more (left, taken over) are not sent to again.
         if (_peers.Count > room.PlayerCount)
             foreach (var id in _peers.Keys.Where(id => !room.Holds(id)).ToList()) _peers.Remove(id);
-        var lobby = GrainFactory.GetGrain<ILobbyGrain>(_pool);
         if (room.IsEmpty)
         {
             _room = null;
@@ -239,13 +247,6 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             }
             await lobby.Update(_name, null);
             return;
-        }
-        if (listingChanged)
-        {
-            var s = room.Summary;
-            var shown = room.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
-            await lobby.Update(_name, new ListingEntry(s.IsOpen, s.IsVisible, s.PlayerCount, s.MaxPlayers,
-                new Dictionary<string, object?>(s.Properties, StringComparer.Ordinal), shown, s.CreatedAt));
         }
         // Every move pushes the turn's deadline on: the timer is only brought forward, never pushed back. One set for a
         // time already passed fires, finds nothing due, and is set again for what is due then.
