@@ -35,7 +35,8 @@ public static class RoomsCluster
         }
         else if (string.Equals(options.Clustering, "Localhost", StringComparison.OrdinalIgnoreCase))
         {
-            silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: options.ServiceId, clusterId: options.ClusterId);
+            var primary = options.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null;
+            silo.UseLocalhostClustering(siloPort, gatewayPort, primary, options.ServiceId, options.ClusterId);
         }
         else
         {

@@ -23,6 +23,12 @@ public sealed class RoomsClusterOptions
     /// <summary>The port other nodes reach this one on; 0 picks a free one (fine for one node alone).</summary>
     public int SiloPort { get; set; }
 
+    /// <summary>
+    /// "Localhost" only: the silo port of the node that keeps the cluster's member list in its memory, for nodes of
+    /// one machine without a database (a development cluster: it ends with that node). 0: this node is on its own.
+    /// </summary>
+    public int PrimarySiloPort { get; set; }
+
     /// <summary>The port Orleans clients would connect to; 0 picks a free one.</summary>
     public int GatewayPort { get; set; }
 
