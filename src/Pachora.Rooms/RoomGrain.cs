@@ -67,10 +67,24 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         await StepAsync(new JournalEntry(JournalKind.Disconnected, service.Time.GetUtcNow(), peer, actor, false, null, null));
     }
 
-    public Task<bool> Holds(long peer, int actor)
+    public async Task<bool> Holds(long peer, int actor)
     {
-        if (_room is null) DeactivateOnIdle();
-        return Task.FromResult(_room?.HeldBy(actor, peer) == true);
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return false;
+        }
+        // Asked after a node was lost, which may have held the pool's lobby: the room's entry is told again.
+        await AnnounceAsync(room);
+        return room.HeldBy(actor, peer);
+    }
+
+    private Task AnnounceAsync(Room room)
+    {
+        var s = room.Summary;
+        var shown = room.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
+        return GrainFactory.GetGrain<ILobbyGrain>(_pool).Update(_name, new ListingEntry(s.IsOpen, s.IsVisible, s.PlayerCount, s.MaxPlayers,
+            new Dictionary<string, object?>(s.Properties, StringComparer.Ordinal), shown, s.CreatedAt));
     }
 
     public Task<byte[]?> Find()
@@ -214,16 +228,9 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             outbox.Clear();
             return;
         }
-        var lobby = GrainFactory.GetGrain<ILobbyGrain>(_pool);
         // The lobby hears of a change (a room made, a seat taken) before its players do: a player told of a new
         // room can send others there, and a random join then finds it.
-        if (outbox.ListingChanged && !room.IsEmpty)
-        {
-            var s = room.Summary;
-            var shown = room.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
-            await lobby.Update(_name, new ListingEntry(s.IsOpen, s.IsVisible, s.PlayerCount, s.MaxPlayers,
-                new Dictionary<string, object?>(s.Properties, StringComparer.Ordinal), shown, s.CreatedAt));
-        }
+        if (outbox.ListingChanged && !room.IsEmpty) await AnnounceAsync(room);
         foreach (var d in outbox.Deliveries)
             if (_peers.TryGetValue(d.Peer, out var to)) Send(to, d.Message);
         _fanout.Send();
@@ -245,7 +252,7 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
                 _journal = new RoomJournal();
                 await WriteAsync(clear: true);
             }
-            await lobby.Update(_name, null);
+            await GrainFactory.GetGrain<ILobbyGrain>(_pool).Update(_name, null);
             return;
         }
         // Every move pushes the turn's deadline on: the timer is only brought forward, never pushed back. One set for a
