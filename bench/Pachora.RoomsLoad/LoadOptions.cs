@@ -9,6 +9,9 @@ public sealed class LoadOptions
     /// <summary>The room service's WebSocket address.</summary>
     public Uri Url { get; private set; } = new("ws://127.0.0.1:5081/rooms");
 
+    /// <summary>Every node's address; the first is <see cref="Url"/>.</summary>
+    public IReadOnlyList<Uri> Urls { get; private set; } = [new("ws://127.0.0.1:5081/rooms")];
+
     public int Rooms { get; private set; } = 10;
 
     /// <summary>Play time from the first connection; the drain and the closing come after it.</summary>
@@ -45,7 +48,11 @@ public sealed class LoadOptions
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException(args[i] + " needs a value");
             switch (args[i])
             {
-                case "--url": o.Url = new Uri(value); break;
+                case "--url":
+                    // Several room nodes, comma-separated: client i connects to node i mod n, so a room's four are spread.
+                    o.Urls = [.. value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u))];
+                    o.Url = o.Urls[0];
+                    break;
                 case "--rooms": o.Rooms = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--seconds": o.Seconds = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--rate": o.Rate = double.Parse(value, CultureInfo.InvariantCulture); break;
@@ -60,6 +67,8 @@ public sealed class LoadOptions
             i++;
         }
         // A load generator aimed at someone else's service is an attack: loopback only, both ways.
+        if (o.Urls.FirstOrDefault(u => !IsLoopback(u) || u.Scheme is not ("ws" or "wss")) is { } bad)
+            throw new ArgumentException($"--url {bad} is not a loopback ws:// address");
         if (!IsLoopback(o.Url)) throw new ArgumentException($"--url {o.Url} is not a loopback address; this generator only loads a service on this machine");
         if (!IsLoopback(o.AccountsUrl)) throw new ArgumentException("--accounts-url must be a loopback address");
         if (o.Url.Scheme is not ("ws" or "wss")) throw new ArgumentException("--url is a ws:// address, e.g. ws://127.0.0.1:5081/rooms");

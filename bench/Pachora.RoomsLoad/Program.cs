@@ -132,7 +132,7 @@ async Task<bool> ConnectAsync(Client client, HttpMessageInvoker invoker)
     try
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        if (!await client.ConnectAsync(options.Url, invoker, options.AppId, options.AppVersion, accounts.Mint(client.Index), timeout.Token))
+        if (!await client.ConnectAsync(options.Urls[client.Index % options.Urls.Count], invoker, options.AppId, options.AppVersion, accounts.Mint(client.Index), timeout.Token))
             throw new InvalidOperationException("the service did not welcome the client");
         Interlocked.Increment(ref stats.Connected);
         lock (loops) loops.Add(client.ReceiveLoopAsync());

@@ -1,22 +1,24 @@
-using System.Collections.Concurrent;
-
 namespace Pachora.Rooms;
 
-/// <summary>The rooms and the lobby of one application id and version: clients of other versions never meet.</summary>
+/// <summary>An application id and version as this node sees it: clients of other versions never meet.</summary>
 public sealed class AppPool
 {
-    internal AppPool(RoomService service, string appId, string appVersion)
+    internal AppPool(string appId, string appVersion, ILobbyGrain lobby)
     {
         AppId = appId;
         AppVersion = appVersion;
-        Lobby = new Lobby(service, new Mailbox(e => service.StepFailed("lobby", e)));
+        Key = RoomKeys.Pool(appId, appVersion);
+        Lobby = lobby;
     }
 
     public string AppId { get; }
 
     public string AppVersion { get; }
 
-    internal Lobby Lobby { get; }
+    /// <summary>The pool's lobby grain's key, and the start of its rooms' keys.</summary>
+    public string Key { get; }
 
-    internal ConcurrentDictionary<string, RoomHost> Rooms { get; } = new(StringComparer.Ordinal);
+    internal ILobbyGrain Lobby { get; }
+
+    internal IRoomGrain Room(IGrainFactory grains, string name) => grains.GetGrain<IRoomGrain>(RoomKeys.Room(Key, name));
 }

@@ -29,15 +29,24 @@ public sealed class Peer
 
     internal AppPool Pool { get; }
 
+    /// <summary>Asks the connection's room, after a node was lost, whether the connection still holds its actor.</summary>
+    internal Action? RoomCheck { get; set; }
+
+    /// <summary>Where rooms on any node send this connection's frames.</summary>
+    internal PeerAddress Address { get; set; } = null!;
+
     internal ChannelReader<byte[]> Outgoing => _outgoing.Reader;
 
     /// <summary>Set when the client could not keep up: the connection closes.</summary>
     public bool Overrun { get; private set; }
 
     /// <summary>Queues a message; a client whose queue is full is cut off rather than held in memory.</summary>
-    public void Send(ServerMessage message)
+    public void Send(ServerMessage message) => SendFrame(FrameCodec.Encode(message));
+
+    /// <summary>Queues an encoded message, as a room made it.</summary>
+    public void SendFrame(byte[] frame)
     {
-        if (_outgoing.Writer.TryWrite(FrameCodec.Encode(message))) return;
+        if (_outgoing.Writer.TryWrite(frame)) return;
         Overrun = true;
         _outgoing.Writer.TryComplete();
     }

@@ -90,6 +90,14 @@ public sealed class Room
     /// <summary>Whether the actor is played through this connection now (and not taken over by a newer one).</summary>
     public bool HeldBy(int actor, long peer) => peer != 0 && FindActor(actor)?.Peer == peer;
 
+    /// <summary>Whether any actor is played through this connection now.</summary>
+    public bool Holds(long peer)
+    {
+        foreach (var a in _actors)
+            if (a.Peer == peer) return true;
+        return false;
+    }
+
     public string? UserOf(int actor) => FindActor(actor)?.Account.UserId;
 
     /// <summary>The earliest time <see cref="Tick"/> has work: an inactive actor's end or the referee's next step.</summary>

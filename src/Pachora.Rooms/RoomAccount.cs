@@ -1,4 +1,5 @@
 namespace Pachora.Rooms;
 
 /// <summary>The account a connection plays as, as the game server told it: never what the client says of itself.</summary>
-public sealed record RoomAccount(string UserId, string NickName);
+[GenerateSerializer, Immutable, Alias("Pachora.Rooms.RoomAccount")]
+public sealed record RoomAccount([property: Id(0)] string UserId, [property: Id(1)] string NickName);

@@ -17,7 +17,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
     private readonly byte[] _small = new byte[SmallFrameBytes];
     private byte[]? _large;
     private Peer? _peer;
-    private RoomHost? _room;
+    private IRoomGrain? _room;
     private int _actor;
 
     public async Task RunAsync(CancellationToken aborted)
@@ -33,6 +33,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
             if (first is null) return;
             _peer = await ProveAsync(first.Value, aborted);
             if (_peer is null) return;
+            _peer.RoomCheck = () => _ = CheckRoomAsync();
             var sending = SendLoopAsync(_peer, aborted);
             _peer.Send(new Welcome(_peer.Account.UserId, _peer.Account.NickName, service.Time.GetUtcNow().ToUnixTimeMilliseconds()));
             // One timer for the connection's silence, moved on at every frame rather than made anew for each.
@@ -53,9 +54,13 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                     _peer.Send(new ServiceError(ErrorCodes.BadRequest, e.Message));
                     continue;
                 }
-                // The one operation of every turn goes straight to its room, without the closures of the others.
-                if (message is RaiseEvent raise) InRoom(_peer)?.Raise(_peer, _actor, raise);
-                else await HandleAsync(_peer, message);
+                // The one operation of every turn goes straight to its room as it came; the room decodes it again.
+                // Each call is awaited, so a connection's frames reach its room in the order they were sent.
+                if (message is RaiseEvent or SetRoomProperties or SetPlayerProperties)
+                {
+                    if (InRoom(_peer) is { } room) await room.Act(_peer.Id, _actor, new(frame.Value.ToArray()));
+                }
+                else await HandleAsync(_peer, message, frame.Value);
             }
             _peer.Close();
             await sending;
@@ -68,16 +73,19 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         {
             Closed("connection lost");
         }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // The room's node went before the room could be taken over: the client reconnects and rejoins.
+            Closed("its room could not be reached");
+            RoomLog.StepFailed(service.Log, "connection", e);
+        }
         finally
         {
             ReturnLarge();
             if (_room is { } room)
             {
-                var (actor, peer) = (_actor, _peer!.Id);
-                room.Post(r =>
-                {
-                    if (r.HeldBy(actor, peer)) r.Disconnected(actor);
-                });
+                try { await room.Disconnected(_peer!.Id, _actor); }
+                catch (Exception e) when (e is not OutOfMemoryException) { RoomLog.StepFailed(service.Log, room.GetPrimaryKeyString(), e); }
             }
             if (_peer is not null) service.RemovePeer(_peer);
             if (socket.State == WebSocketState.Open)
@@ -86,6 +94,23 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 catch (WebSocketException) { }
             }
         }
+    }
+
+    /// <summary>Closes the connection when its room, taken over by another node, no longer has it as its actor's.</summary>
+    private async Task CheckRoomAsync()
+    {
+        if (_room is not { } room || _peer is not { } peer) return;
+        try
+        {
+            if (await room.Holds(peer.Id, _actor)) return;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            RoomLog.StepFailed(service.Log, room.GetPrimaryKeyString(), e);
+        }
+        if (_room != room) return;
+        RoomLog.ConnectionClosed(service.Log, peer.Id, "its room was taken over by another node");
+        socket.Abort();
     }
 
     private void Closed(string reason)
@@ -209,52 +234,41 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
 
     // ---- The operations ----
 
-    private async Task HandleAsync(Peer peer, ClientMessage message)
+    private async Task HandleAsync(Peer peer, ClientMessage message, ReadOnlyMemory<byte> frame)
     {
-        // Read now: the room runs the step later, when this connection may be in another room.
-        var held = _actor;
         switch (message)
         {
             case Ping ping:
                 peer.Send(new Pong(ping.ClientTime, service.Time.GetUtcNow().ToUnixTimeMilliseconds()));
                 break;
             case JoinLobby:
-                peer.Pool.Lobby.Join(peer);
+                await peer.Pool.Lobby.Join(peer.Address);
                 break;
             case LeaveLobby:
-                peer.Pool.Lobby.Leave(peer.Id);
+                await peer.Pool.Lobby.Leave(peer.Id);
                 break;
             case CreateRoom create:
-                await CreateAsync(peer, create);
+                await CreateAsync(peer, create, frame);
                 break;
             case JoinRoom join:
-                if (NotInRoom(peer) && Guessing(peer) is false) await EnterAsync(peer, join.Name, r => r.Join(peer.Id, peer.Account, join.PlayerProperties));
+                if (NotInRoom(peer) && Guessing(peer) is false) await EnterAsync(peer, join.Name, frame, missed: true);
                 break;
             case FindRoom find:
-                if (Guessing(peer) is false) Find(peer, find.Name);
+                if (Guessing(peer) is false) await FindAsync(peer, find.Name);
                 break;
             case RejoinRoom rejoin:
-                if (NotInRoom(peer)) await EnterAsync(peer, rejoin.Name, r => r.Rejoin(peer.Id, peer.Account));
+                if (NotInRoom(peer)) await EnterAsync(peer, rejoin.Name, frame, missed: true);
                 break;
-            case JoinRandomRoom random:
-                await JoinRandomAsync(peer, random);
+            case JoinRandomRoom:
+                await JoinRandomAsync(peer, frame);
                 break;
             case LeaveRoom leave:
                 if (InRoom(peer) is { } left)
                 {
                     var actor = _actor;
                     _room = null;
-                    left.Post(r =>
-                    {
-                        if (r.HeldBy(actor, peer.Id)) r.Leave(actor, leave.BecomeInactive);
-                    });
+                    await left.Leave(peer.Id, actor, leave.BecomeInactive);
                 }
-                break;
-            case SetRoomProperties props:
-                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.SetRoomProperties(a, props)));
-                break;
-            case SetPlayerProperties props:
-                InRoom(peer)?.Post(r => AsHolder(r, peer, held, a => r.SetPlayerProperties(a, props)));
                 break;
             case Hello:
                 peer.Send(new ServiceError(ErrorCodes.BadRequest, "the connection has already proved itself"));
@@ -262,14 +276,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
     }
 
-    /// <summary>Runs a step for this connection's actor while the connection still holds it; a taken-over one is told so.</summary>
-    private static void AsHolder(Room room, Peer peer, int actor, Action<int> step)
-    {
-        if (room.HeldBy(actor, peer.Id)) step(actor);
-        else peer.Send(new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
-    }
-
-    private RoomHost? InRoom(Peer peer)
+    private IRoomGrain? InRoom(Peer peer)
     {
         if (_room is null) peer.Send(new ServiceError(ErrorCodes.NotInRoom, "not in a room"));
         return _room;
@@ -282,7 +289,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         return false;
     }
 
-    private async Task CreateAsync(Peer peer, CreateRoom create)
+    private async Task CreateAsync(Peer peer, CreateRoom create, ReadOnlyMemory<byte> frame)
     {
         if (!NotInRoom(peer)) return;
         if (create.MaxPlayers is < 1 or > Limits.MaxPlayers)
@@ -300,35 +307,22 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
             peer.Send(new JoinFailed(ErrorCodes.BadRequest, "a room name is 1 to 64 characters without control characters"));
             return;
         }
-        var pool = peer.Pool;
-        if (pool.Rooms.Count >= _options.MaxRoomsPerPool)
+        if (await peer.Pool.Lobby.RoomCount() >= _options.MaxRoomsPerPool)
         {
             peer.Send(new JoinFailed(ErrorCodes.TooManyRooms, "the service holds as many rooms as it may"));
             return;
         }
-        var name = create.Name ?? service.NewRoomName();
-        var settings = new RoomSettings(create.MaxPlayers, create.PlayerTtlMs, create.IsOpen, create.IsVisible, create.CustomProperties, create.LobbyProperties);
-        var host = new RoomHost(service.NewRoom(name, settings), service, pool);
-        if (!pool.Rooms.TryAdd(name, host))
-        {
-            peer.Send(new JoinFailed(ErrorCodes.NameTaken, "a room of that name exists"));
-            return;
-        }
-        await EnterAsync(peer, host, r => r.Join(peer.Id, peer.Account, create.PlayerProperties, creating: true));
+        await EnterAsync(peer, create.Name ?? service.NewRoomName(), frame, missed: false);
     }
 
-    private async Task JoinRandomAsync(Peer peer, JoinRandomRoom random)
+    private async Task JoinRandomAsync(Peer peer, ReadOnlyMemory<byte> frame)
     {
         if (!NotInRoom(peer)) return;
-        // The oldest rooms first, so rooms fill one by one; each room checks again on its own turn.
-        var candidates = peer.Pool.Rooms.Values.Where(h => h.Summary.Matches(random.ExpectedProperties, random.ExpectedMaxPlayers))
-            .OrderBy(h => h.Summary.CreatedAt).Take(16).ToList();
-        foreach (var host in candidates)
+        var bytes = frame.ToArray();
+        foreach (var name in await peer.Pool.Lobby.Candidates(new(bytes)))
         {
-            var outcome = await host.Join(r => r.Matches(random.ExpectedProperties, random.ExpectedMaxPlayers)
-                ? r.Join(peer.Id, peer.Account, random.PlayerProperties)
-                : JoinOutcome.Refused(ErrorCodes.NoMatchFound, "no longer a match"));
-            if (Entered(host, outcome)) return;
+            var room = peer.Pool.Room(service.Grains, name);
+            if (Entered(room, await room.Enter(peer.Address, peer.Account, new(bytes)))) return;
         }
         peer.Send(new JoinFailed(ErrorCodes.NoMatchFound, "no open room matches"));
     }
@@ -342,41 +336,31 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
     }
 
     /// <summary>A room by its exact name, hidden or not, with only its lobby-visible properties.</summary>
-    private void Find(Peer peer, string name)
+    private async Task FindAsync(Peer peer, string name)
     {
-        if (!peer.Pool.Rooms.TryGetValue(name, out var host))
+        if (await peer.Pool.Room(service.Grains, name).Find() is { } found)
         {
-            service.Guesses.Missed(peer.Account.UserId);
-            peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
+            peer.SendFrame(found);
             return;
         }
-        var s = host.Summary;
-        var shown = host.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
-        peer.Send(new RoomFound(new RoomListing(name, s.PlayerCount, s.MaxPlayers, s.IsOpen, shown)));
+        service.Guesses.Missed(peer.Account.UserId);
+        peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
     }
 
-    private async Task EnterAsync(Peer peer, string name, Func<Room, JoinOutcome> join)
+    private async Task EnterAsync(Peer peer, string name, ReadOnlyMemory<byte> frame, bool missed)
     {
-        if (!peer.Pool.Rooms.TryGetValue(name, out var host))
-        {
-            service.Guesses.Missed(peer.Account.UserId);
-            peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
-            return;
-        }
-        await EnterAsync(peer, host, join);
+        var room = peer.Pool.Room(service.Grains, name);
+        var reply = await room.Enter(peer.Address, peer.Account, new(frame.ToArray()));
+        if (Entered(room, reply)) return;
+        if (missed && reply.ErrorCode == ErrorCodes.RoomNotFound) service.Guesses.Missed(peer.Account.UserId);
+        peer.Send(new JoinFailed(reply.ErrorCode, reply.Error ?? "refused"));
     }
 
-    private async Task EnterAsync(Peer peer, RoomHost host, Func<Room, JoinOutcome> join)
+    private bool Entered(IRoomGrain room, JoinReply reply)
     {
-        var outcome = await host.Join(join);
-        if (!Entered(host, outcome)) peer.Send(new JoinFailed(outcome.ErrorCode, outcome.Error ?? "refused"));
-    }
-
-    private bool Entered(RoomHost host, JoinOutcome outcome)
-    {
-        if (!outcome.Joined) return false;
-        _room = host;
-        _actor = outcome.Actor;
+        if (!reply.Joined) return false;
+        _room = room;
+        _actor = reply.Actor;
         return true;
     }
 }

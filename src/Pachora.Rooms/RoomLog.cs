@@ -46,4 +46,10 @@ internal static partial class RoomLog
 
     [LoggerMessage(114, LogLevel.Error, "Room {Room}: a step failed")]
     public static partial void StepFailed(ILogger logger, string room, Exception exception);
+
+    [LoggerMessage(130, LogLevel.Information, "Room {Room}: taken over from its journal of {Steps} steps")]
+    public static partial void Restored(ILogger logger, string room, int steps);
+
+    [LoggerMessage(131, LogLevel.Error, "Room {Room}: its state could not be stored")]
+    public static partial void StoreFailed(ILogger logger, string room, Exception e);
 }

@@ -17,10 +17,16 @@ public sealed class RoomService
     private readonly ConcurrentDictionary<string, int> _connectionsOfAccount = new(StringComparer.Ordinal);
     private readonly ILoggerFactory _loggers;
     private readonly ILogger _log;
+    private readonly NodeObserver _receiver;
+    private INodeObserver? _receiverReference;
     private long _lastPeer;
 
-    public RoomService(IOptions<RoomsOptions> options, TimeProvider time, IAccountDirectory accounts, IGameResults results, ILoggerFactory loggers, Func<ulong>? seeds = null)
+    public RoomService(IOptions<RoomsOptions> options, TimeProvider time, IAccountDirectory accounts, IGameResults results, ILoggerFactory loggers, IGrainFactory grains, Func<ulong>? seeds = null)
     {
+        Grains = grains;
+        _receiver = new NodeObserver(this);
+        // Connection ids are unique across nodes: a node's own random high bits, then its count.
+        _lastPeer = (long)RandomNumberGenerator.GetInt32(1, 1 << 30) << 32;
         Options = options.Value;
         Time = time;
         Accounts = accounts;
@@ -47,8 +53,22 @@ public sealed class RoomService
 
     internal ILogger Log => _log;
 
-    /// <summary>The rooms of a pool now, for tests and operators.</summary>
-    public int RoomCount(string appId, string appVersion) => _pools.TryGetValue((appId, appVersion), out var pool) ? pool.Rooms.Count : 0;
+    /// <summary>The grains of the rooms, lobbies and players, wherever in the cluster they live.</summary>
+    public IGrainFactory Grains { get; }
+
+    /// <summary>This node, as the rooms' addresses of its connections name it.</summary>
+    public Guid Node { get; } = Guid.NewGuid();
+
+    /// <summary>The rooms of a pool now, in the whole cluster, for tests and operators.</summary>
+    public Task<int> RoomCount(string appId, string appVersion) => Grains.GetGrain<ILobbyGrain>(RoomKeys.Pool(appId, appVersion)).RoomCount();
+
+    /// <summary>The address rooms on any node send this connection's frames to.</summary>
+    internal PeerAddress AddressOf(Peer peer)
+    {
+        // Made on first use: the reference needs the node's runtime, which is up once connections arrive.
+        var receiver = _receiverReference ??= Grains.CreateObjectReference<INodeObserver>(_receiver);
+        return new PeerAddress(peer.Id, Node, receiver);
+    }
 
     /// <summary>The pool of an application id and version, made on first use while the pools are fewer than the bound.</summary>
     internal AppPool? Pool(string appId, string appVersion)
@@ -56,7 +76,7 @@ public sealed class RoomService
         if (_pools.TryGetValue((appId, appVersion), out var pool)) return pool;
         if (Options.AppIds.Length > 0 && !Options.AppIds.Contains(appId, StringComparer.Ordinal)) return null;
         if (_pools.Count >= Options.MaxPools) return null;
-        return _pools.GetOrAdd((appId, appVersion), k => new AppPool(this, k.Item1, k.Item2));
+        return _pools.GetOrAdd((appId, appVersion), k => new AppPool(k.Item1, k.Item2, Grains.GetGrain<ILobbyGrain>(RoomKeys.Pool(k.Item1, k.Item2))));
     }
 
     /// <summary>A new proven connection, or null when the account already holds as many as it may.</summary>
@@ -68,6 +88,7 @@ public sealed class RoomService
             return null;
         }
         var peer = new Peer(Interlocked.Increment(ref _lastPeer), account, pool, Options.SendQueueLength);
+        peer.Address = AddressOf(peer);
         _peers[peer.Id] = peer;
         return peer;
     }
@@ -75,7 +96,7 @@ public sealed class RoomService
     internal void RemovePeer(Peer peer)
     {
         if (_peers.TryRemove(peer.Id, out _)) Release(peer.Account);
-        peer.Pool.Lobby.Leave(peer.Id);
+        _ = peer.Pool.Lobby.Leave(peer.Id);
         peer.Close();
     }
 
@@ -85,13 +106,24 @@ public sealed class RoomService
             _connectionsOfAccount.TryRemove(new KeyValuePair<string, int>(account.UserId, 0));
     }
 
-    internal void Deliver(long peer, ServerMessage message)
+    /// <summary>
+    /// A node of the cluster went: a room it held comes back on another node without that node's connections. Each
+    /// connection here in a room asks its room whether it still holds its actor, and is closed when it does not, so its
+    /// client reconnects and rejoins as after any lost connection.
+    /// </summary>
+    internal void NodeLost()
     {
-        if (_peers.TryGetValue(peer, out var p)) p.Send(message);
+        foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
     }
 
-    internal Room NewRoom(string name, RoomSettings settings) =>
-        new(name, settings, Options, Time, Seeds, _loggers.CreateLogger("Pachora.Rooms.Room"));
+    internal void DeliverFrame(long peer, byte[] frame)
+    {
+        if (_peers.TryGetValue(peer, out var p)) p.SendFrame(frame);
+    }
+
+    /// <summary>A new room on its grain's clock and seeds, so that its journal can play it again.</summary>
+    internal Room NewRoom(string name, RoomSettings settings, TimeProvider clock, Func<ulong> seeds) =>
+        new(name, settings, Options, clock, seeds, _loggers.CreateLogger("Pachora.Rooms.Room"));
 
     /// <summary>A new room's name: 16 hex digits no one can guess.</summary>
     internal string NewRoomName() => Seeds().ToString("x16", System.Globalization.CultureInfo.InvariantCulture);

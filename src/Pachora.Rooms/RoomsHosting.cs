@@ -23,6 +23,9 @@ public static class RoomsHosting
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<RoomService>();
         services.TryAddSingleton<VoiceRelay>();
+        var cluster = new RoomsClusterOptions();
+        configuration.GetSection(Section + ":Cluster").Bind(cluster);
+        services.AddOrleans(silo => RoomsCluster.Configure(silo, cluster));
         return services;
     }
 

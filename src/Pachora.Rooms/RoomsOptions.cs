@@ -43,4 +43,6 @@ public sealed class RoomsOptions
     public int SendQueueLength { get; set; } = 2048;
 
     public RefereeOptions Referee { get; set; } = new();
+
+    public RoomsClusterOptions Cluster { get; set; } = new();
 }

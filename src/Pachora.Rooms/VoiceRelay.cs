@@ -33,15 +33,8 @@ public sealed class VoiceRelay(RoomService rooms)
     /// </summary>
     internal async Task<(int Actor, string? Refusal)> SeatOfAsync(AppPool pool, string room, string userId)
     {
-        if (!pool.Rooms.TryGetValue(room, out var host)) return (0, "no room of that name");
-        return await host.Ask<(int, string?)>(r =>
-        {
-            // The referee's fee, the one the game is staked at; free games have no voice.
-            if (r.Referee.Fee <= 0) return (0, "free games have no voice channel");
-            foreach (var a in r.ActiveActors)
-                if (string.Equals(r.UserOf(a), userId, StringComparison.Ordinal)) return (a, null);
-            return (0, "only the seated players of the room speak in its channel");
-        }, (0, "no room of that name"));
+        var seat = await pool.Room(rooms.Grains, room).SeatOf(userId);
+        return (seat.Actor, seat.Refusal);
     }
 
     internal VoiceChannel Enter(AppPool pool, string room, VoiceMember member)

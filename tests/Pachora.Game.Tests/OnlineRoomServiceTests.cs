@@ -129,6 +129,53 @@ public sealed class OnlineRoomServiceTests : IDisposable
         Assert.False(rooms.IsConnectedAndReady);
     }
 
+    [Fact]
+    public void With_room_nodes_listed_each_lost_connection_goes_to_the_next_node_and_a_rejoin_tries_every_node_once()
+    {
+        host.Run(() => host.World.Services.Set(GameSettings.BuiltIn.With(OnlineRoomService.RoomNodesKey,
+            "http://node-a.invalid:5081/, http://node-b.invalid:5082/ https://node-c.invalid/")));
+        host.Run(() => rooms.ConnectUsingSettings("1.0"));
+        var first = Connection(0);
+        first.Deliver(new Welcome("u1", "Asha", 0));
+        Settle(() => rooms.IsConnectedAndReady);
+        host.Run(() => rooms.JoinRoom("room-1"));
+        first.Deliver(Joined("room-1", 3));
+        Settle(() => rooms.CurrentRoom != null);
+        first.Abort();
+        Settle(() => calls.Contains("disconnected"));
+        calls.Clear();
+
+        // Node a went with the room's connection; node b does not answer either; node c takes the rejoin.
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        Connection(1).Abort();
+        var third = Connection(2);
+        third.Deliver(new Welcome("u1", "Asha", 0));
+        Assert.True(FrameLoopWait.Until(host, () => third.Sent.OfType<RejoinRoom>().Any(), 10));
+        third.Deliver(Joined("room-1", 3, rejoined: true));
+        Settle(() => rooms.CurrentRoom != null);
+        Frames();
+        var rejoined = calls.ToList();
+
+        // Every node down: each is tried once, and the rejoin is refused rather than tried round and round.
+        third.Abort();
+        Settle(() => calls.Contains("disconnected"));
+        calls.Clear();
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        for (var i = 3; i < 6; i++) Connection(i).Abort();
+        Settle(() => calls.Count > 0);
+        Frames(20);
+
+        Assert.Equal(["connected", "joined room-1"], rejoined);
+        Assert.Equal([$"join failed {ErrorCodes.RejoinRefused}"], calls);
+        lock (connections)
+        {
+            Assert.Equal(6, connections.Count);
+            Assert.Equal(["ws://node-a.invalid:5081/rooms", "ws://node-b.invalid:5082/rooms", "wss://node-c.invalid/rooms",
+                "ws://node-a.invalid:5081/rooms", "ws://node-b.invalid:5082/rooms", "wss://node-c.invalid/rooms"],
+                connections.Select(c => c.Address!.ToString()));
+        }
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5080/", "ws://127.0.0.1:5080/rooms")]
     [InlineData("https://play.example.com/", "wss://play.example.com/rooms")]

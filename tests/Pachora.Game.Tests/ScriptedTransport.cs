@@ -18,7 +18,14 @@ internal sealed class ScriptedTransport : IFrameTransport
         }
     }
 
-    public Task ConnectAsync(Uri address, CancellationToken cancellation) => Task.CompletedTask;
+    /// <summary>The address the client opened this connection to.</summary>
+    public Uri? Address { get; private set; }
+
+    public Task ConnectAsync(Uri address, CancellationToken cancellation)
+    {
+        Address = address;
+        return Task.CompletedTask;
+    }
 
     public Task SendAsync(byte[] frame, CancellationToken cancellation)
     {

@@ -29,6 +29,8 @@ public sealed class GameSettings
         // The game server's address and how long a request may take; a developer's machine runs the server here.
         [nameof(Server.API.BaseUrl)] = "http://127.0.0.1:5080/",
         [nameof(Server.API.RequestTimeout)] = "30",
+        // The room nodes a connection tries in turn, each one's base address; empty: the game server's own.
+        [Platform.OnlineRoomService.RoomNodesKey] = "",
         // Scheme and host of the payment page; empty for the game server's own.
         [nameof(Wallet.BrowserOpener.PaymentHost)] = "",
         // "false" keeps the daily reward from popping up when the menu starts (it still opens from its button).

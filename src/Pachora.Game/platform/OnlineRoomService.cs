@@ -114,6 +114,20 @@ public sealed class OnlineRoomService : IRoomService
 
     public event Action<byte, string>? EventRefused;
 
+    /// <summary>
+    /// The setting that lists the room nodes, base addresses separated by spaces or commas. Any node serves any room:
+    /// a connection that is lost or cannot be made goes to the next one, and a rejoin tries each once.
+    /// </summary>
+    public const string RoomNodesKey = "RoomNodes";
+
+    /// <summary>The room service addresses to try in turn: each listed node's, or else the game server's.</summary>
+    public static IReadOnlyList<Uri> AddressesOf(string baseUrl, string nodes)
+    {
+        ArgumentNullException.ThrowIfNull(nodes);
+        var listed = nodes.Split([' ', ',', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return listed.Length == 0 ? [AddressOf(baseUrl)] : [.. listed.Select(AddressOf)];
+    }
+
     /// <summary>The address the next connection opens: the game server's base URL with "rooms", ws or wss.</summary>
     public static Uri AddressOf(string baseUrl)
     {
@@ -215,6 +229,7 @@ public sealed class OnlineRoomService : IRoomService
         }
         if (state == State.Connecting) return false;
         rejoinName = name;
+        rejoinTries = 0;
         if (Open(lastVersion)) return true;
         rejoinName = null;
         return false;
@@ -305,6 +320,11 @@ public sealed class OnlineRoomService : IRoomService
 
     private string lastVersion = "1.0";
 
+    // The listed room node the next connection opens, how many are listed, and the nodes a rejoin has tried.
+    private int node;
+    private int nodeCount = 1;
+    private int rejoinTries;
+
     private bool CanJoin() => state == State.Ready && CurrentRoom == null && pending == PendingJoin.None;
 
     private Dictionary<string, object?> PlayerProperties() => new(localProperties, StringComparer.Ordinal);
@@ -320,7 +340,10 @@ public sealed class OnlineRoomService : IRoomService
         Uri address;
         try
         {
-            address = AddressOf(GameSettings.For(world).Get(nameof(API.BaseUrl)));
+            var settings = GameSettings.For(world);
+            var addresses = AddressesOf(settings.Get(nameof(API.BaseUrl)), settings.Get(RoomNodesKey));
+            nodeCount = addresses.Count;
+            address = addresses[node % nodeCount];
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException)
         {
@@ -375,6 +398,9 @@ public sealed class OnlineRoomService : IRoomService
     {
         if (state == State.Disconnected) return;
         var wasReconnecting = rejoinName != null && state == State.Connecting;
+        var rejoining = rejoinName;
+        // A node that dropped or refused the connection is not asked again first: the next one is.
+        if (!requested) node = (node + 1) % Math.Max(1, nodeCount);
         var old = link;
         link = null;
         old?.Close(graceful: requested);
@@ -386,6 +412,12 @@ public sealed class OnlineRoomService : IRoomService
         var wasInRoom = CurrentRoom != null;
         CurrentRoom = null;
         if (!requested) world.Log.Info("Room service: the connection was lost.");
+        if (wasReconnecting && ++rejoinTries < nodeCount)
+        {
+            rejoinName = rejoining;
+            if (Open(lastVersion)) return;
+            rejoinName = null;
+        }
         if (wasReconnecting)
         {
             // The service was not reached again: the rejoin is refused, rather than a loop of reconnects.

@@ -1,0 +1,35 @@
+namespace Pachora.Rooms;
+
+/// <summary>
+/// One room, keyed by its pool and name (<see cref="RoomKeys.Room"/>): the room's state machine and referee run in it
+/// one call at a time. Client frames reach it as they came, and are decoded here.
+/// </summary>
+[Alias("Pachora.Rooms.IRoomGrain")]
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>A create, join, rejoin or random join frame from this connection's account.</summary>
+    [Alias("Enter")]
+    Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame);
+
+    /// <summary>An event or a property change of the actor this connection holds.</summary>
+    [Alias("Act")]
+    Task Act(long peer, int actor, Immutable<byte[]> frame);
+
+    [Alias("Leave")]
+    Task Leave(long peer, int actor, bool becomeInactive);
+
+    [Alias("Disconnected")]
+    Task Disconnected(long peer, int actor);
+
+    /// <summary>Whether this connection plays the actor here now; false after the room was taken over from a lost node.</summary>
+    [Alias("Holds")]
+    Task<bool> Holds(long peer, int actor);
+
+    /// <summary>The room's entry as a found-room frame, or null when there is no such room.</summary>
+    [Alias("Find")]
+    Task<byte[]?> Find();
+
+    /// <summary>The voice channel's door: the actor this account plays here when the game is a paid one.</summary>
+    [Alias("SeatOf")]
+    Task<VoiceSeat> SeatOf(string userId);
+}

@@ -1,0 +1,324 @@
+using Microsoft.Extensions.Logging;
+using Pachora.Protocol;
+
+namespace Pachora.Rooms;
+
+/// <summary>
+/// The grain of one room: it holds the room's state machine and referee, applies the calls of the room's connections
+/// one at a time, sends what each step produced, keeps the lobby's entry and the room's timer up to date, and lets the
+/// activation go when the room is empty. With stored state, each step is added to the room's journal and written
+/// before the call returns; a node that takes the room over plays the journal again and has the same room.
+/// </summary>
+// Made on the node of the connection that first calls it (the creator's): that node's players get their frames without a hop.
+[Orleans.Placement.PreferLocalPlacement]
+internal sealed class RoomGrain(RoomService service, [PersistentState("room", RoomsCluster.Storage)] IPersistentState<RoomRecord> stored) : Grain, IRoomGrain
+{
+    private readonly Dictionary<long, PeerAddress> _peers = [];
+    private readonly Fanout _fanout = new(service);
+    private readonly StepClock _clock = new();
+    private readonly bool _persists = service.Options.Cluster.Persists;
+    private RoomJournal _journal = new();
+    private Queue<ulong>? _replaySeeds;
+    private string _pool = "";
+    private string _name = "";
+    private Room? _room;
+    private IGrainTimer? _timer;
+    private DateTimeOffset? _timerDue;
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        // The key is "app id/app version/room name"; the name itself may hold a '/'.
+        var key = this.GetPrimaryKeyString();
+        var second = key.IndexOf('/', key.IndexOf('/') + 1);
+        _pool = key[..second];
+        _name = key[(second + 1)..];
+        if (_persists && stored.RecordExists && stored.State.Journal.Length > 0) await RestoreAsync();
+    }
+
+    public async Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame)
+    {
+        _peers[peer.Peer] = peer;
+        var outcome = await StepAsync(new JournalEntry(JournalKind.Enter, service.Time.GetUtcNow(), peer.Peer, 0, false, account, frame.Value));
+        if (_room is null) DeactivateOnIdle();
+        return JoinReply.Of(outcome);
+    }
+
+    public async Task Act(long peer, int actor, Immutable<byte[]> frame)
+    {
+        if (_room is not { } room) return;
+        if (!room.HeldBy(actor, peer))
+        {
+            if (_peers.TryGetValue(peer, out var to)) Send(to, new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
+            _fanout.Send();
+            return;
+        }
+        await StepAsync(new JournalEntry(JournalKind.Act, service.Time.GetUtcNow(), peer, actor, false, null, frame.Value));
+    }
+
+    public async Task Leave(long peer, int actor, bool becomeInactive)
+    {
+        if (_room is not { } room || !room.HeldBy(actor, peer)) return;
+        await StepAsync(new JournalEntry(JournalKind.Leave, service.Time.GetUtcNow(), peer, actor, becomeInactive, null, null));
+    }
+
+    public async Task Disconnected(long peer, int actor)
+    {
+        if (_room is not { } room || !room.HeldBy(actor, peer)) return;
+        await StepAsync(new JournalEntry(JournalKind.Disconnected, service.Time.GetUtcNow(), peer, actor, false, null, null));
+    }
+
+    public async Task<bool> Holds(long peer, int actor)
+    {
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return false;
+        }
+        // Asked after a node was lost, which may have held the pool's lobby: the room's entry is told again.
+        await AnnounceAsync(room);
+        return room.HeldBy(actor, peer);
+    }
+
+    private Task AnnounceAsync(Room room)
+    {
+        var s = room.Summary;
+        var shown = room.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
+        return GrainFactory.GetGrain<ILobbyGrain>(_pool).Update(_name, new ListingEntry(s.IsOpen, s.IsVisible, s.PlayerCount, s.MaxPlayers,
+            new Dictionary<string, object?>(s.Properties, StringComparer.Ordinal), shown, s.CreatedAt));
+    }
+
+    public Task<VoiceSeat> SeatOf(string userId)
+    {
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(new VoiceSeat(0, "no room of that name"));
+        }
+        // The referee's fee, the one the game is staked at; free games have no voice.
+        if (room.Referee.Fee <= 0) return Task.FromResult(new VoiceSeat(0, "free games have no voice channel"));
+        foreach (var a in room.ActiveActors)
+            if (string.Equals(room.UserOf(a), userId, StringComparison.Ordinal)) return Task.FromResult(new VoiceSeat(a, null));
+        return Task.FromResult(new VoiceSeat(0, "only the seated players of the room speak in its channel"));
+    }
+
+    public Task<byte[]?> Find()
+    {
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult<byte[]?>(null);
+        }
+        var s = room.Summary;
+        var shown = room.LobbyProperties.Where(s.Properties.ContainsKey).ToDictionary(k => k, k => s.Properties[k], StringComparer.Ordinal);
+        return Task.FromResult<byte[]?>(FrameCodec.Encode(new RoomFound(new RoomListing(_name, s.PlayerCount, s.MaxPlayers, s.IsOpen, shown))));
+    }
+
+    /// <summary>A step as it comes in: kept in the journal (when the room is there or being made), run, and its results sent.</summary>
+    private async Task<JoinOutcome> StepAsync(JournalEntry step)
+    {
+        if (_persists && (_room is not null || IsCreate(step))) _journal.Add(step);
+        var outcome = Apply(step);
+        await FlushAsync();
+        return outcome;
+    }
+
+    private static bool IsCreate(JournalEntry step) => step.Kind == JournalKind.Enter && FrameCodec.DecodeClient(step.Frame) is CreateRoom;
+
+    /// <summary>Runs one step on the room; the same for a step that comes in and for one played again from the journal.</summary>
+    private JoinOutcome Apply(JournalEntry step)
+    {
+        _clock.Now = step.At;
+        if (step.Kind == JournalKind.Enter)
+        {
+            var message = FrameCodec.DecodeClient(step.Frame);
+            if (message is CreateRoom create)
+            {
+                if (_room is not null) return JoinOutcome.Refused(ErrorCodes.NameTaken, "a room of that name exists");
+                var settings = new RoomSettings(create.MaxPlayers, create.PlayerTtlMs, create.IsOpen, create.IsVisible, create.CustomProperties, create.LobbyProperties);
+                _room = service.NewRoom(_name, settings, _clock, Seed);
+                // A room with players lives until it is empty, however long nobody acts in it.
+                DelayDeactivation(TimeSpan.FromDays(30));
+            }
+            if (_room is not { } entered) return JoinOutcome.Refused(ErrorCodes.RoomNotFound, "no room of that name");
+            var (peer, account) = (step.Peer, step.Account!);
+            return message switch
+            {
+                CreateRoom c => entered.Join(peer, account, c.PlayerProperties, creating: true),
+                JoinRoom j => entered.Join(peer, account, j.PlayerProperties),
+                RejoinRoom => entered.Rejoin(peer, account),
+                JoinRandomRoom r => entered.Matches(r.ExpectedProperties, r.ExpectedMaxPlayers)
+                    ? entered.Join(peer, account, r.PlayerProperties)
+                    : JoinOutcome.Refused(ErrorCodes.NoMatchFound, "no longer a match"),
+                _ => JoinOutcome.Refused(ErrorCodes.BadRequest, "not a join"),
+            };
+        }
+        if (_room is not { } room) return default;
+        switch (step.Kind)
+        {
+            case JournalKind.Act when room.HeldBy(step.Actor, step.Peer):
+                switch (FrameCodec.DecodeClient(step.Frame))
+                {
+                    case RaiseEvent e:
+                        room.Raise(step.Actor, e);
+                        break;
+                    case SetRoomProperties p:
+                        room.SetRoomProperties(step.Actor, p);
+                        break;
+                    case SetPlayerProperties p:
+                        room.SetPlayerProperties(step.Actor, p);
+                        break;
+                }
+                break;
+            case JournalKind.Leave when room.HeldBy(step.Actor, step.Peer):
+                room.Leave(step.Actor, step.Flag);
+                break;
+            case JournalKind.Disconnected when room.HeldBy(step.Actor, step.Peer):
+            case JournalKind.Lost:
+                room.Disconnected(step.Actor);
+                break;
+            case JournalKind.Tick:
+                room.Tick();
+                break;
+        }
+        return default;
+    }
+
+    private ulong Seed()
+    {
+        if (_replaySeeds is { } recorded) return recorded.Dequeue();
+        var seed = service.Seeds();
+        if (_persists) _journal.AddSeed(seed);
+        return seed;
+    }
+
+    /// <summary>
+    /// Rebuilds the room from its journal after the node that held it went. The connections it had are gone with that
+    /// node: their actors wait, as inactive, for their players to rejoin. Game reports go to the game server again; it
+    /// takes a repeat and pays nothing twice.
+    /// </summary>
+    private async Task RestoreAsync()
+    {
+        var (steps, seeds) = RoomJournal.Read(stored.State.Journal);
+        _journal = new RoomJournal(stored.State.Journal);
+        _replaySeeds = seeds;
+        var reports = new List<GameReport>();
+        foreach (var step in steps)
+        {
+            Apply(step);
+            if (_room is { } r)
+            {
+                reports.AddRange(r.Outbox.Reports);
+                r.Outbox.Clear();
+            }
+        }
+        _replaySeeds = null;
+        if (_room is not { } room)
+        {
+            await stored.ClearStateAsync();
+            return;
+        }
+        RoomLog.Restored(service.Log, _name, steps.Count);
+        foreach (var report in reports) service.Report(report);
+        var now = service.Time.GetUtcNow();
+        foreach (var actor in room.ActiveActors)
+        {
+            var lost = new JournalEntry(JournalKind.Lost, now, 0, actor, false, null, null);
+            _journal.Add(lost);
+            Apply(lost);
+        }
+        room.Outbox.ListingChanged = true;
+        await FlushAsync();
+    }
+
+    private void Send(PeerAddress to, ServerMessage message) => _fanout.Add(to, FrameCodec.Encode(message));
+
+    private async Task FlushAsync()
+    {
+        if (_room is not { } room) return;
+        var outbox = room.Outbox;
+        // Written before anything is sent: no player sees a step that another node taking the room over would not have.
+        if (_persists && !room.IsEmpty && !await WriteAsync(clear: false))
+        {
+            outbox.Clear();
+            return;
+        }
+        // The lobby hears of a change (a room made, a seat taken) before its players do: a player told of a new
+        // room can send others there, and a random join then finds it.
+        if (outbox.ListingChanged && !room.IsEmpty) await AnnounceAsync(room);
+        foreach (var d in outbox.Deliveries)
+            if (_peers.TryGetValue(d.Peer, out var to)) Send(to, d.Message);
+        _fanout.Send();
+        foreach (var report in outbox.Reports) service.Report(report);
+        outbox.Clear();
+        // Connections that hold no actor any more (left, taken over) are not sent to again.
+        if (_peers.Count > room.PlayerCount)
+            foreach (var id in _peers.Keys.Where(id => !room.Holds(id)).ToList()) _peers.Remove(id);
+        if (room.IsEmpty)
+        {
+            _room = null;
+            _peers.Clear();
+            _timer?.Dispose();
+            _timer = null;
+            _timerDue = null;
+            DeactivateOnIdle();
+            if (_persists)
+            {
+                _journal = new RoomJournal();
+                await WriteAsync(clear: true);
+            }
+            await GrainFactory.GetGrain<ILobbyGrain>(_pool).Update(_name, null);
+            return;
+        }
+        // Every move pushes the turn's deadline on: the timer is only brought forward, never pushed back. One set for a
+        // time already passed fires, finds nothing due, and is set again for what is due then.
+        if (room.NextDue is not { } at || (_timerDue is { } set && set <= at)) return;
+        _timerDue = at;
+        var wait = at - service.Time.GetUtcNow();
+        if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
+        if (_timer is null)
+            _timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan) { KeepAlive = true });
+        else
+            _timer.Change(wait, Timeout.InfiniteTimeSpan);
+    }
+
+    /// <summary>
+    /// Writes the journal. A store that fails is logged and the room plays on in this node's memory; a row written
+    /// meanwhile by another activation means this one is out of date: it is let go, and the next call reads the row.
+    /// </summary>
+    private async Task<bool> WriteAsync(bool clear)
+    {
+        try
+        {
+            if (clear)
+            {
+                await stored.ClearStateAsync();
+                return true;
+            }
+            stored.State.Journal = _journal.ToArray();
+            await stored.WriteStateAsync();
+            return true;
+        }
+        catch (Orleans.Storage.InconsistentStateException e)
+        {
+            RoomLog.StoreFailed(service.Log, _name, e);
+            _room = null;
+            DeactivateOnIdle();
+            return false;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            RoomLog.StoreFailed(service.Log, _name, e);
+            return true;
+        }
+    }
+
+    private async Task TickAsync(CancellationToken cancellation)
+    {
+        // A timer changed inside its own callback may be set back when the callback ends: the next one is made anew.
+        _timer?.Dispose();
+        _timer = null;
+        _timerDue = null;
+        if (_room is null) return;
+        await StepAsync(new JournalEntry(JournalKind.Tick, service.Time.GetUtcNow(), 0, 0, false, null, null));
+    }
+}

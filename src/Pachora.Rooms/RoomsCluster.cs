@@ -1,0 +1,72 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Orleans.Configuration;
+using Orleans.Hosting;
+
+namespace Pachora.Rooms;
+
+/// <summary>The room node as an Orleans silo: alone on loopback by default, or one of many listed in a shared database.</summary>
+public static class RoomsCluster
+{
+    /// <summary>The grain storage the rooms keep their journals in.</summary>
+    public const string Storage = "rooms";
+
+    public static void Configure(ISiloBuilder silo, RoomsClusterOptions options)
+    {
+        var siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
+        var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
+        if (string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrEmpty(options.ConnectionString))
+                throw new InvalidOperationException("Rooms:Cluster:ConnectionString must be set for AdoNet clustering.");
+            silo.UseAdoNetClustering(o =>
+            {
+                o.Invariant = options.Invariant;
+                o.ConnectionString = options.ConnectionString;
+            });
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterId;
+                o.ServiceId = options.ServiceId;
+            });
+            var address = string.IsNullOrEmpty(options.AdvertisedAddress) ? IPAddress.Loopback : IPAddress.Parse(options.AdvertisedAddress);
+            silo.ConfigureEndpoints(address, siloPort, gatewayPort, listenOnAnyHostAddress: !IPAddress.IsLoopback(address));
+        }
+        else if (string.Equals(options.Clustering, "Localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            var primary = options.PrimarySiloPort > 0 ? new IPEndPoint(IPAddress.Loopback, options.PrimarySiloPort) : null;
+            silo.UseLocalhostClustering(siloPort, gatewayPort, primary, options.ServiceId, options.ClusterId);
+        }
+        else
+        {
+            throw new InvalidOperationException("Rooms:Cluster:Clustering is \"Localhost\" or \"AdoNet\".");
+        }
+        if (string.Equals(options.Storage, "AdoNet", StringComparison.OrdinalIgnoreCase))
+        {
+            var connection = options.StorageConnectionString ?? options.ConnectionString;
+            if (string.IsNullOrEmpty(connection))
+                throw new InvalidOperationException("Rooms:Cluster:StorageConnectionString (or ConnectionString) must be set for AdoNet storage.");
+            silo.AddAdoNetGrainStorage(Storage, o =>
+            {
+                o.Invariant = options.Invariant;
+                o.ConnectionString = connection;
+            });
+        }
+        else if (!options.Persists)
+        {
+            silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (_, _) => new NoStorage());
+        }
+        silo.Services.AddHostedService<NodeWatch>();
+        // A call to a room on a node that went away fails within a player's time to live, not after the default 30 s.
+        silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>A loopback port free now, for a node that needs no fixed one.</summary>
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

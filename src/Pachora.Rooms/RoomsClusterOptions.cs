@@ -1,0 +1,48 @@
+namespace Pachora.Rooms;
+
+/// <summary>
+/// How the room nodes find each other, the "Rooms:Cluster" section. With no settings the node is a cluster of one on
+/// loopback, with ports of its own choosing.
+/// </summary>
+public sealed class RoomsClusterOptions
+{
+    /// <summary>"Localhost" (one node, the default) or "AdoNet" (nodes listed in a shared database).</summary>
+    public string Clustering { get; set; } = "Localhost";
+
+    /// <summary>The membership database for "AdoNet"; never logged.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>The ADO.NET provider of that database.</summary>
+    public string Invariant { get; set; } = "Npgsql";
+
+    /// <summary>Nodes of one cluster share it; other clusters in the same database never meet them.</summary>
+    public string ClusterId { get; set; } = "pachora";
+
+    public string ServiceId { get; set; } = "pachora-rooms";
+
+    /// <summary>The port other nodes reach this one on; 0 picks a free one (fine for one node alone).</summary>
+    public int SiloPort { get; set; }
+
+    /// <summary>
+    /// "Localhost" only: the silo port of the node that keeps the cluster's member list in its memory, for nodes of
+    /// one machine without a database (a development cluster: it ends with that node). 0: this node is on its own.
+    /// </summary>
+    public int PrimarySiloPort { get; set; }
+
+    /// <summary>The port Orleans clients would connect to; 0 picks a free one.</summary>
+    public int GatewayPort { get; set; }
+
+    /// <summary>
+    /// Where rooms keep their state so another node can take them over: "None" (the default: a room lives in its
+    /// node's memory alone), "AdoNet" (the database of <see cref="StorageConnectionString"/>, or else of the
+    /// membership), or the name of a grain storage the host registers itself.
+    /// </summary>
+    public string Storage { get; set; } = "None";
+
+    public string? StorageConnectionString { get; set; }
+
+    public bool Persists => !string.Equals(Storage, "None", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The address other nodes reach this one on ("AdoNet"); loopback when not set.</summary>
+    public string? AdvertisedAddress { get; set; }
+}
