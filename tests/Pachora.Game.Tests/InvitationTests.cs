@@ -120,6 +120,7 @@ public sealed class InvitationTests
         asha.Tap(FriendsScreens.FriendsButton);
         Until(both, () => FriendsMenu(asha).friendsObjects.Count == 1, "Ravi's row");
         Node row = asha.Run(() => FriendsMenu(asha).friendsObjects[0]);
+        Assert.False(Shown(asha, FriendsScreens.FriendsNotice), "a window with a friend in it has nothing to explain");
         string Status() => asha.Run(() => row.FindInSubtree("StatusText")!.GetComponent<Text>()!.Content);
         Assert.Equal("Ravi", asha.Run(() => row.FindInSubtree("FriendName")!.GetComponent<Text>()!.Content));
         Until(both, () => Status() == "Online", "Ravi shown online");
@@ -139,6 +140,19 @@ public sealed class InvitationTests
         asha.Tap(FriendsScreens.CloseFriends);
         asha.Tap(FriendsScreens.FriendsButton);
         for (var i = 0; i < 50; i++) asha.Step();
+        Assert.Empty(FriendsMenu(asha).friendsObjects);
+    }
+
+    [Fact]
+    public async Task The_friends_window_of_a_player_without_friends_says_how_one_is_made()
+    {
+        var (server, asha, ravi) = await TwoFriendsAsync(friends: false);
+        await using var _ = server;
+        HeadlessHost[] both = [asha, ravi];
+
+        asha.Tap(FriendsScreens.FriendsButton);
+        Until(both, () => Shown(asha, FriendsScreens.FriendsNotice), "the window's notice");
+        Assert.Equal(FacebookFriendsMenu.NoFriendsText, asha.Run(() => asha.Get(FriendsScreens.FriendsNotice).GetComponent<Text>()!.Content));
         Assert.Empty(FriendsMenu(asha).friendsObjects);
     }
 

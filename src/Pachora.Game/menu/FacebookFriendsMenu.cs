@@ -14,6 +14,10 @@ public sealed class FacebookFriendsMenu : Component
 {
     public const string LoadFailedText = "Could not load your friends. Try again.";
     public const string RemoveFailedText = "Could not remove this friend. Try again.";
+    public const string NoFriendsText = "No friends yet. In a game, tap + on a player's picture to add them.";
+
+    private static readonly Color FailureColor = Color.FromHex("#E53935");
+    private static readonly Color HintColor = Color.FromHex("#607D8B");
 
     public Node? list;
 
@@ -54,6 +58,8 @@ public sealed class FacebookFriendsMenu : Component
             return;
         }
         addPlayFabFriends([.. friends.Select(f => f.Id)], [.. friends.Select(f => f.Name)], []);
+        // An empty window says how a friend is made, rather than looking broken.
+        if (friends.Count == 0) Notice(NoFriendsText, HintColor);
         // The chat connection may have heard of them before the window opened.
         (Gm.playfabManager as PlayFabManager)?.Chat?.ReloadContacts();
     }
@@ -152,10 +158,13 @@ public sealed class FacebookFriendsMenu : Component
         friendsObjects.Clear();
     }
 
-    private void Notice(string text)
+    private void Notice(string text) => Notice(text, FailureColor);
+
+    private void Notice(string text, Color color)
     {
         if (noticeText == null) return;
         noticeText.Content = text;
+        noticeText.Color = color;
         noticeText.Node.SetActive(text.Length > 0);
     }
 
