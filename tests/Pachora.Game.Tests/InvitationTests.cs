@@ -144,6 +144,36 @@ public sealed class InvitationTests
     }
 
     [Fact]
+    public async Task The_friends_window_invites_only_into_the_private_room_the_player_is_in_and_the_code_box_opens_it()
+    {
+        var (server, asha, ravi) = await TwoFriendsAsync();
+        await using var _ = server;
+        HeadlessHost[] both = [asha, ravi];
+        string Notice() => asha.Run(() => asha.Get(FriendsScreens.FriendsNotice).GetComponent<Text>()!.Content);
+        Node InviteOnRow() => asha.Run(() => FriendsMenu(asha).friendsObjects[0].FindInSubtree("InviteFriendButton")!);
+
+        // From the menu, with no room: an old code is not sent, the window says what to do.
+        asha.Run(() => Gm(asha).privateRoomID = "11112222");
+        asha.Tap(FriendsScreens.FriendsButton);
+        Until(both, () => FriendsMenu(asha).friendsObjects.Count == 1, "Ravi's row");
+        asha.Tap(InviteOnRow());
+        Assert.Equal(FacebookFriendsMenu.NoRoomText, Notice());
+        for (var i = 0; i < 30; i++) { asha.Step(); ravi.Step(); }
+        Assert.False(Invitation(ravi).IsShown);
+        asha.Tap(FriendsScreens.CloseFriends);
+
+        // From the host's code box, into the room she made.
+        var code = CreatePrivateRoom(asha, both);
+        asha.Tap(OnlineScreens.InviteFriendsButton);
+        Until(both, () => FriendsMenu(asha).friendsObjects.Count == 1, "Ravi's row over the match-making screen");
+        asha.Tap(InviteOnRow());
+        Until(both, () => Invitation(ravi).IsShown && ravi.Run(() => Invitation(ravi).payoutCoinsText!.Content) == "100", "the invitation with the room's fee");
+        Assert.Equal(code, ravi.Run(() => Invitation(ravi).roomName));
+        ravi.Tap(FriendsScreens.AcceptInvitation);
+        Until(both, () => ravi.Run(() => RoomsOf(ravi).CurrentRoom?.Name) == code, "Ravi in Asha's room");
+    }
+
+    [Fact]
     public async Task The_friends_window_of_a_player_without_friends_says_how_one_is_made()
     {
         var (server, asha, ravi) = await TwoFriendsAsync(friends: false);

@@ -15,6 +15,7 @@ public sealed class FacebookFriendsMenu : Component
     public const string LoadFailedText = "Could not load your friends. Try again.";
     public const string RemoveFailedText = "Could not remove this friend. Try again.";
     public const string NoFriendsText = "No friends yet. In a game, tap + on a player's picture to add them.";
+    public const string NoRoomText = "Make a private room first: the invitation brings your friend into it.";
 
     private static readonly Color FailureColor = Color.FromHex("#E53935");
     private static readonly Color HintColor = Color.FromHex("#607D8B");
@@ -96,6 +97,13 @@ public sealed class FacebookFriendsMenu : Component
 
     public void ChallengeFriend(string id)
     {
+        // The invitation names the room the player is in now; without one it would send the friend to an old code.
+        var room = Platform.RoomServices.For(World).CurrentRoom;
+        if (room == null || Gm.type != MyGameType.Private || !string.Equals(room.Name, Gm.privateRoomID, StringComparison.Ordinal))
+        {
+            Notice(NoRoomText, HintColor);
+            return;
+        }
         hideFriends();
         var fee = Gm.payoutCoins.ToString(CultureInfo.InvariantCulture);
         PlayFabManager.Of(World)?.challengeFriend(id, fee + ";" + Gm.privateRoomID);

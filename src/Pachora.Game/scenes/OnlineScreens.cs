@@ -35,6 +35,7 @@ public static class OnlineScreens
     public const string CreatePrivate = "CreatePrivate";
     public const string PrivateFailed = "PrivateFailed";
     public const string ShareCodeButton = "ShareCode";
+    public const string InviteFriendsButton = "InviteFriends";
 
     private static readonly Color PanelColor = Color.FromHex("#F5F7FA");
     private static readonly Color Muted = Color.FromHex("#607D8B");
@@ -219,8 +220,11 @@ public static class OnlineScreens
         control.RoomIDText = Label(code, "RoomID", new Vector2(0f, 12f), new Vector2(280f, 34f), "", 28f, Color.White, bold: true);
         control.startButtonPrivate = FriendlyButton(code, "StartPrivate", new Vector2(0f, 80f), new Vector2(200f, 52f), "Start", 20f, StartScene.Green, StartScene.GreenDark);
         control.startButtonPrivate.OnClick.AddListener(control.StartGamePrivate);
-        var share = FriendlyButton(code, ShareCodeButton, new Vector2(0f, 140f), new Vector2(200f, 44f), "Share code", 18f, StartScene.Blue, StartScene.BlueDark);
+        var share = FriendlyButton(code, ShareCodeButton, new Vector2(-78f, 140f), new Vector2(148f, 44f), "Share code", 17f, StartScene.Blue, StartScene.BlueDark);
         share.OnClick.AddListener(control.ShareCode);
+        // Friends are invited from the friends window, into this room.
+        var invite = FriendlyButton(code, InviteFriendsButton, new Vector2(78f, 140f), new Vector2(148f, 44f), "Invite friends", 17f, StartScene.Green, StartScene.GreenDark);
+        invite.OnClick.AddListener(() => world.FindComponent<FacebookFriendsMenu>(includeInactive: true)?.ShowFriends());
         control.shareNotice = Label(code, "ShareNotice", new Vector2(-60f, 190f), new Vector2(420f, 22f), "", 15f, StartScene.Yellow, bold: true);
         control.shareNotice.Node.SetActive(false);
         control.RoomIDObject = code;
