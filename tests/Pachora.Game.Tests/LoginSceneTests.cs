@@ -199,12 +199,17 @@ public sealed class LoginSceneTests : IAsyncLifetime
         host.Tap(LoginSplash.ResetButton);
         Assert.Equal(Login.InvalidCode, AlertText(host));
         Assert.False(host.Run(() => LoaderPanelHandler.sharedInstance!.IsLoaderEnabled));
+        // An alert's hide comes two seconds after it even when a later alert has taken its place: the earlier ones are
+        // waited out before each request, or the server's answer could be hidden in the frame it is shown.
+        void AlertsOver() => host.StepSeconds(AlertObject.ShowSeconds + 0.1f);
+        AlertsOver();
 
         // A code of the right length that is wrong: the server's own reason, and the panel stays.
         TypeInto(host, LoginSplash.ResetCodeField, code[5] == '0' ? "1" : "0");
         host.Tap(LoginSplash.ResetButton);
         Until(host, () => AlertText(host) == "That code is not right, or it was used already. Ask for a new one.", "the refusal, said for a player");
         Assert.True(Shows(host, LoginSplash.ResetScreen));
+        AlertsOver();
 
         // A new password the server refuses for its characters: no reset, though the reply does not say "failed".
         host.Tap(LoginSplash.NewPasswordField);
@@ -219,6 +224,7 @@ public sealed class LoginSceneTests : IAsyncLifetime
 
         host.Tap(LoginSplash.SendCodeButton);
         Until(host, () => server.LastCode("+919876500004") != code && !host.World.FindComponent<LoaderPanelHandler>()!.IsLoaderEnabled, "a second code");
+        AlertsOver();
         var second = server.LastCode("+919876500004");
         host.Tap(LoginSplash.ResetCodeField);
         for (var i = 0; i < 6; i++) host.Press(Key.Backspace);
