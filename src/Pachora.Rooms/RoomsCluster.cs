@@ -62,9 +62,26 @@ public static class RoomsCluster
         silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
     }
 
-    /// <summary>A loopback port free now, for a node that needs no fixed one.</summary>
+    /// <summary>
+    /// A loopback port free now, for a node that needs no fixed one. It is drawn below the kernel's range for outgoing
+    /// connections (32768 and up here): a port from that range can be handed to a client socket between this look and
+    /// the silo's bind, and then the node does not start.
+    /// </summary>
     private static int FreePort()
     {
+        for (var tries = 0; tries < 100; tries++)
+        {
+            var port = Random.Shared.Next(20000, 32000);
+            try
+            {
+                using var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                return port;
+            }
+            catch (SocketException)
+            {
+            }
+        }
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;

@@ -55,17 +55,25 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
 
         // The day's slot is the key: two claims racing for the last slot, or one ticket sent twice, write one row.
         var day = DateOnly.FromDateTime(now).DayNumber;
-        var key = FormattableString.Invariant($"ad:{me}:{day}:{count + 1}");
+        var midnight = DateTime.SpecifyKind(now.Date, DateTimeKind.Utc);
         var reward = _game.AdReward;
         int? balance;
         try
         {
             balance = await db.InTransactionAsync(gate, async d =>
             {
+                // The account's row is taken first: claims of one account go one at a time from here, so the checks
+                // below see every claim that came before, and one ticket read twice cannot take two slots.
                 var after = await d.UpdateReturningAsync(
                     $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {reward} WHERE \"Id\" = {me} AND {BalanceLimit.Fits(me, reward, _game.MaxBalance)} RETURNING \"Balance\" AS \"Value\"");
                 if (after is null)
                     return (false, (int?)-1);
+                if (await d.Ledger.AnyAsync(e => e.AccountId == me && e.Kind == LedgerKinds.AdReward && e.Reference == reference))
+                    return (false, (int?)null);
+                var today = await d.Ledger.CountAsync(e => e.AccountId == me && e.Kind == LedgerKinds.AdReward && e.CreatedAt >= midnight);
+                if (today >= _game.AdRewardsPerDay)
+                    return (false, (int?)-2);
+                var key = FormattableString.Invariant($"ad:{me}:{day}:{today + 1}");
                 d.Ledger.Add(WalletService.Row(me, null, LedgerKinds.AdReward, reference, key, reward, 0, after.Value, LedgerKinds.PaymentType, now));
                 await d.SaveChangesAsync();
                 return (true, after);
@@ -75,6 +83,8 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
         {
             balance = null;
         }
+        if (balance == -2)
+            return Refuse(me, "claimAdReward", "no more rewarded videos today; they come back tomorrow (UTC)");
         if (balance is null)
             return Refuse(me, "claimAdReward", "this video's coins are credited already");
         if (balance < 0)
