@@ -64,7 +64,8 @@ public sealed class OnlineRoomServiceTests : IDisposable
 
         // Arrived, but not applied: nothing runs outside the frame loop.
         Assert.Empty(calls);
-        Frames();
+        // Frames apply it; on a loaded machine the frame may reach the client's inbox only after a few of them.
+        Settle(() => calls.Count > 0);
 
         Assert.Equal((host.Run(() => StaticStrings.RoomServiceAppID), "1.0", "session-token"), (hello.AppId, hello.AppVersion, hello.Token));
         Assert.Equal(["connected"], calls);
