@@ -31,11 +31,7 @@ public sealed class VoiceRelay(RoomService rooms)
     /// The actor number of the account in the named room of the pool, when the room is a paid one and the actor holds
     /// its place through a live connection; else 0.
     /// </summary>
-    internal async Task<(int Actor, string? Refusal)> SeatOfAsync(AppPool pool, string room, string userId)
-    {
-        var seat = await pool.Room(rooms.Grains, room).SeatOf(userId);
-        return (seat.Actor, seat.Refusal);
-    }
+    internal Task<VoiceSeat> SeatOfAsync(AppPool pool, string room, string userId) => pool.Room(rooms.Grains, room).SeatOf(userId);
 
     internal VoiceChannel Enter(AppPool pool, string room, VoiceMember member)
     {

@@ -6,17 +6,14 @@ namespace Pachora.Engine.Voice;
 /// A microphone that plays a WAV file (PCM 16-bit, any rate, channels mixed to mono), over and over, paced by a
 /// clock as a real one is. Other rates are brought to <see cref="VoiceFormat.SampleRate"/> by linear interpolation.
 /// </summary>
-public sealed class WavVoiceInput : IVoiceInput
+public sealed class WavVoiceInput : PacedVoiceInput
 {
-    private readonly Func<double> clock;
     private readonly short[] samples;
-    private long produced;
-    private double startedAt = double.NaN;
 
     public WavVoiceInput(byte[] wav, Func<double> clock)
+        : base(clock)
     {
         ArgumentNullException.ThrowIfNull(wav);
-        this.clock = clock ?? throw new ArgumentNullException(nameof(clock));
         samples = Parse(wav);
     }
 
@@ -25,27 +22,10 @@ public sealed class WavVoiceInput : IVoiceInput
     /// <summary>The file's sound at the voice rate, mono.</summary>
     public ReadOnlySpan<short> Samples => samples;
 
-    public bool Start()
+    protected override void Fill(Span<short> into, long first)
     {
-        startedAt = clock();
-        produced = 0;
-        return true;
+        for (var i = 0; i < into.Length; i++) into[i] = samples[(int)((first + i) % samples.Length)];
     }
-
-    public void Stop() => startedAt = double.NaN;
-
-    public int Read(Span<short> into)
-    {
-        if (double.IsNaN(startedAt)) return 0;
-        // Rounded: a clock of sums of frame times lands a hair short of whole samples.
-        var due = (long)Math.Round((clock() - startedAt) * VoiceFormat.SampleRate);
-        var n = (int)Math.Min(into.Length, Math.Max(0, due - produced));
-        for (var i = 0; i < n; i++) into[i] = samples[(int)((produced + i) % samples.Length)];
-        produced += n;
-        return n;
-    }
-
-    public void Dispose() => Stop();
 
     /// <summary>Reads the RIFF chunks; anything but 16-bit PCM with some sound in it is refused.</summary>
     internal static short[] Parse(ReadOnlySpan<byte> wav)

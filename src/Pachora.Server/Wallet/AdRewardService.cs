@@ -25,7 +25,7 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
             return Replies.OtherPlayer();
         var me = http.AccountId();
         var now = time.GetUtcNow().UtcDateTime;
-        var left = _game.AdRewardsPerDay - await CreditedTodayAsync(me, now);
+        var left = _game.AdRewardsPerDay - await CreditedTodayAsync(db, me, now);
         if (left <= 0 || _game.AdReward == 0)
             return Refuse(me, "getAdTicket", "no more rewarded videos today; they come back tomorrow (UTC)");
         return TypedResults.Json(new AdTicketReply { Ticket = tickets.Issue(me, now), Seconds = _game.AdSeconds, Reward = _game.AdReward, Left = left },
@@ -45,17 +45,10 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
         if (now > ticket.IssuedAt + TicketLifetime)
             return Refuse(me, "claimAdReward", "the ticket is too old; watch another video");
         var reference = "ad " + ticket.Nonce;
-        if (await db.Ledger.AsNoTracking().AnyAsync(e => e.AccountId == me && e.Kind == LedgerKinds.AdReward && e.Reference == reference))
-            return Refuse(me, "claimAdReward", "this video's coins are credited already");
-        var count = await CreditedTodayAsync(me, now);
-        if (count >= _game.AdRewardsPerDay)
-            return Refuse(me, "claimAdReward", "no more rewarded videos today; they come back tomorrow (UTC)");
-        if (!await BalanceLimit.HasRoomAsync(db, me, _game.AdReward, _game.MaxBalance))
-            return Refuse(me, "claimAdReward", BalanceLimit.Refusal(_game.MaxBalance)["refused: ".Length..]);
 
+        // The ticket, the day's count and the balance's room are checked in the credit's transaction.
         // The day's slot is the key: two claims racing for the last slot, or one ticket sent twice, write one row.
         var day = DateOnly.FromDateTime(now).DayNumber;
-        var midnight = DateTime.SpecifyKind(now.Date, DateTimeKind.Utc);
         var reward = _game.AdReward;
         int? balance;
         try
@@ -70,7 +63,7 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
                     return (false, (int?)-1);
                 if (await d.Ledger.AnyAsync(e => e.AccountId == me && e.Kind == LedgerKinds.AdReward && e.Reference == reference))
                     return (false, (int?)null);
-                var today = await d.Ledger.CountAsync(e => e.AccountId == me && e.Kind == LedgerKinds.AdReward && e.CreatedAt >= midnight);
+                var today = await CreditedTodayAsync(d, me, now);
                 if (today >= _game.AdRewardsPerDay)
                     return (false, (int?)-2);
                 var key = FormattableString.Invariant($"ad:{me}:{day}:{today + 1}");
@@ -93,7 +86,7 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
         return TypedResults.Json(new AdClaimReply { Reward = reward, Balance = balance.Value }, ApiJson.Default.AdClaimReply);
     }
 
-    private Task<int> CreditedTodayAsync(string me, DateTime now)
+    private static Task<int> CreditedTodayAsync(ServerDb db, string me, DateTime now)
     {
         var midnight = DateTime.SpecifyKind(now.Date, DateTimeKind.Utc);
         return db.Ledger.AsNoTracking().CountAsync(e => e.AccountId == me && e.Kind == LedgerKinds.AdReward && e.CreatedAt >= midnight);
