@@ -157,7 +157,8 @@ public sealed class MenuActionsTests
         device.Run(() => device.World.Services.Set<HttpMessageHandler>(down));
         Wait(device, () => menu.Rewarding, "the video");
         Assert.Equal(InitMenuScript.RewardNotCredited, Alert(device));
-        Assert.Equal(1, down.Requests);
+        // One try of the claim; the menu's own polls may ask for other things meanwhile.
+        Assert.Single(down.Paths, p => p.EndsWith("/" + API.AD_CLAIM, StringComparison.Ordinal));
         Assert.Equal(0, ServerBalance(server, device));
         Assert.False(Busy(device));
 

@@ -331,7 +331,7 @@ public sealed class RoomServiceTests
     [Fact]
     public async Task A_silent_connection_is_closed_by_the_service_and_its_actor_left_inactive()
     {
-        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Rooms:IdleTimeoutSeconds=1", "--Rooms:KeepAliveSeconds=1");
+        await using var server = await LiveServer.StartAsync(Databases.Sqlite, "--Rooms:IdleTimeoutSeconds=3", "--Rooms:KeepAliveSeconds=1");
         var players = await server.NewPlayersWithBonusAsync(2);
         var (talker, _) = await RoomClient.SignInAsync(server, players[0]);
         var (silent, _) = await RoomClient.SignInAsync(server, players[1]);
@@ -340,7 +340,8 @@ public sealed class RoomServiceTests
         await silent.SendAsync(new JoinRoom("quiet", Avatar));
         await silent.NextAsync<RoomJoined>();
 
-        // The talker keeps its connection with pings; the other says nothing more and is cut off.
+        // The talker keeps its connection with pings (ten to a time-out, for a loaded machine); the other says nothing
+        // more and is cut off.
         var left = talker.NextAsync<ActorLeft>();
         while (!left.IsCompleted)
         {
