@@ -9,7 +9,8 @@
 #   serverRssMB   the server's resident memory after the join load (the largest of the rounds)
 # Each ratio is the median of the rounds' ratios; the *Runs fields hold every round.
 # Usage: bench/server-ratios.sh [--db CONNECTION] [--clients 64] [--seconds 10] [--warmup 10] [--rounds 3]
-# SERVER_RATIOS_SERVER_CORES (default 8-11) and SERVER_RATIOS_GENERATOR_CORES (12-14) pin the two sides.
+# SERVER_RATIOS_SERVER_CORES (default 8-11) and SERVER_RATIOS_GENERATOR_CORES (12-14) pin the two sides;
+# SERVER_RATIOS_SERVER_ARGS adds settings to the server's command line, for an A/B of one setting.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 db=""
@@ -86,7 +87,7 @@ taskset -c "$server_cores" dotnet src/Pachora.Server/bin/Release/net10.0/Pachora
   --urls "http://127.0.0.1:$server_port" "${storage[@]}" \
   --Limits:AuthPerAddressPerMinute=1000000 --Limits:AuthPerAccountPer10Minutes=1000000 \
   --Limits:TournamentsPerAccountPerHour=1000000 --Limits:RechargeOrdersPerAccountPerHour=1000000 \
-  >"$work/server.log" 2>&1 &
+  ${SERVER_RATIOS_SERVER_ARGS:-} >"$work/server.log" 2>&1 &
 server=$!
 pids+=("$server")
 taskset -c "$server_cores" dotnet bench/Pachora.BareApp/bin/Release/net10.0/Pachora.BareApp.dll \

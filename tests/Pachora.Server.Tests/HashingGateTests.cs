@@ -8,26 +8,35 @@ namespace Pachora.Server.Tests;
 /// <summary>Password hashes run on threads of their own, a bounded number at once, below the request threads' priority.</summary>
 public sealed class HashingGateTests
 {
-    private static HashingGate Gate(int concurrency, int queue, int nice = 10) =>
-        new(Options.Create(new ServerOptions { Limits = new LimitOptions { HashingConcurrency = concurrency, HashingQueue = queue, HashingNice = nice } }));
+    private static HashingGate Gate(int concurrency, int queue, int nice = 10, bool idle = true) =>
+        new(Options.Create(new ServerOptions { Limits = new LimitOptions { HashingConcurrency = concurrency, HashingQueue = queue, HashingNice = nice, HashingIdle = idle } }));
 
-    private readonly record struct Seen(bool OnPool, int ThreadId, int Nice);
+    private readonly record struct Seen(bool OnPool, int ThreadId, int Nice, int Policy);
 
-    [Fact]
-    public async Task A_hash_runs_off_the_pool_at_the_lower_priority_and_its_caller_goes_on_on_the_pool()
+    private const int SchedOther = 0, SchedIdle = 5;
+
+    // The idle class by default; the nice value where the idle class is turned off.
+    [Theory]
+    [InlineData(true, SchedIdle, null)]
+    [InlineData(false, SchedOther, 7)]
+    public async Task A_hash_runs_off_the_pool_at_the_lower_priority_and_its_caller_goes_on_on_the_pool(bool idle, int policy, int? nice)
     {
-        using var gate = Gate(concurrency: 2, queue: 4, nice: 7);
+        using var gate = Gate(concurrency: 2, queue: 4, nice: 7, idle: idle);
         // On the pool without a synchronization context, as a request runs.
         var (seen, afterOnPool, afterThread) = await Task.Run(async () =>
         {
-            var s = await gate.RunAsync(() => new Seen(Thread.CurrentThread.IsThreadPoolThread, Environment.CurrentManagedThreadId, OwnNice()));
+            var s = await gate.RunAsync(() => new Seen(Thread.CurrentThread.IsThreadPoolThread, Environment.CurrentManagedThreadId, OwnStat(16), OwnStat(38)));
             return (s, Thread.CurrentThread.IsThreadPoolThread, Environment.CurrentManagedThreadId);
         });
 
         Assert.NotNull(seen);
         Assert.False(seen.Value.OnPool);
         if (OperatingSystem.IsLinux())
-            Assert.Equal(7, seen.Value.Nice);
+        {
+            Assert.Equal(policy, seen.Value.Policy);
+            if (nice is not null)
+                Assert.Equal(nice, seen.Value.Nice);
+        }
         // The rest of the login must not run on the slow thread.
         Assert.True(afterOnPool);
         Assert.NotEqual(seen.Value.ThreadId, afterThread);
@@ -75,13 +84,14 @@ public sealed class HashingGateTests
         Assert.Equal(43, await gate.RunAsync(() => 43));
     }
 
-    // Field 19 of the thread's own stat line, counted after the command name's closing parenthesis.
-    private static int OwnNice()
+    // A field of the thread's own stat line, counted from the state after the command name's closing parenthesis
+    // (16: the nice value, field 19 of the line; 38: the scheduling policy, field 41).
+    private static int OwnStat(int field)
     {
         if (!OperatingSystem.IsLinux())
             return 0;
         var stat = File.ReadAllText("/proc/thread-self/stat");
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return int.Parse(fields[16], CultureInfo.InvariantCulture);
+        return int.Parse(fields[field], CultureInfo.InvariantCulture);
     }
 }

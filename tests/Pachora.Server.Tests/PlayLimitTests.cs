@@ -97,15 +97,29 @@ public sealed class PlayLimitTests
 
     private const System.Text.Json.JsonValueKind JsonValueKindNull = System.Text.Json.JsonValueKind.Null;
 
-    [Theory]
-    [InlineData("startCoolOff", 1, 24)]
-    [InlineData("startCoolOff", 7, 7 * 24)]
-    [InlineData("startCoolOff", 30, 30 * 24)]
-    [InlineData("selfExclude", "6m", 184 * 24)]
-    [InlineData("selfExclude", "permanent", 20 * 365 * 24)]
-    public async Task A_pause_refuses_paid_joins_and_recharges_until_it_ends_but_withdrawals_stay_open(string endpoint, object length, int hoursPaused)
+    // Every pause on SQLite; on PostgreSQL, where the join's own statement checks the pause, a break and both exclusions.
+    public static IEnumerable<TheoryDataRow<string, string, object, int>> Pauses()
     {
-        await using var server = await LiveServer.StartAsync(Databases.Sqlite);
+        (string, object, int)[] pauses =
+        [
+            ("startCoolOff", 1, 24), ("startCoolOff", 7, 7 * 24), ("startCoolOff", 30, 30 * 24),
+            ("selfExclude", "6m", 184 * 24), ("selfExclude", "permanent", 20 * 365 * 24),
+        ];
+        foreach (var (endpoint, length, hours) in pauses)
+            yield return new(Databases.Sqlite, endpoint, length, hours);
+        foreach (var (endpoint, length, hours) in pauses.Where(p => p.Item2 is 7 or "6m" or "permanent"))
+        {
+            var row = new TheoryDataRow<string, string, object, int>(Databases.Postgres, endpoint, length, hours);
+            if (Databases.PostgresConnection is null)
+                row.Skip = Databases.PostgresVariable + " is not set";
+            yield return row;
+        }
+    }
+
+    [Theory, MemberData(nameof(Pauses))]
+    public async Task A_pause_refuses_paid_joins_and_recharges_until_it_ends_but_withdrawals_stay_open(string db, string endpoint, object length, int hoursPaused)
+    {
+        await using var server = await LiveServer.StartAsync(db);
         var creator = await server.NewGuestAsync();
         var player = await server.NewPlayerWithBonusAsync();
         var body = endpoint == "startCoolOff" ? (object)new { userId = player.Id, days = length } : new { userId = player.Id, period = length };

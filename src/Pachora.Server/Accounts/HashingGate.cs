@@ -14,6 +14,7 @@ public sealed class HashingGate : IDisposable
     private readonly int _concurrency;
     private readonly int _queue;
     private readonly int _nice;
+    private readonly bool _idle;
     private readonly BlockingCollection<Action> _work = new();
     private readonly object _start = new();
     private Thread[]? _threads;
@@ -25,6 +26,7 @@ public sealed class HashingGate : IDisposable
         _concurrency = Math.Max(1, limits.HashingConcurrency);
         _queue = Math.Max(0, limits.HashingQueue);
         _nice = Math.Clamp(limits.HashingNice, 0, 19);
+        _idle = limits.HashingIdle;
     }
 
     /// <summary>Runs <paramref name="hash"/> on a hashing thread; null when the queue is full.</summary>
@@ -87,8 +89,8 @@ public sealed class HashingGate : IDisposable
 
     private void Loop()
     {
-        // Thread.Priority does not reach the scheduler on Linux; the thread's own nice value does.
-        LowPriority.ApplyToCurrentThread(_nice);
+        // Thread.Priority does not reach the scheduler on Linux; the thread's own class or nice value does.
+        LowPriority.ApplyToCurrentThread(_nice, _idle);
         foreach (var work in _work.GetConsumingEnumerable())
             work();
     }

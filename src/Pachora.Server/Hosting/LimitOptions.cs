@@ -35,6 +35,13 @@ public sealed class LimitOptions
     /// </summary>
     public int HashingNice { get; set; } = 10;
 
+    /// <summary>
+    /// The hashing threads in the scheduler's idle class (Linux): they run only on a core no request thread wants.
+    /// A flood of logins then waits for idle time, past the queue it is refused, and the other endpoints keep their
+    /// rate; off, they run at <see cref="HashingNice"/>.
+    /// </summary>
+    public bool HashingIdle { get; set; } = true;
+
     public long MaxBodyBytes { get; set; } = 256 * 1024;
 
     /// <summary>Tournaments one account creates per hour.</summary>

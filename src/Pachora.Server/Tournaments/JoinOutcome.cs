@@ -9,4 +9,6 @@ internal enum JoinOutcome
     Full,
     Poor,
     WrongFee,
+    /// <summary>A break or a self-exclusion holds paid games.</summary>
+    Paused,
 }

@@ -119,11 +119,17 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         static bool UnsetOrValid(string? value) => value is null || Validation.IsModeOrType(value);
         if (request.UserData is { } u && !(UnsetOrValid(u.Mode) && UnsetOrValid(u.Type)))
             return Replies.Invalid("user_data: " + ModeAndType);
-        if (request.EntryFee > 0 && await limits.PaidPlayRefusalAsync(me) is { } paused)
+        if (request.EntryFee > 0 && limits.PaidPlayOff is { } off)
+            return Refuse(me, off);
+        // On PostgreSQL the join's one statement looks for a pause itself and then writes nothing: a look-up of its own
+        // was a second round trip on the hottest write.
+        if (db.IsSqlite && request.EntryFee > 0 && await limits.PaidPlayRefusalAsync(me) is { } paused)
             return Refuse(me, paused);
         var (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
         switch (outcome)
         {
+            case JoinOutcome.Paused:
+                return Refuse(me, await limits.PaidPlayRefusalAsync(me) ?? "refused: paid games are paused");
             case JoinOutcome.NotFound:
                 return Replies.NotFound("tournament");
             case JoinOutcome.Full:
@@ -205,9 +211,12 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                 row = (await direct.FirstRowAsync($"""
                     WITH f AS (SELECT "EntryFee" AS fee FROM "Tournaments"
                                WHERE "Id" = {tournamentId} AND "Status" = 'open' AND "Joined" < "NoOfPlayers" AND "EntryFee" = {expectedFee} FOR UPDATE),
+                    p AS (SELECT 1 FROM "PlayLimits"
+                          WHERE "AccountId" = {me} AND ("ExcludedForGood" OR "ExcludedUntil" > {now} OR "CoolOffUntil" > {now})),
                     a AS (UPDATE "Accounts" SET "Balance" = "Balance" - f.fee FROM f
                           WHERE "Id" = {me} AND "Balance" >= f.fee
                             AND NOT EXISTS (SELECT 1 FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me})
+                            AND (f.fee = 0 OR NOT EXISTS (SELECT 1 FROM p))
                           RETURNING "Balance", f.fee),
                     e AS (INSERT INTO "TournamentEntries" ("TournamentId", "AccountId", "Mode", "Type", "CreatedAt")
                           SELECT {tournamentId}, {me}, {mode}, {type}, {now} FROM a),
@@ -221,7 +230,8 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                     SELECT (SELECT "EntryFee" FROM "Tournaments" WHERE "Id" = {tournamentId}),
                            (SELECT COUNT(*) FROM "TournamentEntries" WHERE "TournamentId" = {tournamentId} AND "AccountId" = {me}),
                            (SELECT COUNT(*) FROM f),
-                           (SELECT "Balance" FROM a)
+                           (SELECT "Balance" FROM a),
+                           (SELECT COUNT(*) FROM p)
                     """))!;
             }
             catch (Exception e) when (DbErrors.IsUniqueViolation(e))
@@ -233,6 +243,9 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                 await Task.Delay(Random.Shared.Next(1, 10 * attempt));
                 continue;
             }
+            // A pause comes before every other answer, as the look-up before the join gave it.
+            if (expectedFee > 0 && row[4] > 0)
+                return (JoinOutcome.Paused, row[0] ?? 0);
             if (row[0] is not { } fee)
                 return (JoinOutcome.NotFound, 0);
             var outcome = fee != expectedFee ? JoinOutcome.WrongFee

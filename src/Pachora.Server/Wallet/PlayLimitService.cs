@@ -90,10 +90,13 @@ public sealed class PlayLimitService(ServerDb db, WriteGate gate, TimeProvider t
     }
 
     /// <summary>Why the account may not pay a fee now, or null when it may.</summary>
+    /// <summary>The refusal of every fee while the operator has paid play off, or null.</summary>
+    public string? PaidPlayOff => _game.PaidPlay ? null : "refused: " + _game.PaidPlayOffNote;
+
     public async Task<string?> PaidPlayRefusalAsync(string accountId)
     {
-        if (!_game.PaidPlay)
-            return "refused: " + _game.PaidPlayOffNote;
+        if (PaidPlayOff is { } off)
+            return off;
         var p = await db.PlayLimits.AsNoTracking().FirstOrDefaultAsync(x => x.AccountId == accountId);
         return p is null ? null : Paused(p, Now(), "paid games");
     }
