@@ -180,7 +180,15 @@ public sealed class LiveServer : IAsyncDisposable
     public async Task<T> WithDbAsync<T>(Func<ServerDb, Task<T>> query)
     {
         await using var scope = Services.CreateAsyncScope();
-        return await query(scope.ServiceProvider.GetRequiredService<ServerDb>());
+        try
+        {
+            return await query(scope.ServiceProvider.GetRequiredService<ServerDb>());
+        }
+        finally
+        {
+            // A query here may write behind the server's back, as no part of the system does.
+            Services.GetRequiredService<Wallet.BalanceCache>().Clear();
+        }
     }
 
     public async Task StopAsync()

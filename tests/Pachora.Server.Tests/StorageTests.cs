@@ -187,6 +187,10 @@ public sealed class StorageTests
         Assert.SkipWhen(Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
         await using var server = await LiveServer.StartAsync(Databases.Postgres);
         var player = await server.NewGuestAsync();
+        // Every poll to the database, as while the balance channel is lost (once it was held, so it is not opened again).
+        var cache = server.Services.GetRequiredService<Wallet.BalanceCache>();
+        Assert.True(SpinWait.SpinUntil(() => cache.IsOpen, TimeSpan.FromSeconds(10)));
+        cache.Close();
         for (var i = 0; i < 40; i++)
             Assert.Equal(System.Net.HttpStatusCode.OK, (await server.PostAsync("getUserBalance", new { user_id = player.Id }, player.Token)).Status);
 

@@ -31,7 +31,7 @@ public static class Endpoints
         player.MapPost("/setReferralCode", (HttpContext h, ReferralRequest r, AccountService s) => s.SetReferralAsync(h, r));
         player.MapPost("/getDevices", (HttpContext h, UserIdRequest r, AccountService s) => s.DevicesAsync(h, r));
         player.MapPost("/removeDevice", (HttpContext h, RemoveDeviceRequest r, AccountService s) => s.RemoveDeviceAsync(h, r));
-        player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, Storage.DirectConnections d) => BalanceReader.ReplyAsync(h, r, d));
+        player.MapPost("/getUserBalance", (HttpContext h, BalanceRequest r, Storage.DirectConnections d, BalanceCache c) => BalanceReader.ReplyAsync(h, r, d, c));
         player.MapPost("/getDailyReward", (HttpContext h, UserIdRequest r, WalletService s) => s.DailyAsync(h, r));
         player.MapPost("/addBalanceToUser", (HttpContext h, AddBalanceRequest r, WalletService s) => s.AddBalanceAsync(h, r));
         player.MapPost("/requestForTransaction", (HttpContext h, PaymentDatabse r, WalletService s) => s.RequestWithdrawalAsync(h, r));

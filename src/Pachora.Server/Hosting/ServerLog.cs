@@ -54,4 +54,7 @@ public static partial class ServerLog
 
     [LoggerMessage(15, LogLevel.Warning, "Phone number of account {AccountId} kept as it was stored: account {OwnerId} has the same number")]
     public static partial void PhoneKept(ILogger logger, string accountId, string ownerId);
+
+    [LoggerMessage(40, LogLevel.Warning, "The balance channel was lost ({Error}); balances are read from the database until it is back")]
+    public static partial void BalanceChannelLost(ILogger logger, string error);
 }

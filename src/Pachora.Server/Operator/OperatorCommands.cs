@@ -19,6 +19,21 @@ public static class OperatorCommands
         var options = ParseOptions(args);
         await using var app = ServerApp.Build(args, b => b.Logging.ClearProviders());
         await StorageSetup.MigrateAsync(app.Services);
+        // A running server keeps the balances it read: it hears from here which ones a command moved.
+        var balances = app.Services.GetRequiredService<BalanceCache>();
+        balances.TellOthers = true;
+        try
+        {
+            return await RunOneAsync(command, options, app, input, output, error);
+        }
+        finally
+        {
+            await balances.TellAsync();
+        }
+    }
+
+    private static async Task<int> RunOneAsync(string command, Dictionary<string, string> options, WebApplication app, TextReader input, TextWriter output, TextWriter error)
+    {
         await using var scope = app.Services.CreateAsyncScope();
         var services = scope.ServiceProvider;
         switch (command)

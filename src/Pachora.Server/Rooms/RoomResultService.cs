@@ -14,7 +14,7 @@ namespace Pachora.Server.Rooms;
 /// record; in one transaction the house stakes the bot seats into the escrow, the first place is paid (a bot's win
 /// leaves the pot with the house) and the record is kept. A player's own claim pays nothing.
 /// </summary>
-public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider time, Microsoft.Extensions.Options.IOptions<ServerOptions> options, ILogger<RoomResultService> log)
+public sealed class RoomResultService(ServerDb db, WriteGate gate, BalanceCache balances, TimeProvider time, Microsoft.Extensions.Options.IOptions<ServerOptions> options, ILogger<RoomResultService> log)
 {
     private readonly int maxBalance = options.Value.Game.MaxBalance;
 
@@ -51,6 +51,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
         var now = time.GetUtcNow().UtcDateTime;
         var stake = bots * tournament.EntryFee;
         (int Paid, int House)? settled;
+        using var moved = balances.Moving(winner);
         try
         {
         settled = await db.InTransactionAsync(gate, async d =>
@@ -166,6 +167,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
     private async Task<int?> RefundAllAsync(string tournamentId, GameReport? report)
     {
         var now = time.GetUtcNow().UtcDateTime;
+        var refunded = new List<string>();
         try
         {
             return await db.InTransactionAsync(gate, async d =>
@@ -178,6 +180,7 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
                 var escrow = paid.Count * fee.Value;
                 foreach (var account in paid)
                 {
+                    refunded.Add(account);
                     var balance = await d.UpdateReturningAsync(
                         $"UPDATE \"Accounts\" SET \"Balance\" = \"Balance\" + {fee.Value} WHERE \"Id\" = {account} AND \"Balance\" <= {int.MaxValue - fee.Value} RETURNING \"Balance\" AS \"Value\"");
                     if (balance is null)
@@ -199,6 +202,11 @@ public sealed class RoomResultService(ServerDb db, WriteGate gate, TimeProvider 
         {
             // A refund key already written: another void of the same tournament got there first.
             return null;
+        }
+        finally
+        {
+            foreach (var account in refunded)
+                balances.Changed(account);
         }
     }
 

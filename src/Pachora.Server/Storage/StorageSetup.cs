@@ -5,6 +5,8 @@ using Npgsql;
 using Pachora.Server.Accounts;
 using Pachora.Server.Hosting;
 
+using Pachora.Server.Wallet;
+
 namespace Pachora.Server.Storage;
 
 /// <summary>Chooses the database: PostgreSQL when a connection string is set, else SQLite in the data folder.</summary>
@@ -31,8 +33,10 @@ public static class StorageSetup
             // PostgreSQL turns the surplus away. Npgsql's own default (100) is all a stock server allows. Most of it
             // goes to the hot single statements (balance, join), which wait on rows and so hold a connection longer.
             var total = SetsPoolSize(options.Db) ? postgres.MaxPoolSize : DefaultPostgresConnections;
-            var directShare = Math.Max(1, total * 3 / 4);
-            postgres.MaxPoolSize = Math.Max(1, total - directShare);
+            // One of them holds the balance channel.
+            var pooled = Math.Max(2, total - 1);
+            var directShare = Math.Max(1, pooled * 3 / 4);
+            postgres.MaxPoolSize = Math.Max(1, pooled - directShare);
             postgres.MinPoolSize = Math.Min(postgres.MinPoolSize, postgres.MaxPoolSize);
             var db = postgres.ToString();
             var direct = new NpgsqlConnectionStringBuilder(db) { MaxPoolSize = directShare, MinPoolSize = Math.Min(postgres.MinPoolSize, directShare) }.ToString();
@@ -40,6 +44,8 @@ public static class StorageSetup
             services.AddScoped<ServerDb>(sp => sp.GetRequiredService<PostgresServerDb>());
             services.AddSingleton(new WriteGate(serialize: false));
             services.AddSingleton(_ => new DirectConnections(direct, sqlite: false));
+            services.AddSingleton(_ => new BalanceCache(db));
+            services.AddHostedService(sp => new BalanceListener(db, sp.GetRequiredService<BalanceCache>(), sp.GetRequiredService<ILogger<BalanceListener>>()));
         }
         else
         {
@@ -63,6 +69,7 @@ public static class StorageSetup
                 return new WriteGate(serialize: true, () => new SqliteServerDb(writerOptions), checkpointer);
             });
             services.AddSingleton(_ => new DirectConnections(connection, sqlite: true));
+            services.AddSingleton(_ => new BalanceCache(null));
         }
         return services;
     }

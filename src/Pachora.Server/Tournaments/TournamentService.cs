@@ -13,7 +13,7 @@ namespace Pachora.Server.Tournaments;
 /// Paid rooms. Entry fees go into the tournament's own escrow and the prize comes out of it, so no row
 /// is shared by every game; the server computes the prize itself.
 /// </summary>
-public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, AccountQuotas quotas, PlayLimitService limits, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
+public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnections direct, AccountQuotas quotas, PlayLimitService limits, BalanceCache balances, TimeProvider time, IOptions<ServerOptions> options, ILogger<TournamentService> log)
 {
     private const string ModeAndType = "mode and type: \"0\", \"1\" or \"2\"";
 
@@ -125,7 +125,10 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
         // was a second round trip on the hottest write.
         if (db.IsSqlite && request.EntryFee > 0 && await limits.PaidPlayRefusalAsync(me) is { } paused)
             return Refuse(me, paused);
-        var (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
+        JoinOutcome outcome;
+        int fee;
+        using (balances.Moving(me))
+            (outcome, fee) = db.IsSqlite ? await JoinInStepsAsync(me, request) : await JoinInOneStatementAsync(me, request);
         switch (outcome)
         {
             case JoinOutcome.Paused:

@@ -12,7 +12,7 @@ namespace Pachora.Server.Wallet;
 /// the video and credits it through the ledger only when it comes back after the video's length, once per ticket
 /// and at most <see cref="GameOptions.AdRewardsPerDay"/> times in a UTC day.
 /// </summary>
-public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets tickets, TimeProvider time, IOptions<ServerOptions> options, ILogger<AdRewardService> log)
+public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets tickets, BalanceCache balances, TimeProvider time, IOptions<ServerOptions> options, ILogger<AdRewardService> log)
 {
     /// <summary>How long after its issue a ticket can still be claimed.</summary>
     public static readonly TimeSpan TicketLifetime = TimeSpan.FromMinutes(10);
@@ -51,6 +51,7 @@ public sealed class AdRewardService(ServerDb db, WriteGate gate, AdTickets ticke
         var day = DateOnly.FromDateTime(now).DayNumber;
         var reward = _game.AdReward;
         int? balance;
+        using var moved = balances.Moving(me);
         try
         {
             balance = await db.InTransactionAsync(gate, async d =>

@@ -11,7 +11,7 @@ namespace Pachora.Server.Wallet;
 /// The shop's message and emoji packs, bought for coins. The purchase is its ledger rows: the player's debit, keyed
 /// by account and pack so that a pack is paid once however often it is asked for, and the house's credit.
 /// </summary>
-public sealed class ShopService(ServerDb db, WriteGate gate, TimeProvider time, IOptions<ServerOptions> options, ILogger<ShopService> log)
+public sealed class ShopService(ServerDb db, WriteGate gate, BalanceCache balances, TimeProvider time, IOptions<ServerOptions> options, ILogger<ShopService> log)
 {
     public const string Chat = "chat";
     public const string Emoji = "emoji";
@@ -46,6 +46,7 @@ public sealed class ShopService(ServerDb db, WriteGate gate, TimeProvider time, 
         if (await db.Ledger.AsNoTracking().AnyAsync(l => l.IdempotencyKey == key))
             return await ReplyAsync(me);
         var now = time.GetUtcNow().UtcDateTime;
+        using var moved = balances.Moving(me);
         try
         {
             var bought = await db.InTransactionAsync(gate, async d =>

@@ -13,7 +13,7 @@ namespace Pachora.Server.Wallet;
 /// The wallet: every change of a balance is one transaction that also appends its ledger row, guarded so
 /// that no balance goes below zero and no key is paid twice.
 /// </summary>
-public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
+public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, BalanceCache balances, TimeProvider time, IOptions<ServerOptions> options, ILogger<WalletService> log)
 {
     private readonly GameOptions _game = options.Value.Game;
 
@@ -115,6 +115,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ti
         var now = time.GetUtcNow().UtcDateTime;
         var id = Secrets.NewId();
         var amount = request.Withdraw;
+        using var moved = balances.Moving(me);
         try
         {
             var recorded = await db.InTransactionAsync(gate, async d =>
@@ -161,6 +162,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ti
             return "no withdrawal " + id;
         var now = time.GetUtcNow().UtcDateTime;
         var status = paid ? "paid" : "rejected";
+        using var moved = balances.Moving(withdrawal.AccountId);
         var settled = await db.InTransactionAsync(gate, async d =>
         {
             var changed = await d.RunAsync(
@@ -190,6 +192,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ti
         if (order is null)
             return RechargeOutcome.NotOpen;
         var now = time.GetUtcNow().UtcDateTime;
+        using var moved = balances.Moving(order.AccountId);
         var done = await db.InTransactionAsync(gate, async d =>
         {
             var changed = await d.RunAsync(
@@ -358,6 +361,10 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ti
         catch (Exception e) when (DbErrors.IsUniqueViolation(e))
         {
             return false;
+        }
+        finally
+        {
+            balances.Changed(me);
         }
     }
 
