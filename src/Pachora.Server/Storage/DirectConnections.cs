@@ -12,23 +12,53 @@ namespace Pachora.Server.Storage;
 /// per-open set-up. Each statement is a transaction of its own, so none may be run from inside another
 /// transaction: it would wait for that transaction's own locks.
 /// </summary>
-public sealed class DirectConnections(string connectionString, bool sqlite) : IDisposable
+public sealed class DirectConnections : IDisposable
 {
-    // Multiplexed: the many one-statement requests share a few connections, several in flight on each.
-    private readonly NpgsqlDataSource? _postgres = sqlite ? null
-        : NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { Multiplexing = true }.ToString());
+    private readonly string connectionString;
+
+    // Multiplexed: the many one-statement reads share a few connections, several in flight on each.
+    private readonly NpgsqlDataSource? _postgres;
+
+    // Not multiplexed: a statement that writes holds its connection until its commit is flushed, and on a shared
+    // connection every statement behind it waited for that flush; apart, the commits of many are flushed together.
+    private readonly NpgsqlDataSource? _postgresWrites;
+
+    public DirectConnections(string connectionString, bool sqlite)
+    {
+        this.connectionString = connectionString;
+        if (sqlite)
+            return;
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var total = builder.MaxPoolSize;
+        var reads = Math.Max(1, total / 4);
+        _postgres = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            Multiplexing = true,
+            MaxPoolSize = reads,
+            MinPoolSize = Math.Min(builder.MinPoolSize, reads),
+        }.ToString());
+        var writes = Math.Max(1, total - reads);
+        _postgresWrites = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
+        {
+            MaxPoolSize = writes,
+            MinPoolSize = Math.Min(builder.MinPoolSize, writes),
+        }.ToString());
+    }
 
     // SQLite: open connections, each with its statements prepared once. A statement prepared again at every call
     // was a large share of the balance poll's time. Idle ones are kept up to the most that were busy at once, capped.
     private const int MaxIdleSqlite = 128;
     private readonly ConcurrentBag<SqliteStatements> _idle = new();
 
-    /// <summary>The integer columns of the first row (null where a column is null), or null when there is no row.</summary>
-    public async Task<int?[]?> FirstRowAsync(FormattableString sql)
+    /// <summary>
+    /// The integer columns of the first row (null where a column is null), or null when there is no row.
+    /// <paramref name="writes"/>: the statement writes, so it waits for its commit.
+    /// </summary>
+    public async Task<int?[]?> FirstRowAsync(FormattableString sql, bool writes = false)
     {
         if (_postgres is null)
             return FirstSqliteRow(sql);
-        await using DbConnection connection = _postgres.CreateConnection();
+        await using DbConnection connection = (writes ? _postgresWrites! : _postgres).CreateConnection();
         await connection.OpenAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = SqlText.Bind(command, sql);
@@ -80,6 +110,7 @@ public sealed class DirectConnections(string connectionString, bool sqlite) : ID
     public void Dispose()
     {
         _postgres?.Dispose();
+        _postgresWrites?.Dispose();
         while (_idle.TryTake(out var statements))
             statements.Dispose();
     }

@@ -235,7 +235,7 @@ public sealed class TournamentService(ServerDb db, WriteGate gate, DirectConnect
                            (SELECT COUNT(*) FROM f),
                            (SELECT "Balance" FROM a),
                            (SELECT COUNT(*) FROM p)
-                    """))!;
+                    """, writes: true))!;
             }
             catch (Exception e) when (DbErrors.IsUniqueViolation(e))
             {
