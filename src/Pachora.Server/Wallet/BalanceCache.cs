@@ -27,6 +27,7 @@ public sealed class BalanceCache(string? postgres) : IAsyncDisposable
     private readonly object[] _locks = Enumerable.Range(0, Stripes).Select(_ => new object()).ToArray();
     private readonly ConcurrentQueue<string> _toTell = new();
     private long _epoch;
+    private long _keeps;
     private volatile bool _open;
 
     private readonly record struct Entry(int Balance, long At);
@@ -66,7 +67,8 @@ public sealed class BalanceCache(string? postgres) : IAsyncDisposable
             if (Volatile.Read(ref _epoch) != ticket.Epoch)
                 _entries.TryRemove(accountId, out _);
         }
-        if (_entries.Count > MaxEntries)
+        // Counting the entries takes every lock of the dictionary: only now and then.
+        if ((Interlocked.Increment(ref _keeps) & 1023) == 0 && _entries.Count > MaxEntries)
             Clear();
     }
 
