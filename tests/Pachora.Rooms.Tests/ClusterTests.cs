@@ -108,6 +108,13 @@ public sealed class ClusterTests
             }
             Assert.True(run.Restored >= 1, $"rooms taken over: {run.Restored}");
             Assert.Equal(0, run.StoreFailures);
+            if (database is null)
+            {
+                // Whole games of a few hundred steps each, but no write much above one part of a journal: a room does
+                // not write its whole journal again at every step.
+                Assert.True(run.Storage.Writes > Rooms * 100, $"writes: {run.Storage.Writes}");
+                Assert.InRange(run.Storage.LargestWrite, 1, RoomJournal.PartBytes + 1024);
+            }
             // Every device of the stopped node came back through another one; so did the player of room 1 whose own
             // node stayed up but whose room was on the stopped one.
             Assert.All(onStoppedNode, d => Assert.True(d.Reconnects > 0 && d.Node != 1, d.Token));
