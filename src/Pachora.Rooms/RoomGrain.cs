@@ -312,9 +312,9 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             }
             if (_journal.TailIsFull)
             {
-                // A name of its own: a part written by an activation that turns out to be out of date is never
-                // taken for one of the room's.
-                var name = $"room.{stored.State.Parts.Length}.{Guid.NewGuid():N}";
+                // A name of its own (kept short: the state lists every one): a part written by an activation that
+                // turns out to be out of date is never taken for one of the room's.
+                var name = $"room.{stored.State.Parts.Length}.{Random.Shared.Next():x8}";
                 await _storage!.WriteStateAsync(name, GrainContext.GrainId, new GrainState<RoomRecord>(new RoomRecord { Journal = _journal.Tail() }));
                 _journal.Seal();
                 stored.State.Parts = [.. stored.State.Parts, name];
