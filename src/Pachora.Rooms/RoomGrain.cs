@@ -337,15 +337,19 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         }
     }
 
-    /// <summary>The room's stored parts and state removed; the state read again, so a room made anew under this name starts from none.</summary>
+    /// <summary>
+    /// The room's stored state and then its parts removed (a stop in between leaves parts nothing names, never a state
+    /// naming parts that are gone); the state read again, so a room made anew under this name starts from none.
+    /// </summary>
     private async Task ClearStoredAsync()
     {
-        foreach (var name in stored.State.Parts)
-            await _storage!.ClearStateAsync(name, GrainContext.GrainId, new GrainState<RoomRecord>(new RoomRecord()));
+        var parts = stored.State.Parts;
         await stored.ClearStateAsync();
         await stored.ReadStateAsync();
         stored.State.Parts = [];
         stored.State.Journal = [];
+        foreach (var name in parts)
+            await _storage!.ClearStateAsync(name, GrainContext.GrainId, new GrainState<RoomRecord>(new RoomRecord()));
     }
 
     private async Task TickAsync(CancellationToken cancellation)
