@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Pachora.Protocol;
 
@@ -18,6 +19,7 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
     private readonly StepClock _clock = new();
     private readonly bool _persists = service.Options.Cluster.Persists;
     private RoomJournal _journal = new();
+    private Orleans.Storage.IGrainStorage? _storage;
     private Queue<ulong>? _replaySeeds;
     private string _pool = "";
     private string _name = "";
@@ -32,7 +34,9 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         var second = key.IndexOf('/', key.IndexOf('/') + 1);
         _pool = key[..second];
         _name = key[(second + 1)..];
-        if (_persists && stored.RecordExists && stored.State.Journal.Length > 0) await RestoreAsync();
+        if (!_persists) return;
+        _storage = ServiceProvider.GetRequiredKeyedService<Orleans.Storage.IGrainStorage>(RoomsCluster.Storage);
+        if (stored.RecordExists && (stored.State.Journal.Length > 0 || stored.State.Parts.Length > 0)) await RestoreAsync();
     }
 
     public async Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame)
@@ -198,8 +202,20 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
     /// </summary>
     private async Task RestoreAsync()
     {
-        var (steps, seeds) = RoomJournal.Read(stored.State.Journal);
-        _journal = new RoomJournal(stored.State.Journal);
+        var whole = new MemoryStream();
+        foreach (var name in stored.State.Parts)
+        {
+            var part = new GrainState<RoomRecord>(new RoomRecord());
+            await _storage!.ReadStateAsync(name, GrainContext.GrainId, part);
+            // Parts are written before the state that names them: one missing is a database that lost rows.
+            if (!part.RecordExists || part.State is not { } found) throw new InvalidOperationException($"room {_name}: a part of its journal is missing");
+            whole.Write(found.Journal);
+        }
+        var sealedLength = (int)whole.Length;
+        whole.Write(stored.State.Journal);
+        var journal = whole.ToArray();
+        var (steps, seeds) = RoomJournal.Read(journal);
+        _journal = new RoomJournal(journal, sealedLength);
         _replaySeeds = seeds;
         var reports = new List<GameReport>();
         foreach (var step in steps)
@@ -214,7 +230,7 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         _replaySeeds = null;
         if (_room is not { } room)
         {
-            await stored.ClearStateAsync();
+            await ClearStoredAsync();
             return;
         }
         RoomLog.Restored(service.Log, _name, steps.Count);
@@ -291,10 +307,19 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         {
             if (clear)
             {
-                await stored.ClearStateAsync();
+                await ClearStoredAsync();
                 return true;
             }
-            stored.State.Journal = _journal.ToArray();
+            if (_journal.TailIsFull)
+            {
+                // A name of its own (kept short: the state lists every one): a part written by an activation that
+                // turns out to be out of date is never taken for one of the room's.
+                var name = $"room.{stored.State.Parts.Length}.{Random.Shared.Next():x8}";
+                await _storage!.WriteStateAsync(name, GrainContext.GrainId, new GrainState<RoomRecord>(new RoomRecord { Journal = _journal.Tail() }));
+                _journal.Seal();
+                stored.State.Parts = [.. stored.State.Parts, name];
+            }
+            stored.State.Journal = _journal.Tail();
             await stored.WriteStateAsync();
             return true;
         }
@@ -310,6 +335,21 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             RoomLog.StoreFailed(service.Log, _name, e);
             return true;
         }
+    }
+
+    /// <summary>
+    /// The room's stored state and then its parts removed (a stop in between leaves parts nothing names, never a state
+    /// naming parts that are gone); the state read again, so a room made anew under this name starts from none.
+    /// </summary>
+    private async Task ClearStoredAsync()
+    {
+        var parts = stored.State.Parts;
+        await stored.ClearStateAsync();
+        await stored.ReadStateAsync();
+        stored.State.Parts = [];
+        stored.State.Journal = [];
+        foreach (var name in parts)
+            await _storage!.ClearStateAsync(name, GrainContext.GrainId, new GrainState<RoomRecord>(new RoomRecord()));
     }
 
     private async Task TickAsync(CancellationToken cancellation)

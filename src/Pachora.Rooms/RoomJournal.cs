@@ -6,14 +6,37 @@ namespace Pachora.Rooms;
 /// </summary>
 internal sealed class RoomJournal
 {
+    /// <summary>
+    /// The size at which the steps not yet stored in parts are stored as a part of their own, written once. A room's
+    /// every write is then at most about this size, however long its game: a whole game writes in proportion to its
+    /// length, not to its square.
+    /// </summary>
+    public const int PartBytes = 2048;
+
     private readonly MemoryStream _bytes = new();
     private readonly BinaryWriter _writer;
 
     public RoomJournal() => _writer = new BinaryWriter(_bytes);
 
-    public RoomJournal(byte[] stored) : this() => _writer.Write(stored);
+    /// <summary>A stored journal, of which the first <paramref name="sealedLength"/> bytes are in stored parts.</summary>
+    public RoomJournal(byte[] stored, int sealedLength) : this()
+    {
+        _writer.Write(stored);
+        SealedLength = sealedLength;
+    }
 
     public int Length => (int)_bytes.Length;
+
+    /// <summary>The bytes kept in parts already stored.</summary>
+    public int SealedLength { get; private set; }
+
+    public bool TailIsFull => Length - SealedLength >= PartBytes;
+
+    /// <summary>The steps since the last part.</summary>
+    public byte[] Tail() => _bytes.GetBuffer().AsSpan(SealedLength, Length - SealedLength).ToArray();
+
+    /// <summary>The tail has been stored as a part.</summary>
+    public void Seal() => SealedLength = Length;
 
     public byte[] ToArray() => _bytes.ToArray();
 

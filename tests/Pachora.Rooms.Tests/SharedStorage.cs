@@ -6,21 +6,23 @@ namespace Pachora.Rooms.Tests;
 /// <summary>A grain storage outside every silo of a test cluster, as a database is: a silo stopped loses none of it.</summary>
 public sealed class SharedStorage : IGrainStorage
 {
-    private readonly ConcurrentDictionary<string, (string ETag, byte[] Journal)> _rows = new();
+    private readonly ConcurrentDictionary<string, (string ETag, byte[] Journal, string[] Parts)> _rows = new();
 
     public int Writes;
 
-    /// <summary>Reads that found a row: rooms taken over by a node that did not hold them.</summary>
-    public int Found;
+    /// <summary>The bytes of every state written, and the largest single write.</summary>
+    public long Bytes;
+
+    public int LargestWrite;
 
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         if (_rows.TryGetValue(stateName + "|" + grainId, out var row) && grainState.State is RoomRecord record)
         {
             record.Journal = [.. row.Journal];
+            record.Parts = [.. row.Parts];
             grainState.ETag = row.ETag;
             grainState.RecordExists = true;
-            Interlocked.Increment(ref Found);
         }
         return Task.CompletedTask;
     }
@@ -33,10 +35,13 @@ public sealed class SharedStorage : IGrainStorage
         if (_rows.TryGetValue(key, out var row) && row.ETag != grainState.ETag)
             throw new InconsistentStateException("the row changed since it was read", row.ETag, grainState.ETag ?? "");
         var tag = Guid.NewGuid().ToString("N");
-        _rows[key] = (tag, [.. record.Journal]);
+        _rows[key] = (tag, [.. record.Journal], [.. record.Parts]);
         grainState.ETag = tag;
         grainState.RecordExists = true;
         Interlocked.Increment(ref Writes);
+        Interlocked.Add(ref Bytes, record.Journal.Length);
+        lock (_rows)
+            LargestWrite = Math.Max(LargestWrite, record.Journal.Length);
         return Task.CompletedTask;
     }
 
