@@ -21,4 +21,8 @@ public interface IVoiceChannelGrain : IGrainWithStringKey
     /// </summary>
     [Alias("Refresh")]
     Task<VoiceRoster> Refresh(VoiceNode node, VoicePlace[] members, SiloAddress[] dead);
+
+    /// <summary>Who is in the channel now, members of nodes declared dead left out; for operators and tests.</summary>
+    [Alias("Roster")]
+    Task<VoicePlace[]> Roster();
 }

@@ -14,7 +14,7 @@ internal sealed class VoiceChannel(string key, string name, SiloAddress here, Fu
     private VoicePlace[] _remote = [];
     private IVoiceNodeObserver[] _nodes = [];
     private (long Epoch, long Version) _applied;
-    private int _entering;
+    private readonly List<VoiceMember> _entering = [];
     private bool _retired;
 
     /// <summary>The room's key: the channel grain's key, and the channel's name between nodes.</summary>
@@ -23,12 +23,12 @@ internal sealed class VoiceChannel(string key, string name, SiloAddress here, Fu
     public string Name { get; } = name;
 
     /// <summary>Holds the channel for a member about to enter; false when the channel was retired (emptied) meanwhile.</summary>
-    public bool Reserve()
+    public bool Reserve(VoiceMember member)
     {
         lock (_lock)
         {
             if (_retired) return false;
-            _entering++;
+            _entering.Add(member);
             return true;
         }
     }
@@ -40,91 +40,67 @@ internal sealed class VoiceChannel(string key, string name, SiloAddress here, Fu
     public void Admit(VoiceMember member, VoiceRoster? roster)
     {
         List<VoiceMember> replaced = [];
-        HashSet<int> before, after;
-        VoiceMember[] told;
         lock (_lock)
         {
-            _entering--;
-            before = ActorsLocked();
+            _entering.Remove(member);
+            var before = ActorsLocked();
             if (roster is not null) ApplyLocked(roster, replaced);
             // One actor is one member: a newer connection of the same actor takes the place.
             replaced.AddRange(_members.Where(m => m.Actor == member.Actor));
             _members = [.. _members.Where(m => !replaced.Contains(m)), member];
-            member.Registered = roster is not null;
-            after = ActorsLocked();
-            told = _members;
+            if (roster is not null) member.Registered = true;
+            var after = ActorsLocked();
+            // Under the lock, as every notice: a member hears of a change only after the list it joined with.
+            member.Send(new VoiceJoined(member.Actor, [.. after.Where(a => a != member.Actor).Order()]));
+            TellLocked(before, after, member);
         }
-        member.Send(new VoiceJoined(member.Actor, [.. after.Where(a => a != member.Actor).Order()]));
         foreach (var m in replaced) m.Close();
-        Tell(told, before, after, member);
     }
 
     /// <summary>Removes a member and tells the others; true when no member is left here and the channel is retired.</summary>
     public bool Remove(VoiceMember member)
     {
-        HashSet<int> before, after;
-        VoiceMember[] told;
-        bool retired;
         lock (_lock)
         {
-            before = ActorsLocked();
+            var before = ActorsLocked();
             _members = [.. _members.Where(m => m != member)];
-            after = ActorsLocked();
-            told = _members;
-            retired = _retired = _members.Length == 0 && _entering == 0;
+            TellLocked(before, ActorsLocked(), null);
+            return _retired = _members.Length == 0 && _entering.Count == 0;
         }
-        Tell(told, before, after, null);
-        return retired;
     }
 
     /// <summary>A roster from the channel's grain: the members on other nodes are as it says, unless a newer one came first.</summary>
     public void Apply(VoiceRoster roster)
     {
         List<VoiceMember> replaced = [];
-        HashSet<int> before, after;
-        VoiceMember[] told;
         lock (_lock)
         {
-            before = ActorsLocked();
+            var before = ActorsLocked();
             if (!ApplyLocked(roster, replaced)) return;
             _members = [.. _members.Where(m => !replaced.Contains(m))];
-            after = ActorsLocked();
-            told = _members;
+            TellLocked(before, ActorsLocked(), null);
         }
         foreach (var m in replaced) m.Close();
-        Tell(told, before, after, null);
     }
 
     /// <summary>Drops the members of nodes declared dead, and tells the members here; the nodes dropped are returned.</summary>
     public SiloAddress[] Forget()
     {
-        HashSet<int> before, after;
-        VoiceMember[] told;
-        SiloAddress[] dead;
         lock (_lock)
         {
-            dead = [.. _remote.Select(p => p.Node.Silo).Distinct().Where(isDead)];
+            SiloAddress[] dead = [.. _remote.Select(p => p.Node.Silo).Distinct().Where(isDead)];
             if (dead.Length == 0) return dead;
-            before = ActorsLocked();
+            var before = ActorsLocked();
             SetRemoteLocked([.. _remote.Where(p => !dead.Contains(p.Node.Silo))]);
-            after = ActorsLocked();
-            told = _members;
+            TellLocked(before, ActorsLocked(), null);
+            return dead;
         }
-        Tell(told, before, after, null);
-        return dead;
     }
 
-    /// <summary>The members here that the grain knows, as places of this node, for a refresh after a node was lost.</summary>
-    public VoicePlace[] Places(VoiceNode node)
+    /// <summary>The members here now, those still entering too, for a refresh after a node was lost.</summary>
+    public VoiceMember[] Members()
     {
-        lock (_lock) return [.. _members.Select(m => new VoicePlace(m.Actor, m.Id, node))];
-    }
-
-    /// <summary>The members of these places are known to the grain now.</summary>
-    public void MarkRegistered(VoicePlace[] places)
-    {
-        foreach (var m in Volatile.Read(ref _members))
-            if (places.Any(p => p.Member == m.Id)) m.Registered = true;
+        lock (_lock) return [.. _members, .. _entering];
     }
 
     /// <summary>Passes a speaker's frame to every other member here and once to each other node with members.</summary>
@@ -171,12 +147,12 @@ internal sealed class VoiceChannel(string key, string name, SiloAddress here, Fu
     private HashSet<int> ActorsLocked() => [.. _members.Select(m => m.Actor), .. _remote.Select(p => p.Actor)];
 
     /// <summary>Tells each member here of the actors that came or went (but <paramref name="newcomer"/>, which was told already).</summary>
-    private static void Tell(VoiceMember[] members, HashSet<int> before, HashSet<int> after, VoiceMember? newcomer)
+    private void TellLocked(HashSet<int> before, HashSet<int> after, VoiceMember? newcomer)
     {
         if (before.SetEquals(after)) return;
         var changes = after.Except(before).Select(a => (a, true)).Concat(before.Except(after).Select(a => (a, false)))
             .Select(c => (c.a, Frame: VoiceCodec.Encode(new VoiceMemberChanged(c.a, c.Item2)))).ToList();
-        foreach (var m in members)
+        foreach (var m in _members)
         {
             if (m == newcomer) continue;
             foreach (var (actor, frame) in changes)

@@ -52,6 +52,13 @@ internal sealed class VoiceChannelGrain(IClusterMembershipService membership) : 
         return Task.FromResult(Publish(node.Silo, []));
     }
 
+    public Task<VoicePlace[]> Roster()
+    {
+        ForgetDeadNodes([]);
+        if (_places.Count == 0) DeactivateOnIdle();
+        return Task.FromResult<VoicePlace[]>([.. _places.Values]);
+    }
+
     /// <summary>Members on nodes the cluster declared dead are out of the channel.</summary>
     private void ForgetDeadNodes(SiloAddress[] known)
     {

@@ -68,7 +68,7 @@ public sealed class VoiceRelay
         while (true)
         {
             channel = _channels.GetOrAdd(key, k => new VoiceChannel(k, room, _silo.SiloAddress, IsDead));
-            if (channel.Reserve()) break;
+            if (channel.Reserve(member)) break;
             // Emptied and retired meanwhile: a new one is made.
             _channels.TryRemove(new KeyValuePair<string, VoiceChannel>(key, channel));
         }
@@ -140,11 +140,16 @@ public sealed class VoiceRelay
     {
         // Those on the lost node go at once, whatever the grain answers and when; the grain hears which nodes they were.
         var dead = channel.Forget();
-        var places = channel.Places(Node);
+        var members = channel.Members();
         try
         {
-            var roster = await Grain(channel.Key).Refresh(Node, places, dead);
-            channel.MarkRegistered(places);
+            var roster = await Grain(channel.Key).Refresh(Node, [.. members.Select(m => new VoicePlace(m.Actor, m.Id, Node))], dead);
+            foreach (var m in members)
+            {
+                m.Registered = true;
+                // Gone while the grain was being told: taken out again.
+                if (m.Left) Leave(channel, m);
+            }
             channel.Apply(roster);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

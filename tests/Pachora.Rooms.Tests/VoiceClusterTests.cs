@@ -288,9 +288,14 @@ public sealed class VoiceClusterTests
         await RunAsync(0.5, a, b);
         Assert.True(VoiceTone.Power(a.Heard(0.3), ToneB) > 1e5, "the second node's tone was not heard before the stop");
 
+        var stopped = cluster.Orleans.Silos[1].SiloAddress;
         await cluster.StopAsync(1);
         await UntilAsync(() => a.Engine.Members.Count == 0, "the member on the stopped node to be dropped", a);
         Assert.True(a.Engine.IsJoined, "the member on the node that stays was sent away too");
+        // The channel's grain (the same, or made again on the node that stays) has only the member that stayed.
+        var places = await cluster.Orleans.Client.GetGrain<IVoiceChannelGrain>(RoomKeys.Room(RoomKeys.Pool(AppId, Version), room)).Roster();
+        Assert.Equal([a.Engine.Uid], places.Select(p => p.Actor));
+        Assert.DoesNotContain(places, p => p.Node.Silo.Equals(stopped));
 
         // The channel's membership has it gone as well: the player joining again finds nobody else there.
         a.Engine.LeaveChannel();
