@@ -25,12 +25,13 @@ public class VoiceLoopbackBenchmark
     public void Setup()
     {
         server = (Nodes == 1 ? VoiceBenchServer.StartAsync(BasePort) : VoiceBenchServer.StartTwoNodesAsync(BasePort, BasePort + 1, BasePort + 2)).GetAwaiter().GetResult();
+        // One at a time: a hearer let in before the speaker is in the speaker's joined list, never told as an arrival,
+        // and a set-up waiting for that arrival stalled.
         speaker = server.OpenVoiceAsync("a").GetAwaiter().GetResult();
+        if (VoiceCodec.Decode(server.ReceiveAsync(speaker).GetAwaiter().GetResult()) is not VoiceJoined) throw new InvalidOperationException("the speaker was not taken");
         hearer = server.OpenVoiceAsync("b", server.SecondPort).GetAwaiter().GetResult();
         if (VoiceCodec.Decode(server.ReceiveAsync(hearer).GetAwaiter().GetResult()) is not VoiceJoined) throw new InvalidOperationException("the hearer was not taken");
-        // The speaker's own answer, then the hearer's arrival.
-        server.ReceiveAsync(speaker).GetAwaiter().GetResult();
-        server.ReceiveAsync(speaker).GetAwaiter().GetResult();
+        if (VoiceCodec.Decode(server.ReceiveAsync(speaker).GetAwaiter().GetResult()) is not VoiceMemberChanged { Joined: true }) throw new InvalidOperationException("the speaker did not hear the hearer come");
     }
 
     /// <summary>One 60-byte frame (24 kbit/s speech) from the speaker until the hearer has it; 50 a second at most, as a speaker sends.</summary>
