@@ -68,8 +68,8 @@ internal sealed class VoiceBenchServer : IAsyncDisposable
         await server.UntilAsync(a, m => m is RoomJoined);
         await SendAsync(b, FrameCodec.Encode(new JoinRoom(Room, none)));
         await server.UntilAsync(b, m => m is RoomJoined);
-        // The room connections are read to the end: one never read answers no ping, the room service drops it after
-        // its idle time, its player is no longer seated, and the relay sends the player's voice away mid-run.
+        // The room connections are read to the end, as a client's are: a socket never read answers none of the
+        // service's pings, and a run longer than its idle time would lose its players' seats, and so their voice.
         _ = DrainAsync(a);
         _ = DrainAsync(b);
         return server;
