@@ -114,7 +114,11 @@ public sealed class RoomService
     internal void NodeLost()
     {
         foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
+        NodesLost?.Invoke();
     }
+
+    /// <summary>Raised when a node of the cluster was declared dead (the voice relay drops its members then).</summary>
+    internal event Action? NodesLost;
 
     internal void DeliverFrame(long peer, byte[] frame)
     {

@@ -46,7 +46,7 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
             return;
         }
         var member = new VoiceMember(actor, service.Time);
-        var channel = relay.Enter(pool, hello.Channel, member);
+        var channel = await relay.EnterAsync(pool, hello.Channel, member);
         VoiceLog.Joined(relay.Log, hello.Channel, actor);
         using var done = CancellationTokenSource.CreateLinkedTokenSource(aborted);
         var sending = SendLoopAsync(member, done.Token);
@@ -85,7 +85,7 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
         }
         finally
         {
-            relay.Leave(pool, channel, member);
+            relay.Leave(channel, member);
             member.Close();
             try { await sending.WaitAsync(TimeSpan.FromSeconds(2)); }
             catch (TimeoutException) { }
@@ -114,9 +114,25 @@ internal sealed class VoiceConnection(VoiceRelay relay, WebSocket socket)
             while (!done.IsCancellationRequested)
             {
                 await Task.Delay(VoiceRelay.RecheckInterval, done);
-                if ((await relay.SeatOfAsync(pool, channel.Name, userId)).Actor == actor) continue;
+                VoiceSeat seat;
+                try
+                {
+                    seat = await relay.SeatOfAsync(pool, channel.Name, userId);
+                }
+                catch (Exception e) when (e is not (OperationCanceledException or OutOfMemoryException))
+                {
+                    // The room is out of reach for now (its node lost, being taken over): asked again next time.
+                    VoiceLog.ChannelUnreachable(relay.Log, channel.Name, e);
+                    continue;
+                }
+                if (seat.Actor == actor)
+                {
+                    // Let in while the channel's grain could not be reached: told to it now, so other nodes hear it.
+                    if (!member.Registered && !member.Left) await relay.RegisterAsync(channel, member);
+                    continue;
+                }
                 // Out of the channel at once, whatever its client does next.
-                relay.Leave(pool, channel, member);
+                relay.Leave(channel, member);
                 // The refusal goes out, then the send loop closes the connection.
                 member.Send(new VoiceRefused(ErrorCodes.NotInRoom, "no longer seated in the room"));
                 member.Close();

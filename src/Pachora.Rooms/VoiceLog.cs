@@ -13,4 +13,7 @@ internal static partial class VoiceLog
 
     [LoggerMessage(303, LogLevel.Information, "Voice connection refused: {Reason}")]
     public static partial void Refused(ILogger logger, string reason);
+
+    [LoggerMessage(304, LogLevel.Warning, "Voice {Room}: the channel's membership could not be reached")]
+    public static partial void ChannelUnreachable(ILogger logger, string room, Exception error);
 }

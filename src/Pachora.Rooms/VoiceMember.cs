@@ -17,6 +17,8 @@ internal sealed class VoiceMember
     private readonly TimeProvider _time;
     private double _budget = VoiceLimits.BurstFrames;
     private DateTimeOffset _budgetAt;
+    private bool _registered;
+    private bool _left;
 
     public VoiceMember(int actor, TimeProvider time)
     {
@@ -26,6 +28,23 @@ internal sealed class VoiceMember
     }
 
     public int Actor { get; }
+
+    /// <summary>This connection among all the actor's voice connections on every node.</summary>
+    public long Id { get; } = Random.Shared.NextInt64(1, long.MaxValue);
+
+    /// <summary>Whether the channel's grain has this member; until then it is heard on this node only.</summary>
+    public bool Registered
+    {
+        get => Volatile.Read(ref _registered);
+        set => Volatile.Write(ref _registered, value);
+    }
+
+    /// <summary>Set once the member has left its channel on this node; it is never let in again.</summary>
+    public bool Left
+    {
+        get => Volatile.Read(ref _left);
+        set => Volatile.Write(ref _left, value);
+    }
 
     public ChannelReader<byte[]> Outgoing => _outgoing.Reader;
 
