@@ -29,6 +29,14 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Find")]
     Task<byte[]?> Find();
 
+    /// <summary>
+    /// Whether the account holds a place here that still counts (a game not over, an inactive actor within its window),
+    /// or is being seated now. Asked by another room seating the same account; it only reads, so it runs between the
+    /// steps of a room that is itself waiting on such a question.
+    /// </summary>
+    [Alias("Keeps"), AlwaysInterleave]
+    Task<bool> Keeps(string userId);
+
     /// <summary>The voice channel's door: the actor this account plays here when the game is a paid one.</summary>
     [Alias("SeatOf")]
     Task<VoiceSeat> SeatOf(string userId);

@@ -257,7 +257,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 if (Guessing(peer) is false) await FindAsync(peer, find.Name);
                 break;
             case RejoinRoom rejoin:
-                if (NotInRoom(peer)) await EnterAsync(peer, rejoin.Name, frame, missed: true);
+                if (NotInRoom(peer)) await RejoinAsync(peer, rejoin.Name, frame);
                 break;
             case JoinRandomRoom:
                 await JoinRandomAsync(peer, frame);
@@ -322,7 +322,14 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         foreach (var name in await peer.Pool.Lobby.Candidates(new(bytes)))
         {
             var room = peer.Pool.Room(service.Grains, name);
-            if (Entered(room, await room.Enter(peer.Address, peer.Account, new(bytes)))) return;
+            var reply = await room.Enter(peer.Address, peer.Account, new(bytes));
+            if (Entered(room, reply)) return;
+            if (reply.ErrorCode == ErrorCodes.AlreadyInRoom)
+            {
+                // Seated in a game elsewhere: no other room would take the account either.
+                peer.Send(new JoinFailed(reply.ErrorCode, reply.Error ?? "already in a room"));
+                return;
+            }
         }
         peer.Send(new JoinFailed(ErrorCodes.NoMatchFound, "no open room matches"));
     }
@@ -345,6 +352,23 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
         service.Guesses.Missed(peer.Account.UserId);
         peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
+    }
+
+    /// <summary>A rejoin by name, or with no name to the room the account's pointer names, from whichever node the client reached.</summary>
+    private async Task RejoinAsync(Peer peer, string name, ReadOnlyMemory<byte> frame)
+    {
+        if (name.Length > 0)
+        {
+            await EnterAsync(peer, name, frame, missed: true);
+            return;
+        }
+        if (await service.Grains.GetGrain<IPlayerGrain>(RoomKeys.Player(peer.Pool.Key, peer.Account.UserId)).Where() is not { } place)
+        {
+            peer.Send(new JoinFailed(ErrorCodes.RejoinRefused, "no room keeps a place of this account"));
+            return;
+        }
+        // The room decides: the pointer only names where to ask.
+        await EnterAsync(peer, place.Room, frame, missed: false);
     }
 
     private async Task EnterAsync(Peer peer, string name, ReadOnlyMemory<byte> frame, bool missed)

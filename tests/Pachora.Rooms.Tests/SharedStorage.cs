@@ -6,21 +6,29 @@ namespace Pachora.Rooms.Tests;
 /// <summary>A grain storage outside every silo of a test cluster, as a database is: a silo stopped loses none of it.</summary>
 public sealed class SharedStorage : IGrainStorage
 {
-    private readonly ConcurrentDictionary<string, (string ETag, byte[] Journal)> _rows = new();
+    private readonly ConcurrentDictionary<string, (string ETag, object State)> _rows = new();
 
     public int Writes;
 
-    /// <summary>Reads that found a row: rooms taken over by a node that did not hold them.</summary>
+    /// <summary>Reads that found a room's row: rooms taken over by a node that did not hold them.</summary>
     public int Found;
+
+    // Rows are copies: an activation's later changes reach the store only through a write.
+    private static object Copy(object state) => state switch
+    {
+        RoomRecord r => new RoomRecord { Journal = [.. r.Journal] },
+        PlayerRecord p => new PlayerRecord { Place = p.Place },
+        _ => throw new NotSupportedException(state.GetType().Name),
+    };
 
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        if (_rows.TryGetValue(stateName + "|" + grainId, out var row) && grainState.State is RoomRecord record)
+        if (_rows.TryGetValue(stateName + "|" + grainId, out var row))
         {
-            record.Journal = [.. row.Journal];
+            grainState.State = (T)Copy(row.State);
             grainState.ETag = row.ETag;
             grainState.RecordExists = true;
-            Interlocked.Increment(ref Found);
+            if (row.State is RoomRecord) Interlocked.Increment(ref Found);
         }
         return Task.CompletedTask;
     }
@@ -28,12 +36,11 @@ public sealed class SharedStorage : IGrainStorage
     public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var key = stateName + "|" + grainId;
-        var record = (RoomRecord)(object)grainState.State!;
         // A write from an activation that read an older row is refused, as the database's storage refuses it.
         if (_rows.TryGetValue(key, out var row) && row.ETag != grainState.ETag)
             throw new InconsistentStateException("the row changed since it was read", row.ETag, grainState.ETag ?? "");
         var tag = Guid.NewGuid().ToString("N");
-        _rows[key] = (tag, [.. record.Journal]);
+        _rows[key] = (tag, Copy(grainState.State!));
         grainState.ETag = tag;
         grainState.RecordExists = true;
         Interlocked.Increment(ref Writes);
