@@ -373,6 +373,8 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             if (clear)
             {
                 await stored.ClearStateAsync();
+                // The database's storage removes the row: read again, a room made anew under this name starts from none.
+                await stored.ReadStateAsync();
                 return true;
             }
             stored.State.Journal = _journal.ToArray();

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Orleans.Configuration;
 using Orleans.Hosting;
 
@@ -18,13 +19,6 @@ public static class RoomsCluster
         var gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
         if (string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase))
         {
-            if (string.IsNullOrEmpty(options.ConnectionString))
-                throw new InvalidOperationException("Rooms:Cluster:ConnectionString must be set for AdoNet clustering.");
-            silo.UseAdoNetClustering(o =>
-            {
-                o.Invariant = options.Invariant;
-                o.ConnectionString = options.ConnectionString;
-            });
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = options.ClusterId;
@@ -42,6 +36,30 @@ public static class RoomsCluster
         {
             throw new InvalidOperationException("Rooms:Cluster:Clustering is \"Localhost\" or \"AdoNet\".");
         }
+        AddDatabases(silo, options);
+        if (!options.Persists)
+            silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (_, _) => new NoStorage());
+        silo.Services.AddHostedService<NodeWatch>();
+        // A call to a room on a node that went away fails within a player's time to live, not after the default 30 s.
+        silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>
+    /// The shared databases of "AdoNet": the member list, the rooms' storage, and (with "SetUpSchema") their schema
+    /// made first. Apart from the node's endpoints, which its host may give otherwise.
+    /// </summary>
+    public static void AddDatabases(ISiloBuilder silo, RoomsClusterOptions options)
+    {
+        if (string.Equals(options.Clustering, "AdoNet", StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrEmpty(options.ConnectionString))
+                throw new InvalidOperationException("Rooms:Cluster:ConnectionString must be set for AdoNet clustering.");
+            silo.UseAdoNetClustering(o =>
+            {
+                o.Invariant = options.Invariant;
+                o.ConnectionString = options.ConnectionString;
+            });
+        }
         if (string.Equals(options.Storage, "AdoNet", StringComparison.OrdinalIgnoreCase))
         {
             var connection = options.StorageConnectionString ?? options.ConnectionString;
@@ -53,13 +71,10 @@ public static class RoomsCluster
                 o.ConnectionString = connection;
             });
         }
-        else if (!options.Persists)
-        {
-            silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (_, _) => new NoStorage());
-        }
-        silo.Services.AddHostedService<NodeWatch>();
-        // A call to a room on a node that went away fails within a player's time to live, not after the default 30 s.
-        silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+        if (options.SetUpSchema && ClusterSchema.Databases(options) is { Count: > 0 } databases)
+            silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(new SchemaSetup(databases));
+        // The ADO.NET storage names its connection string (the password masked) when it starts; it is not logged at all.
+        silo.Services.AddLogging(b => b.AddFilter("Orleans.Storage.AdoNetGrainStorage", LogLevel.Warning));
     }
 
     /// <summary>

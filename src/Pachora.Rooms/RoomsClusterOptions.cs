@@ -43,6 +43,13 @@ public sealed class RoomsClusterOptions
 
     public bool Persists => !string.Equals(Storage, "None", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// "AdoNet": the node makes the tables and named statements it needs in its databases before it joins (they are left
+    /// as they are when present). Off by default: the nodes' database role then needs no right to change the schema,
+    /// and the operator runs "setup-cluster" once instead.
+    /// </summary>
+    public bool SetUpSchema { get; set; }
+
     /// <summary>The address other nodes reach this one on ("AdoNet"); loopback when not set.</summary>
     public string? AdvertisedAddress { get; set; }
 }

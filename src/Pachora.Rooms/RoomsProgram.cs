@@ -17,6 +17,7 @@ public static class RoomsProgram
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["setup-cluster", .. var rest]) return await SetUpClusterAsync(rest);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // The web host's and the HTTP client's lines for every request and call are noise at thousands of connections;
         // any other setting still overrides these.
@@ -62,6 +63,40 @@ public static class RoomsProgram
         app.MapRoomService();
         app.MapChatService();
         await app.RunAsync();
+        return 0;
+    }
+
+    /// <summary>
+    /// "setup-cluster": makes the tables and named statements of the "Rooms:Cluster" settings' databases (the same
+    /// settings as a node's), once, before the nodes start. Run again, it changes nothing but the statements' text.
+    /// </summary>
+    private static async Task<int> SetUpClusterAsync(string[] args)
+    {
+        var configuration = new ConfigurationBuilder().AddEnvironmentVariables("PACHORA_").AddCommandLine(args).Build();
+        var cluster = new RoomsClusterOptions();
+        configuration.GetSection(RoomsHosting.Section + ":Cluster").Bind(cluster);
+        if (!string.Equals(cluster.Invariant, "Npgsql", StringComparison.OrdinalIgnoreCase))
+        {
+            await Console.Error.WriteLineAsync("setup-cluster knows PostgreSQL (Rooms:Cluster:Invariant=Npgsql) only.");
+            return 2;
+        }
+        var databases = ClusterSchema.Databases(cluster);
+        if (databases.Count == 0)
+        {
+            await Console.Error.WriteLineAsync("Nothing to set up: give Rooms:Cluster:Clustering=AdoNet and/or Storage=AdoNet with Rooms:Cluster:ConnectionString.");
+            return 2;
+        }
+        try
+        {
+            foreach (var database in databases) await ClusterSchema.ApplyAsync(database, CancellationToken.None);
+        }
+        catch (Npgsql.NpgsqlException e)
+        {
+            // The connection string is not repeated: the database's own message says what went wrong.
+            await Console.Error.WriteLineAsync("setup-cluster failed: " + e.Message);
+            return 1;
+        }
+        Console.WriteLine($"The cluster's schema is in place in {databases.Count} database(s).");
         return 0;
     }
 }

@@ -7,22 +7,44 @@ namespace Pachora.Rooms.Tests;
 
 /// <summary>
 /// Rooms on a cluster of three room nodes (Orleans silos in this process), played by headless devices whose
-/// connections are spread over the nodes; one node is stopped in the middle of the games.
+/// connections are spread over the nodes; one node is stopped in the middle of the games. The rooms' state is kept in
+/// storage shared in the process, or in PostgreSQL with the cluster's member list (a fresh database each run).
 /// </summary>
 public sealed class ClusterTests
 {
     private const int Nodes = 3;
     private const int Rooms = 6;
 
+    public static IEnumerable<TheoryDataRow<string>> Storages()
+    {
+        yield return new TheoryDataRow<string>(ClusterNode.Shared);
+        yield return TestDatabase.Server is null
+            ? new TheoryDataRow<string>(ClusterNode.Postgres) { Skip = TestDatabase.Variable + " is not set" }
+            : new TheoryDataRow<string>(ClusterNode.Postgres);
+    }
+
     private static int[] Positions(Match m) =>
         [.. Enumerable.Range(0, m.SeatCount).SelectMany(seat => Enumerable.Range(0, Match.PawnsPerSeat).Select(pawn => m.Position(seat, pawn)))];
 
-    [Fact]
-    public async Task Every_game_goes_on_after_a_node_is_stopped_with_the_same_board_dice_and_one_result()
+    [Theory]
+    [MemberData(nameof(Storages))]
+    public async Task Every_game_goes_on_after_a_node_is_stopped_with_the_same_board_dice_and_one_result(string storage)
     {
         var cancellation = TestContext.Current.CancellationToken;
+        await using var database = storage == ClusterNode.Postgres ? await TestDatabase.CreateAsync(cancellation) : null;
+        var runId = Guid.NewGuid().ToString("N");
+        var run = ClusterNode.Runs.GetOrAdd(runId, _ => new ClusterNode.Run());
         var builder = new TestClusterBuilder(Nodes);
+        builder.Properties[ClusterNode.RunKey] = runId;
+        builder.Properties[ClusterNode.StorageKey] = storage;
+        if (database is not null)
+        {
+            builder.Properties[ClusterNode.DatabaseKey] = database.ConnectionString;
+            // The member list is the database's, as between room node processes.
+            builder.Options.UseTestClusterMembership = false;
+        }
         builder.AddSiloBuilderConfigurator<ClusterNode>();
+        builder.AddClientBuilderConfigurator<ClusterClient>();
         var cluster = builder.Build();
         await cluster.DeployAsync(cancellation);
         var silos = cluster.Silos.ToList();
@@ -78,7 +100,14 @@ public sealed class ClusterTests
 
             Assert.Equal(0, endedBefore);
             // Rooms made from the stopped node lived on it, and were rebuilt from their stored state elsewhere.
-            Assert.True(ClusterNode.Storage.Found >= 1, $"rooms taken over: {ClusterNode.Storage.Found}");
+            if (database is not null)
+            {
+                // The nodes met in the database's member list, the stopped one marked dead (6) there.
+                var statuses = await database.ScalarsAsync<int>("SELECT status FROM orleansmembershiptable ORDER BY status", cancellation);
+                Assert.Equal([3, 3, 6], statuses);
+            }
+            Assert.True(run.Restored >= 1, $"rooms taken over: {run.Restored}");
+            Assert.Equal(0, run.StoreFailures);
             // Every device of the stopped node came back through another one; so did the player of room 1 whose own
             // node stayed up but whose room was on the stopped one.
             Assert.All(onStoppedNode, d => Assert.True(d.Reconnects > 0 && d.Node != 1, d.Token));
@@ -90,7 +119,7 @@ public sealed class ClusterTests
                 var place = await grains.GetGrain<IPlayerGrain>(RoomKeys.Player("pachora-test/1", d.Token)).Where();
                 Assert.True(place is { Active: true, GameOver: true } && place.Room == d.RoomName, $"{d.Token}: {place}");
             }
-            var reports = ClusterNode.Reports.ToList();
+            var reports = run.Reports.ToList();
             for (var k = 0; k < Rooms; k++)
             {
                 var (a, b) = devices[k];
@@ -124,6 +153,7 @@ public sealed class ClusterTests
             foreach (var s in stopping) await s.CancelAsync();
             await cluster.StopAllSilosAsync(CancellationToken.None);
             await cluster.DisposeAsync();
+            ClusterNode.Runs.TryRemove(runId, out _);
         }
     }
 }

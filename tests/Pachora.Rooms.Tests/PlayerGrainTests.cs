@@ -21,6 +21,7 @@ public sealed class PlayerGrainTests : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         var builder = new TestClusterBuilder(2);
+        builder.Properties[ClusterNode.RunKey] = Guid.NewGuid().ToString("N");
         builder.AddSiloBuilderConfigurator<ClusterNode>();
         _cluster = builder.Build();
         await _cluster.DeployAsync(TestContext.Current.CancellationToken);
