@@ -31,15 +31,28 @@ internal sealed class PlayerGrain(RoomService service, [PersistentState("player"
             if (current == place) return;
             stored.State.Place = place;
         }
-        try
+        // Written over, never cleared: an account's row is kept and changed in place, one per account that played.
+        var wanted = stored.State.Place;
+        for (var attempt = 0; ; attempt++)
         {
-            if (stored.State.Place is null) await stored.ClearStateAsync();
-            else await stored.WriteStateAsync();
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The pointer stays in this activation's memory; the rooms themselves keep the places.
-            RoomLog.StoreFailed(service.Log, this.GetPrimaryKeyString(), e);
+            try
+            {
+                await stored.WriteStateAsync();
+                return;
+            }
+            catch (Orleans.Storage.InconsistentStateException) when (attempt == 0)
+            {
+                // Another activation wrote the row meanwhile (two may live for a moment after a node is lost): the
+                // latest word of a room is the pointer, so the row is read for its version and written over.
+                await stored.ReadStateAsync();
+                stored.State.Place = wanted;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The pointer stays in this activation's memory; the rooms themselves keep the places.
+                RoomLog.StoreFailed(service.Log, this.GetPrimaryKeyString(), e);
+                return;
+            }
         }
     }
 }
