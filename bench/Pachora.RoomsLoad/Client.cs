@@ -87,8 +87,10 @@ public sealed class Client(Table table, int index, Stats stats)
         if (_rejoining is null)
         {
             _lostAt = Stopwatch.GetTimestamp();
-            _rejoining = Room is { } room && !_leaving ? room : null;
-            if (_rejoining is not null) Interlocked.Increment(ref stats.Lost);
+            // Not leaving and in no room that it knows of (a join in flight): the account's pointer may name one, so the
+            // rejoin goes without a name, as a device's after a restart.
+            _rejoining = _leaving ? null : Room ?? "";
+            if (_rejoining is { Length: > 0 }) Interlocked.Increment(ref stats.Lost);
         }
         Room = null;
         for (var attempt = 0; !stats.Stopping; attempt++)
@@ -118,14 +120,18 @@ public sealed class Client(Table table, int index, Stats stats)
             old.Dispose();
             Interlocked.Increment(ref stats.Reconnected);
             if (_rejoining is { } name) await SendAsync(new RejoinRoom(name));
-            else
-            {
-                _lostAt = 0;
-                table.Reconnected(this);
-            }
+            else NotInRoom();
             return true;
         }
         return false;
+    }
+
+    /// <summary>Back, and in no room: the table goes on from there.</summary>
+    private void NotInRoom()
+    {
+        _rejoining = null;
+        _lostAt = 0;
+        table.Reconnected(this);
     }
 
     private void GiveUp()
@@ -220,8 +226,10 @@ public sealed class Client(Table table, int index, Stats stats)
                 }
                 if (joined.Rejoined)
                 {
+                    if (_rejoining is "") Interlocked.Increment(ref stats.Lost);
                     if (_rejoining is not null && _lostAt != 0) stats.Back(_lostAt);
                     _rejoining = null;
+                    table.Rejoined(this, joined);
                     _ = ResumeAsync();
                 }
                 else table.Joined(this, joined);
@@ -246,6 +254,12 @@ public sealed class Client(Table table, int index, Stats stats)
                 table.Left(this);
                 break;
             case JoinFailed failed:
+                if (_rejoining is "")
+                {
+                    // No room keeps a place of this account: it was between rooms after all.
+                    NotInRoom();
+                    break;
+                }
                 if (_rejoining is not null)
                 {
                     // Refused while the room is being taken over or its node declared gone: asked again through the

@@ -75,6 +75,14 @@ public sealed class Table
         foreach (var other in _clients.Skip(1)) Join(other);
     }
 
+    /// <summary>Back in its room after a lost connection; a master whose create's answer was lost goes on as after a create.</summary>
+    public void Rejoined(Client client, RoomJoined joined)
+    {
+        bool created;
+        lock (_gate) created = client == Master && _room is null && !_closed;
+        if (created) Joined(client, joined);
+    }
+
     private void Join(Client client) =>
         _ = client.SendAsync(new JoinRandomRoom(Expected(), LoadOptions.PlayersPerRoom, new Dictionary<string, object?>()));
 

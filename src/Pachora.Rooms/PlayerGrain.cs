@@ -8,6 +8,15 @@ namespace Pachora.Rooms;
 [Orleans.Placement.PreferLocalPlacement]
 internal sealed class PlayerGrain(RoomService service, [PersistentState("player", RoomsCluster.Storage)] IPersistentState<PlayerRecord> stored) : Grain, IPlayerGrain
 {
+    private bool _dirty;
+    private bool _writing;
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        // The last word is stored before the activation goes.
+        if (_dirty && !_writing) await WriteAsync();
+    }
+
     public Task<PlayerPlace?> Where()
     {
         var place = stored.State.Place;
@@ -31,7 +40,31 @@ internal sealed class PlayerGrain(RoomService service, [PersistentState("player"
             if (current == place) return;
             stored.State.Place = place;
         }
-        // Written over, never cleared: an account's row is kept and changed in place, one per account that played.
+        // The room's step does not wait on the database for a pointer: the row is written behind, one write at a time.
+        _dirty = true;
+        if (!_writing) _ = WriteBehindAsync();
+    }
+
+    private async Task WriteBehindAsync()
+    {
+        _writing = true;
+        try
+        {
+            while (_dirty)
+            {
+                _dirty = false;
+                await WriteAsync();
+            }
+        }
+        finally
+        {
+            _writing = false;
+        }
+    }
+
+    /// <summary>Written over, never cleared: an account's row is kept and changed in place, one per account that played.</summary>
+    private async Task WriteAsync()
+    {
         var wanted = stored.State.Place;
         for (var attempt = 0; ; attempt++)
         {
