@@ -30,8 +30,7 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<byte[]?> Find();
 
     /// <summary>
-    /// Whether the account holds a place here that still counts (a game not over, an inactive actor within its window),
-    /// or is being seated now. Asked by another room seating the same account; it only reads, so it runs between the
+    /// Whether the account sits here now (its actor active, in a game not over), or is being seated now. Asked by another room seating the same account; it only reads, so it runs between the
     /// steps of a room that is itself waiting on such a question.
     /// </summary>
     [Alias("Keeps"), AlwaysInterleave]

@@ -103,13 +103,15 @@ public sealed class Room
     /// <summary>Every actor that holds a place, active or not, in the order they came.</summary>
     internal IReadOnlyList<Actor> Actors => _actors;
 
-    /// <summary>Whether the account holds a place here that still counts: in a game not over, and within its window when inactive.</summary>
+    /// <summary>
+    /// Whether the account sits here now: its actor played through a connection, in a game not over. An inactive place
+    /// (a player gone to the menu, or whose connection went) waits for a rejoin but holds nobody back from another room.
+    /// </summary>
     public bool Keeps(string userId)
     {
         if (Referee.IsOver) return false;
-        var now = Time.GetUtcNow();
         foreach (var a in _actors)
-            if (a.Account.UserId == userId) return a.IsActive || a.InactiveUntil > now;
+            if (a.Account.UserId == userId) return a.IsActive;
         return false;
     }
 

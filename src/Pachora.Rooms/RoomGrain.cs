@@ -41,11 +41,10 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
     public async Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame)
     {
         var user = account.UserId;
-        // A new seat (not an account's own place taken back) is checked against the room its player may sit in elsewhere.
-        var seating = _room?.HasPlace(user) != true && FrameCodec.DecodeClient(frame.Value) is CreateRoom or JoinRoom or JoinRandomRoom;
+        // Every seat taken, new or taken back, is checked against the room its player may sit in elsewhere now.
+        var seating = _seating.Add(user);
         if (seating)
         {
-            _seating.Add(user);
             if (await SeatedElsewhereAsync(user) is { } other)
             {
                 _seating.Remove(user);
@@ -67,7 +66,7 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
     }
 
     /// <summary>
-    /// The other room the account's pointer names, when that room says it keeps the account's place; null otherwise.
+    /// The other room the account's pointer names, when that room says the account sits there now; null otherwise.
     /// The pointer may be out of date (a node lost, a word not yet arrived): the room it names decides.
     /// </summary>
     private async Task<string?> SeatedElsewhereAsync(string user)

@@ -187,15 +187,15 @@ public sealed class RoomTests
     public static TheoryData<string, bool> KeptPlaces => new()
     {
         { "active", true },
-        { "inactive within its window", true },
-        { "inactive past its window, the clock not yet round", false },
+        { "taken back by a new connection", true },
+        { "inactive within its window", false },
         { "no place", false },
         { "the game over", false },
     };
 
     [Theory]
     [MemberData(nameof(KeptPlaces))]
-    public void A_room_keeps_a_place_against_a_second_seat_while_its_game_goes_on(string state, bool kept)
+    public void A_room_holds_a_player_back_from_a_second_seat_only_while_it_sits_in_a_game_going_on(string state, bool kept)
     {
         var f = new RoomFixture(ttlMs: 1000, properties: GameKey());
         f.Join(1);
@@ -208,9 +208,9 @@ public sealed class RoomTests
                 f.Do(r => r.Disconnected(2));
                 f.Time.Advance(TimeSpan.FromMilliseconds(999));
                 break;
-            case "inactive past its window, the clock not yet round":
+            case "taken back by a new connection":
                 f.Do(r => r.Disconnected(2));
-                f.Time.Advance(TimeSpan.FromMilliseconds(1000));
+                f.Do(r => r.Rejoin(102, RoomFixture.Account(2)));
                 break;
             case "no place":
                 user = RoomFixture.Account(3).UserId;
