@@ -11,9 +11,13 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Enter")]
     Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame);
 
-    /// <summary>An event or a property change of the actor this connection holds.</summary>
+    /// <summary>
+    /// An event or a property change of the actor this connection holds. False when this room has never seen the
+    /// connection: the room was rebuilt on a node since (its old activation went with a node, or was let go), and the
+    /// connection's client has to rejoin.
+    /// </summary>
     [Alias("Act")]
-    Task Act(long peer, int actor, Immutable<byte[]> frame);
+    Task<bool> Act(long peer, int actor, Immutable<byte[]> frame);
 
     [Alias("Leave")]
     Task Leave(long peer, int actor, bool becomeInactive);

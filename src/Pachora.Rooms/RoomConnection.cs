@@ -19,6 +19,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
     private Peer? _peer;
     private IRoomGrain? _room;
     private int _actor;
+    private int _checking;
 
     public async Task RunAsync(CancellationToken aborted)
     {
@@ -58,7 +59,14 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 // Each call is awaited, so a connection's frames reach its room in the order they were sent.
                 if (message is RaiseEvent or SetRoomProperties or SetPlayerProperties)
                 {
-                    if (InRoom(_peer) is { } room) await room.Act(_peer.Id, _actor, new(frame.Value.ToArray()));
+                    if (InRoom(_peer) is { } room && !await room.Act(_peer.Id, _actor, new(frame.Value.ToArray())))
+                    {
+                        // The room was rebuilt without this connection (after the cluster's check for a lost node had
+                        // passed): the client reconnects and rejoins, as after any lost connection.
+                        Closed("its room was taken over by another node");
+                        _room = null;
+                        break;
+                    }
                 }
                 else await HandleAsync(_peer, message, frame.Value);
             }
@@ -100,6 +108,8 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
     private async Task CheckRoomAsync()
     {
         if (_room is not { } room || _peer is not { } peer) return;
+        // One question at a time: a room slow to answer is not asked again meanwhile.
+        if (Interlocked.Exchange(ref _checking, 1) == 1) return;
         try
         {
             if (await room.Holds(peer.Id, _actor)) return;
@@ -107,6 +117,10 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             RoomLog.StepFailed(service.Log, room.GetPrimaryKeyString(), e);
+        }
+        finally
+        {
+            Volatile.Write(ref _checking, 0);
         }
         if (_room != room) return;
         RoomLog.ConnectionClosed(service.Log, peer.Id, "its room was taken over by another node");

@@ -120,16 +120,22 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
 
     private Task Tell(string user, PlayerPlace? place) => GrainFactory.GetGrain<IPlayerGrain>(RoomKeys.Player(_pool, user)).Set(_name, place);
 
-    public async Task Act(long peer, int actor, Immutable<byte[]> frame)
+    public async Task<bool> Act(long peer, int actor, Immutable<byte[]> frame)
     {
-        if (_room is not { } room) return;
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return false;
+        }
         if (!room.HeldBy(actor, peer))
         {
-            if (_peers.TryGetValue(peer, out var to)) Send(to, new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
+            if (!_peers.TryGetValue(peer, out var to)) return false;
+            Send(to, new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
             _fanout.Send();
-            return;
+            return true;
         }
         await StepAsync(new JournalEntry(JournalKind.Act, service.Time.GetUtcNow(), peer, actor, false, null, frame.Value));
+        return true;
     }
 
     public async Task Leave(long peer, int actor, bool becomeInactive)

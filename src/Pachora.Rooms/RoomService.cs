@@ -116,6 +116,17 @@ public sealed class RoomService
         foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
     }
 
+    /// <summary>
+    /// Connections sent nothing for a while ask their room too: a room rebuilt on a node without them (its activation
+    /// let go while the cluster settled) sends them nothing, and only the question tells them to rejoin.
+    /// </summary>
+    internal void CheckQuiet(TimeSpan quiet)
+    {
+        var before = Environment.TickCount64 - (long)quiet.TotalMilliseconds;
+        foreach (var peer in _peers.Values)
+            if (peer.LastFrame < before) peer.RoomCheck?.Invoke();
+    }
+
     internal void DeliverFrame(long peer, byte[] frame)
     {
         if (_peers.TryGetValue(peer, out var p)) p.SendFrame(frame);

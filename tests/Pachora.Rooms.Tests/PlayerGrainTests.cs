@@ -168,4 +168,33 @@ public sealed class PlayerGrainTests : IAsyncLifetime
         Assert.Equal(room, joined.Name);
         Assert.Equal(new PlayerPlace(room, joined.Actor, true, null, false), moved);
     }
+    [Fact]
+    public async Task A_room_rebuilt_without_its_connections_sends_them_back_and_the_game_goes_on()
+    {
+        var cancellation = TestContext.Current.CancellationToken;
+        var name = "pg-rebuilt";
+        var (creator, joiner) = await StartedAsync(name, joinerNode: 1);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        limit.CancelAfter(TimeSpan.FromMinutes(2));
+        var playing = new[] { creator, joiner }.Select(d => Task.Run(() => d.PlayAsync(limit.Token), limit.Token)).ToList();
+        while (creator.Rolls.Count < 6 && !playing.Any(p => p.IsCompleted)) await Task.Delay(5, limit.Token);
+
+        // The room's activation goes while both still play in it, as one let go while the cluster settles: the next
+        // call rebuilds it from its journal, with none of its connections.
+        await Node(0).Grains.GetGrain<IRoomGrain>(RoomKeys.Room(Pool, name)).Cast<Orleans.Core.Internal.IGrainManagementExtension>().DeactivateOnIdle(cancellation);
+        try
+        {
+            await Task.WhenAll(playing);
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"the game did not end:\n{creator}\n{joiner}");
+        }
+
+        Assert.True(creator.Reconnects > 0 && joiner.Reconnects > 0, $"{creator.Reconnects} {joiner.Reconnects}");
+        Assert.NotNull(creator.Ended);
+        Assert.Equal(creator.Ended.Places, joiner.Ended!.Places);
+        Assert.Equal(creator.Rolls, joiner.Rolls);
+        Assert.Equal(creator.Board!.ToSnapshot(), joiner.Board!.ToSnapshot());
+    }
 }
