@@ -25,6 +25,13 @@ public interface IRoomGrain : IGrainWithStringKey
     [Alias("Disconnected")]
     Task Disconnected(long peer, int actor);
 
+    /// <summary>
+    /// Whether this connection plays the actor here now, asked by a connection sent nothing for a while. It only reads,
+    /// so it is answered between the steps of a room waiting on its store, and it tells the lobby nothing.
+    /// </summary>
+    [Alias("Plays"), AlwaysInterleave]
+    Task<bool> Plays(long peer, int actor);
+
     /// <summary>Whether this connection plays the actor here now; false after the room was taken over from a lost node.</summary>
     [Alias("Holds")]
     Task<bool> Holds(long peer, int actor);

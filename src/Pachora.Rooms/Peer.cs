@@ -30,7 +30,7 @@ public sealed class Peer
     internal AppPool Pool { get; }
 
     /// <summary>Asks the connection's room, after a node was lost, whether the connection still holds its actor.</summary>
-    internal Action? RoomCheck { get; set; }
+    internal Action<bool>? RoomCheck { get; set; }
 
     /// <summary>When a frame was last queued for this connection (<see cref="Environment.TickCount64"/>).</summary>
     internal long LastFrame { get; private set; } = Environment.TickCount64;

@@ -34,7 +34,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
             if (first is null) return;
             _peer = await ProveAsync(first.Value, aborted);
             if (_peer is null) return;
-            _peer.RoomCheck = () => _ = CheckRoomAsync();
+            _peer.RoomCheck = quiet => _ = CheckRoomAsync(quiet);
             var sending = SendLoopAsync(_peer, aborted);
             _peer.Send(new Welcome(_peer.Account.UserId, _peer.Account.NickName, service.Time.GetUtcNow().ToUnixTimeMilliseconds()));
             // One timer for the connection's silence, moved on at every frame rather than made anew for each.
@@ -104,19 +104,23 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
     }
 
-    /// <summary>Closes the connection when its room, taken over by another node, no longer has it as its actor's.</summary>
-    private async Task CheckRoomAsync()
+    /// <summary>
+    /// Closes the connection when its room, taken over by another node, no longer has it as its actor's. After a node
+    /// was lost a room that does not answer closes it too; a quiet connection's question that fails changes nothing.
+    /// </summary>
+    private async Task CheckRoomAsync(bool quiet)
     {
         if (_room is not { } room || _peer is not { } peer) return;
         // One question at a time: a room slow to answer is not asked again meanwhile.
         if (Interlocked.Exchange(ref _checking, 1) == 1) return;
         try
         {
-            if (await room.Holds(peer.Id, _actor)) return;
+            if (await (quiet ? room.Plays(peer.Id, _actor) : room.Holds(peer.Id, _actor))) return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             RoomLog.StepFailed(service.Log, room.GetPrimaryKeyString(), e);
+            if (quiet) return;
         }
         finally
         {

@@ -150,6 +150,16 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         await StepAsync(new JournalEntry(JournalKind.Disconnected, service.Time.GetUtcNow(), peer, actor, false, null, null));
     }
 
+    public Task<bool> Plays(long peer, int actor)
+    {
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(false);
+        }
+        return Task.FromResult(room.HeldBy(actor, peer));
+    }
+
     public async Task<bool> Holds(long peer, int actor)
     {
         if (_room is not { } room)

@@ -113,7 +113,7 @@ public sealed class RoomService
     /// </summary>
     internal void NodeLost()
     {
-        foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
+        foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke(false);
     }
 
     /// <summary>
@@ -124,7 +124,7 @@ public sealed class RoomService
     {
         var before = Environment.TickCount64 - (long)quiet.TotalMilliseconds;
         foreach (var peer in _peers.Values)
-            if (peer.LastFrame < before) peer.RoomCheck?.Invoke();
+            if (peer.LastFrame < before) peer.RoomCheck?.Invoke(true);
     }
 
     internal void DeliverFrame(long peer, byte[] frame)
