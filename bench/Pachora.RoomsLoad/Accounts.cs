@@ -12,7 +12,8 @@ namespace Pachora.RoomsLoad;
 
 /// <summary>
 /// The game server's account call as the room service asks it, answered for the sessions this generator minted:
-/// the room service under test checks every token over its real call, keyed as with the game server.
+/// the room service under test checks every token over its real call, keyed as with the game server. Paid games'
+/// results come to the result call, and go to <see cref="GameResults"/>.
 /// </summary>
 public sealed class Accounts : IAsyncDisposable
 {
@@ -23,7 +24,13 @@ public sealed class Accounts : IAsyncDisposable
     private WebApplication? _app;
     private long _answered, _unknown, _badKey;
 
-    public Accounts(string key) => _keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+    private readonly GameResults _results;
+
+    public Accounts(string key, GameResults results)
+    {
+        _keyHash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
+        _results = results;
+    }
 
     public long Answered => Interlocked.Read(ref _answered);
 
@@ -46,20 +53,30 @@ public sealed class Accounts : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Parse(url.Host), url.Port));
         var app = builder.Build();
         app.MapPost("/roomService/account", (Func<HttpContext, Task<IResult>>)Answer);
-        // A game of fee 0 reports nothing; a report here is a fault of the run.
-        app.MapPost("/roomService/result", () => Results.StatusCode(StatusCodes.Status500InternalServerError));
+        app.MapPost("/roomService/result", (Func<HttpContext, Task<IResult>>)Report);
         await app.StartAsync();
         _app = app;
     }
 
-    private async Task<IResult> Answer(HttpContext http)
+    private bool KeyHolds(HttpContext http)
     {
         var given = http.Request.Headers[KeyHeader].ToString();
-        if (given.Length is 0 or > 512 || !CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), _keyHash))
-        {
-            Interlocked.Increment(ref _badKey);
-            return Results.StatusCode(StatusCodes.Status403Forbidden);
-        }
+        if (given.Length is > 0 and <= 512 && CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(given)), _keyHash)) return true;
+        Interlocked.Increment(ref _badKey);
+        return false;
+    }
+
+    /// <summary>A paid game's result: kept by its room; a repeat is taken as the game server takes it, paid once.</summary>
+    private async Task<IResult> Report(HttpContext http)
+    {
+        if (!KeyHolds(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        using var body = await JsonDocument.ParseAsync(http.Request.Body, default, http.RequestAborted);
+        return _results.Take(body.RootElement) ? Results.Ok() : Results.BadRequest();
+    }
+
+    private async Task<IResult> Answer(HttpContext http)
+    {
+        if (!KeyHolds(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         using var body = await JsonDocument.ParseAsync(http.Request.Body, default, http.RequestAborted);
         var token = body.RootElement.TryGetProperty("token", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
         if (token is null || !_sessions.TryGetValue(token, out var account))

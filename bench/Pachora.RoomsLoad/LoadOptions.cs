@@ -36,6 +36,9 @@ public sealed class LoadOptions
 
     public string AppVersion { get; private set; } = "1.0";
 
+    /// <summary>The entry fee of every game (the digits of its match key); a paid game is reported to the result call. 0: free games.</summary>
+    public int Fee { get; private set; } = 10;
+
     public const int PlayersPerRoom = 4;
 
     public int Clients => Rooms * PlayersPerRoom;
@@ -60,6 +63,7 @@ public sealed class LoadOptions
                 case "--accounts-url": o.AccountsUrl = new Uri(value.EndsWith('/') ? value : value + "/"); break;
                 case "--sources": o.SourceAddresses = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--server-pid": o.ServerPid = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--fee": o.Fee = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--app-id": o.AppId = value; break;
                 case "--app-version": o.AppVersion = value; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
@@ -73,8 +77,8 @@ public sealed class LoadOptions
         if (!IsLoopback(o.AccountsUrl)) throw new ArgumentException("--accounts-url must be a loopback address");
         if (o.Url.Scheme is not ("ws" or "wss")) throw new ArgumentException("--url is a ws:// address, e.g. ws://127.0.0.1:5081/rooms");
         if (o.AccountsUrl.Scheme != "http") throw new ArgumentException("--accounts-url is an http:// address");
-        if (o.Rooms is < 1 or > 20_000 || o.Seconds is < 1 or > 3600 || o.Rate is <= 0 or > 100 || o.Ramp is < 1 or > 100_000 || o.SourceAddresses is < 1 or > 250)
-            throw new ArgumentException("--rooms 1..20000, --seconds 1..3600, --rate (0, 100], --ramp 1..100000, --sources 1..250");
+        if (o.Rooms is < 1 or > 20_000 || o.Seconds is < 1 or > 3600 || o.Rate is <= 0 or > 100 || o.Ramp is < 1 or > 100_000 || o.SourceAddresses is < 1 or > 250 || o.Fee is < 0 or > 1_000_000)
+            throw new ArgumentException("--rooms 1..20000, --seconds 1..3600, --rate (0, 100], --ramp 1..100000, --sources 1..250, --fee 0..1000000");
         return o;
     }
 

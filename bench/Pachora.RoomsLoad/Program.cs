@@ -13,7 +13,7 @@ try
 catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: --url ws://127.0.0.1:PORT/rooms --rooms N --seconds S [--rate 1] [--ramp 2000] [--accounts-url http://127.0.0.1:PORT/] [--sources 8] [--server-pid PID]");
+    Console.Error.WriteLine("usage: --url ws://127.0.0.1:PORT/rooms[,ws://...] --rooms N --seconds S [--fee 10] [--rate 1] [--ramp 2000] [--accounts-url http://127.0.0.1:PORT/] [--sources 8] [--server-pid PID]");
     return 2;
 }
 var key = Environment.GetEnvironmentVariable("PACHORA_Rooms__ServiceKey");
@@ -24,13 +24,14 @@ if (key is not { Length: >= 32 })
 }
 
 ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
-await using var accounts = new Accounts(key);
+var results = new GameResults();
+await using var accounts = new Accounts(key, results);
 await accounts.StartAsync(options.AccountsUrl);
 
 var stats = new Stats();
 var run = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
 var pace = TimeSpan.FromSeconds(1 / (options.Rate * LoadOptions.PlayersPerRoom));
-var tables = Enumerable.Range(0, options.Rooms).Select(t => new Table(t, run, pace, stats)).ToArray();
+var tables = Enumerable.Range(0, options.Rooms).Select(t => new Table(t, run, pace, options.Fee, stats, results)).ToArray();
 var invokers = Enumerable.Range(0, options.SourceAddresses).Select(s => SourceBound(IPAddress.Parse($"127.0.0.{2 + s}"))).ToArray();
 
 Console.Error.WriteLine($"{options.Clients} clients in {options.Rooms} rooms against {options.Url}, {options.Seconds} s, pace {pace.TotalMilliseconds:F0} ms ...");
@@ -77,8 +78,10 @@ var selfTo = ProcStat.Read(Environment.ProcessId);
 var pause = GC.GetTotalPauseDuration() - pauseFrom;
 var gen2 = GC.CollectionCount(2) - gen2From;
 
-// The drain: events in flight arrive (and are not measured), then every client closes.
+// The drain: events in flight arrive (and are not measured), then every client closes. Reports of games that ended
+// are awaited a little longer: the room service tries a report again after 2, 4, 8 s when it could not hand it on.
 await Task.Delay(TimeSpan.FromSeconds(2));
+for (var waited = 0; waited < 30 && options.Fee > 0 && results.Missing > 0; waited++) await Task.Delay(TimeSpan.FromSeconds(1));
 await pinging;
 using (var gate = new SemaphoreSlim(256))
 {
@@ -109,7 +112,24 @@ var result = new Dictionary<string, object?>
     ["fanoutP999Ms"] = Round(stats.FanoutMs(99.9)),
     ["fanoutMaxMs"] = Round(stats.FanoutMaxMs),
     ["refused"] = stats.Refused,
-    ["games"] = stats.Games / LoadOptions.PlayersPerRoom,
+    ["games"] = Interlocked.Read(ref stats.GamesFinished),
+    ["gamesLost"] = Interlocked.Read(ref stats.GamesLost),
+    ["lostInRoom"] = Interlocked.Read(ref stats.Lost),
+    ["cameBack"] = Interlocked.Read(ref stats.CameBack),
+    ["neverBack"] = Interlocked.Read(ref stats.NeverBack),
+    ["reconnects"] = Interlocked.Read(ref stats.Reconnected),
+    ["rejoinRefusals"] = Interlocked.Read(ref stats.RejoinRefusals),
+    ["backP50Ms"] = Round(stats.BackMs(50), 0),
+    ["backP99Ms"] = Round(stats.BackMs(99), 0),
+    ["backMaxMs"] = Round(stats.BackMaxMs, 0),
+    ["reports"] = results.Reports,
+    ["gamesReported"] = results.Games,
+    ["reportRepeats"] = results.Repeats,
+    ["reportRepeatsDiffering"] = results.Differing,
+    ["reportsMissing"] = options.Fee > 0 ? results.Missing : null,
+    ["reportsMismatched"] = results.Mismatched,
+    ["reportsUnseen"] = results.Unseen,
+    ["mostReportsOfOneGame"] = results.MostReportsOfOneGame,
     ["connectFailures"] = stats.ConnectFailures,
     ["joinFailures"] = stats.JoinFailures,
     ["dropped"] = stats.Dropped,
@@ -132,7 +152,7 @@ async Task<bool> ConnectAsync(Client client, HttpMessageInvoker invoker)
     try
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        if (!await client.ConnectAsync(options.Urls[client.Index % options.Urls.Count], invoker, options.AppId, options.AppVersion, accounts.Mint(client.Index), timeout.Token))
+        if (!await client.ConnectAsync(options.Urls, client.Index % options.Urls.Count, invoker, options.AppId, options.AppVersion, accounts.Mint(client.Index), timeout.Token))
             throw new InvalidOperationException("the service did not welcome the client");
         Interlocked.Increment(ref stats.Connected);
         lock (loops) loops.Add(client.ReceiveLoopAsync());

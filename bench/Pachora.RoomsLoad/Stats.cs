@@ -7,6 +7,7 @@ namespace Pachora.RoomsLoad;
 public sealed class Stats
 {
     private readonly LongConcurrentHistogram _fanout = new(1, Stopwatch.Frequency * 60, 3);
+    private readonly LongConcurrentHistogram _back = new(1, Stopwatch.Frequency * 600, 3);
     private int _measuring;
     private int _stopping;
     private int _refusalsLogged;
@@ -15,7 +16,13 @@ public sealed class Stats
     public long EventsTotal;
     public long Fanouts;
     public long Refused;
-    public long Games;
+    public long GamesFinished;
+    public long GamesLost;
+    public long Lost;
+    public long CameBack;
+    public long NeverBack;
+    public long Reconnected;
+    public long RejoinRefusals;
     public long Connected;
     public long ConnectFailures;
     public long JoinFailures;
@@ -58,6 +65,17 @@ public sealed class Stats
         // A few reasons are enough to find the fault; a flood of them is not.
         if (Interlocked.Increment(ref _refusalsLogged) <= 10) Console.Error.WriteLine($"refused: event {code}: {reason}");
     }
+
+    /// <summary>A client whose connection went at <paramref name="lostAt"/> is back in its room now.</summary>
+    public void Back(long lostAt)
+    {
+        _back.RecordValue(Math.Clamp(Stopwatch.GetTimestamp() - lostAt, 1, Stopwatch.Frequency * 600));
+        Interlocked.Increment(ref CameBack);
+    }
+
+    public double BackMs(double percentile) => _back.TotalCount == 0 ? 0 : _back.GetValueAtPercentile(percentile) * 1000.0 / Stopwatch.Frequency;
+
+    public double BackMaxMs => _back.TotalCount == 0 ? 0 : _back.GetMaxValue() * 1000.0 / Stopwatch.Frequency;
 
     public double FanoutMs(double percentile) => _fanout.TotalCount == 0 ? 0 : _fanout.GetValueAtPercentile(percentile) * 1000.0 / Stopwatch.Frequency;
 

@@ -30,7 +30,10 @@ public sealed class Peer
     internal AppPool Pool { get; }
 
     /// <summary>Asks the connection's room, after a node was lost, whether the connection still holds its actor.</summary>
-    internal Action? RoomCheck { get; set; }
+    internal Action<bool>? RoomCheck { get; set; }
+
+    /// <summary>When a frame was last queued for this connection (<see cref="Environment.TickCount64"/>).</summary>
+    internal long LastFrame { get; private set; } = Environment.TickCount64;
 
     /// <summary>Where rooms on any node send this connection's frames.</summary>
     internal PeerAddress Address { get; set; } = null!;
@@ -46,6 +49,7 @@ public sealed class Peer
     /// <summary>Queues an encoded message, as a room made it.</summary>
     public void SendFrame(byte[] frame)
     {
+        LastFrame = Environment.TickCount64;
         if (_outgoing.Writer.TryWrite(frame)) return;
         Overrun = true;
         _outgoing.Writer.TryComplete();

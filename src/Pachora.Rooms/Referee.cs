@@ -447,6 +447,7 @@ public sealed class Referee
         Note($"places {string.Join(',', places)}");
         var seed = _seed;
         _room.ToAll(seq => new GameEnded(seq, places, seed));
+        _room.Outbox.PresenceChanged = true;
         RoomLog.GameEnded(_log, _room.Name, string.Join(',', places));
         if (Fee <= 0) return;
         _room.Outbox.Reports.Add(new GameReport(

@@ -100,6 +100,29 @@ public sealed class Room
 
     public string? UserOf(int actor) => FindActor(actor)?.Account.UserId;
 
+    /// <summary>Every actor that holds a place, active or not, in the order they came.</summary>
+    internal IReadOnlyList<Actor> Actors => _actors;
+
+    /// <summary>
+    /// Whether the account sits here now: its actor played through a connection, in a game not over. An inactive place
+    /// (a player gone to the menu, or whose connection went) waits for a rejoin but holds nobody back from another room.
+    /// </summary>
+    public bool Keeps(string userId)
+    {
+        if (Referee.IsOver) return false;
+        foreach (var a in _actors)
+            if (a.Account.UserId == userId) return a.IsActive;
+        return false;
+    }
+
+    /// <summary>Whether the account has an actor here, kept or not.</summary>
+    public bool HasPlace(string userId)
+    {
+        foreach (var a in _actors)
+            if (a.Account.UserId == userId) return true;
+        return false;
+    }
+
     /// <summary>The earliest time <see cref="Tick"/> has work: an inactive actor's end or the referee's next step.</summary>
     public DateTimeOffset? NextDue
     {
@@ -141,6 +164,7 @@ public sealed class Room
         ToOthers(actor.Number, seq => new ActorEntered(seq, Info(actor), false));
         if (masterChanged) ToOthers(actor.Number, seq => new MasterChanged(seq, Master));
         Outbox.ListingChanged = true;
+        Outbox.PresenceChanged = true;
         RoomLog.Joined(_log, Name, actor.Number, account.UserId);
         return new JoinOutcome(actor.Number, 0, null);
     }
@@ -154,12 +178,19 @@ public sealed class Room
         var actor = _actors.Find(a => a.Account.UserId == account.UserId);
         if (actor is null) return JoinOutcome.Refused(ErrorCodes.RejoinRefused, "no place of this account is kept in the room");
         if (actor.Peer == peer) return JoinOutcome.Refused(ErrorCodes.RejoinRefused, "this connection is already in the room");
+        if (!actor.IsActive && actor.InactiveUntil <= Time.GetUtcNow())
+        {
+            // The window ended before the room's clock came round to it: the place is given up now, not taken back.
+            Depart(actor, inactive: false);
+            return JoinOutcome.Refused(ErrorCodes.RejoinRefused, "the time to rejoin has run out");
+        }
         if (actor.IsActive)
         {
             Outbox.Deliveries.Add(new Delivery(actor.Peer, new RoomLeft()));
             ToOthers(actor.Number, seq => new ActorLeft(seq, actor.Number, true));
         }
         actor.Peer = peer;
+        Outbox.PresenceChanged = true;
         var masterChanged = RecomputeMaster();
         SendSnapshot(actor, rejoined: true);
         ToOthers(actor.Number, seq => new ActorEntered(seq, Info(actor), true));
@@ -188,6 +219,7 @@ public sealed class Room
 
     private void Depart(Actor actor, bool inactive)
     {
+        Outbox.PresenceChanged = true;
         if (inactive && PlayerTtl > TimeSpan.Zero)
         {
             if (!actor.IsActive) return;

@@ -19,6 +19,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
     private Peer? _peer;
     private IRoomGrain? _room;
     private int _actor;
+    private int _checking;
 
     public async Task RunAsync(CancellationToken aborted)
     {
@@ -33,7 +34,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
             if (first is null) return;
             _peer = await ProveAsync(first.Value, aborted);
             if (_peer is null) return;
-            _peer.RoomCheck = () => _ = CheckRoomAsync();
+            _peer.RoomCheck = quiet => _ = CheckRoomAsync(quiet);
             var sending = SendLoopAsync(_peer, aborted);
             _peer.Send(new Welcome(_peer.Account.UserId, _peer.Account.NickName, service.Time.GetUtcNow().ToUnixTimeMilliseconds()));
             // One timer for the connection's silence, moved on at every frame rather than made anew for each.
@@ -58,7 +59,14 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 // Each call is awaited, so a connection's frames reach its room in the order they were sent.
                 if (message is RaiseEvent or SetRoomProperties or SetPlayerProperties)
                 {
-                    if (InRoom(_peer) is { } room) await room.Act(_peer.Id, _actor, new(frame.Value.ToArray()));
+                    if (InRoom(_peer) is { } room && !await room.Act(_peer.Id, _actor, new(frame.Value.ToArray())))
+                    {
+                        // The room was rebuilt without this connection (after the cluster's check for a lost node had
+                        // passed): the client reconnects and rejoins, as after any lost connection.
+                        Closed("its room was taken over by another node");
+                        _room = null;
+                        break;
+                    }
                 }
                 else await HandleAsync(_peer, message, frame.Value);
             }
@@ -96,17 +104,27 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
     }
 
-    /// <summary>Closes the connection when its room, taken over by another node, no longer has it as its actor's.</summary>
-    private async Task CheckRoomAsync()
+    /// <summary>
+    /// Closes the connection when its room, taken over by another node, no longer has it as its actor's. After a node
+    /// was lost a room that does not answer closes it too; a quiet connection's question that fails changes nothing.
+    /// </summary>
+    private async Task CheckRoomAsync(bool quiet)
     {
         if (_room is not { } room || _peer is not { } peer) return;
+        // One question at a time: a room slow to answer is not asked again meanwhile.
+        if (Interlocked.Exchange(ref _checking, 1) == 1) return;
         try
         {
-            if (await room.Holds(peer.Id, _actor)) return;
+            if (await (quiet ? room.Plays(peer.Id, _actor) : room.Holds(peer.Id, _actor))) return;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             RoomLog.StepFailed(service.Log, room.GetPrimaryKeyString(), e);
+            if (quiet) return;
+        }
+        finally
+        {
+            Volatile.Write(ref _checking, 0);
         }
         if (_room != room) return;
         RoomLog.ConnectionClosed(service.Log, peer.Id, "its room was taken over by another node");
@@ -257,7 +275,7 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
                 if (Guessing(peer) is false) await FindAsync(peer, find.Name);
                 break;
             case RejoinRoom rejoin:
-                if (NotInRoom(peer)) await EnterAsync(peer, rejoin.Name, frame, missed: true);
+                if (NotInRoom(peer)) await RejoinAsync(peer, rejoin.Name, frame);
                 break;
             case JoinRandomRoom:
                 await JoinRandomAsync(peer, frame);
@@ -322,7 +340,14 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         foreach (var name in await peer.Pool.Lobby.Candidates(new(bytes)))
         {
             var room = peer.Pool.Room(service.Grains, name);
-            if (Entered(room, await room.Enter(peer.Address, peer.Account, new(bytes)))) return;
+            var reply = await room.Enter(peer.Address, peer.Account, new(bytes));
+            if (Entered(room, reply)) return;
+            if (reply.ErrorCode == ErrorCodes.AlreadyInRoom)
+            {
+                // Seated in a game elsewhere: no other room would take the account either.
+                peer.Send(new JoinFailed(reply.ErrorCode, reply.Error ?? "already in a room"));
+                return;
+            }
         }
         peer.Send(new JoinFailed(ErrorCodes.NoMatchFound, "no open room matches"));
     }
@@ -345,6 +370,23 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
         }
         service.Guesses.Missed(peer.Account.UserId);
         peer.Send(new JoinFailed(ErrorCodes.RoomNotFound, "no room of that name"));
+    }
+
+    /// <summary>A rejoin by name, or with no name to the room the account's pointer names, from whichever node the client reached.</summary>
+    private async Task RejoinAsync(Peer peer, string name, ReadOnlyMemory<byte> frame)
+    {
+        if (name.Length > 0)
+        {
+            await EnterAsync(peer, name, frame, missed: true);
+            return;
+        }
+        if (await service.Grains.GetGrain<IPlayerGrain>(RoomKeys.Player(peer.Pool.Key, peer.Account.UserId)).Where() is not { } place)
+        {
+            peer.Send(new JoinFailed(ErrorCodes.RejoinRefused, "no room keeps a place of this account"));
+            return;
+        }
+        // The room decides: the pointer only names where to ask.
+        await EnterAsync(peer, place.Room, frame, missed: false);
     }
 
     private async Task EnterAsync(Peer peer, string name, ReadOnlyMemory<byte> frame, bool missed)

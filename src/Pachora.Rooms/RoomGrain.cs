@@ -15,6 +15,9 @@ namespace Pachora.Rooms;
 internal sealed class RoomGrain(RoomService service, [PersistentState("room", RoomsCluster.Storage)] IPersistentState<RoomRecord> stored) : Grain, IRoomGrain
 {
     private readonly Dictionary<long, PeerAddress> _peers = [];
+    // What each player's pointer was last told of its place here, and the accounts whose first seat is being checked.
+    private readonly Dictionary<string, PlayerPlace> _told = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _seating = new(StringComparer.Ordinal);
     private readonly Fanout _fanout = new(service);
     private readonly StepClock _clock = new();
     private readonly bool _persists = service.Options.Cluster.Persists;
@@ -41,22 +44,102 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
 
     public async Task<JoinReply> Enter(PeerAddress peer, RoomAccount account, Immutable<byte[]> frame)
     {
-        _peers[peer.Peer] = peer;
-        var outcome = await StepAsync(new JournalEntry(JournalKind.Enter, service.Time.GetUtcNow(), peer.Peer, 0, false, account, frame.Value));
-        if (_room is null) DeactivateOnIdle();
-        return JoinReply.Of(outcome);
+        var user = account.UserId;
+        // Every seat taken, new or taken back, is checked against the room its player may sit in elsewhere now.
+        var seating = _seating.Add(user);
+        if (seating)
+        {
+            if (await SeatedElsewhereAsync(user) is { } other)
+            {
+                _seating.Remove(user);
+                if (_room is null) DeactivateOnIdle();
+                return new JoinReply(0, ErrorCodes.AlreadyInRoom, $"this account plays in room \"{other}\": leave it first");
+            }
+        }
+        try
+        {
+            _peers[peer.Peer] = peer;
+            var outcome = await StepAsync(new JournalEntry(JournalKind.Enter, service.Time.GetUtcNow(), peer.Peer, 0, false, account, frame.Value));
+            if (_room is null) DeactivateOnIdle();
+            return JoinReply.Of(outcome);
+        }
+        finally
+        {
+            if (seating) _seating.Remove(user);
+        }
     }
 
-    public async Task Act(long peer, int actor, Immutable<byte[]> frame)
+    /// <summary>
+    /// The other room the account's pointer names, when that room says the account sits there now; null otherwise.
+    /// The pointer may be out of date (a node lost, a word not yet arrived): the room it names decides.
+    /// </summary>
+    private async Task<string?> SeatedElsewhereAsync(string user)
     {
-        if (_room is not { } room) return;
+        try
+        {
+            var place = await GrainFactory.GetGrain<IPlayerGrain>(RoomKeys.Player(_pool, user)).Where();
+            if (place is null || place.GameOver || place.Room == _name) return null;
+            return await GrainFactory.GetGrain<IRoomGrain>(RoomKeys.Room(_pool, place.Room)).Keeps(user) ? place.Room : null;
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // Neither the pointer nor its room answers: the join is not held up by presence alone.
+            RoomLog.StepFailed(service.Log, _name, e);
+            return null;
+        }
+    }
+
+    public Task<bool> Keeps(string userId) => Task.FromResult(_seating.Contains(userId) || _room?.Keeps(userId) == true);
+
+    /// <summary>Tells each player's pointer of its place here when it changed since it was last told; null to those who left.</summary>
+    private async Task TellPlayersAsync(Room? room)
+    {
+        List<Task>? calls = null;
+        var over = room?.Referee.IsOver == true;
+        if (room is not null)
+            foreach (var a in room.Actors)
+            {
+                var place = new PlayerPlace(_name, a.Number, a.IsActive, a.IsActive ? null : a.InactiveUntil, over);
+                if (_told.TryGetValue(a.Account.UserId, out var told) && told == place) continue;
+                _told[a.Account.UserId] = place;
+                (calls ??= []).Add(Tell(a.Account.UserId, place));
+            }
+        if (_told.Count > (room?.PlayerCount ?? 0))
+            foreach (var user in _told.Keys.Where(u => room?.HasPlace(u) != true).ToList())
+            {
+                _told.Remove(user);
+                (calls ??= []).Add(Tell(user, null));
+            }
+        if (calls is null) return;
+        try
+        {
+            await Task.WhenAll(calls);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException)
+        {
+            // A pointer not told is only out of date: the room's own places decide every join.
+            RoomLog.StepFailed(service.Log, _name, e);
+        }
+    }
+
+    private Task Tell(string user, PlayerPlace? place) => GrainFactory.GetGrain<IPlayerGrain>(RoomKeys.Player(_pool, user)).Set(_name, place);
+
+    public async Task<bool> Act(long peer, int actor, Immutable<byte[]> frame)
+    {
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return false;
+        }
         if (!room.HeldBy(actor, peer))
         {
-            if (_peers.TryGetValue(peer, out var to)) Send(to, new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
+            if (!_peers.TryGetValue(peer, out var to)) return false;
+            Send(to, new ServiceError(ErrorCodes.NotInRoom, "the actor is played through another connection"));
             _fanout.Send();
-            return;
+            return true;
         }
         await StepAsync(new JournalEntry(JournalKind.Act, service.Time.GetUtcNow(), peer, actor, false, null, frame.Value));
+        return true;
     }
 
     public async Task Leave(long peer, int actor, bool becomeInactive)
@@ -69,6 +152,16 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
     {
         if (_room is not { } room || !room.HeldBy(actor, peer)) return;
         await StepAsync(new JournalEntry(JournalKind.Disconnected, service.Time.GetUtcNow(), peer, actor, false, null, null));
+    }
+
+    public Task<bool> Plays(long peer, int actor)
+    {
+        if (_room is not { } room)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(false);
+        }
+        return Task.FromResult(room.HeldBy(actor, peer));
     }
 
     public async Task<bool> Holds(long peer, int actor)
@@ -243,6 +336,7 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             Apply(lost);
         }
         room.Outbox.ListingChanged = true;
+        room.Outbox.PresenceChanged = true;
         await FlushAsync();
     }
 
@@ -265,7 +359,9 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             if (_peers.TryGetValue(d.Peer, out var to)) Send(to, d.Message);
         _fanout.Send();
         foreach (var report in outbox.Reports) service.Report(report);
+        var presence = outbox.PresenceChanged;
         outbox.Clear();
+        if (presence) await TellPlayersAsync(room.IsEmpty ? null : room);
         // Connections that hold no actor any more (left, taken over) are not sent to again.
         if (_peers.Count > room.PlayerCount)
             foreach (var id in _peers.Keys.Where(id => !room.Holds(id)).ToList()) _peers.Remove(id);

@@ -113,8 +113,19 @@ public sealed class RoomService
     /// </summary>
     internal void NodeLost()
     {
-        foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
+        foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke(false);
         NodesLost?.Invoke();
+    }
+
+    /// <summary>
+    /// Connections sent nothing for a while ask their room too: a room rebuilt on a node without them (its activation
+    /// let go while the cluster settled) sends them nothing, and only the question tells them to rejoin.
+    /// </summary>
+    internal void CheckQuiet(TimeSpan quiet)
+    {
+        var before = Environment.TickCount64 - (long)quiet.TotalMilliseconds;
+        foreach (var peer in _peers.Values)
+            if (peer.LastFrame < before) peer.RoomCheck?.Invoke(true);
     }
 
     /// <summary>Raised when a node of the cluster was declared dead (the voice relay drops its members then).</summary>

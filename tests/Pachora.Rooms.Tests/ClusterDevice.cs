@@ -74,6 +74,38 @@ public sealed class ClusterDevice(string token, int firstNode, int nodeCount, Fu
         await UntilAsync<RoomJoined>(cancellation);
     }
 
+    /// <summary>Sends a create, join, random join or rejoin and reads up to the answer: the room's snapshot or the refusal.</summary>
+    public async Task<ServerMessage> EnterAsync(ClientMessage message, CancellationToken cancellation)
+    {
+        if (message is CreateRoom { Name: { } created }) RoomName = created;
+        await SendAsync(message, cancellation);
+        while (true)
+        {
+            var answer = await ReceiveAsync(cancellation) ?? throw new WebSocketException("closed");
+            if (answer is JoinFailed) return answer;
+            Apply(answer);
+            if (answer is RoomJoined joined)
+            {
+                RoomName = joined.Name;
+                return answer;
+            }
+        }
+    }
+
+    /// <summary>Reads until a frame of this kind comes; frames before it are applied as they come.</summary>
+    public Task<T> WaitForAsync<T>(CancellationToken cancellation) where T : ServerMessage => UntilAsync<T>(cancellation);
+
+    public Task SendFrameAsync(ClientMessage message, CancellationToken cancellation) => SendAsync(message, cancellation);
+
+    /// <summary>Connects again through the given node, the old connection left as it is.</summary>
+    public Task MoveToAsync(int node, CancellationToken cancellation)
+    {
+        _node = node;
+        return ConnectAsync(cancellation);
+    }
+
+    public int Actor => _actor;
+
     public Task StartAsync(CancellationToken cancellation) =>
         SendAsync(new RaiseEvent(EventCodes.StartGame, null, Receivers.Others, false), cancellation);
 

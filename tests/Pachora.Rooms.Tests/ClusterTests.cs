@@ -119,6 +119,14 @@ public sealed class ClusterTests
             // node stayed up but whose room was on the stopped one.
             Assert.All(onStoppedNode, d => Assert.True(d.Reconnects > 0 && d.Node != 1, d.Token));
             Assert.True(devices[1].Joiner.Reconnects > 0, "room 1's second player was not sent back to rejoin");
+            // Each player's pointer names its room and the game's end, told again by a room rebuilt on another node
+            // (whether the place is still active depends on the device: a quiet connection after the end may be let go).
+            var grains = ((InProcessSiloHandle)silos[0]).SiloHost.Services.GetRequiredService<RoomService>().Grains;
+            foreach (var d in everyone)
+            {
+                var place = await grains.GetGrain<IPlayerGrain>(RoomKeys.Player("pachora-test/1", d.Token)).Where();
+                Assert.True(place is { GameOver: true } && place.Room == d.RoomName, $"{d.Token}: {place}");
+            }
             var reports = run.Reports.ToList();
             for (var k = 0; k < Rooms; k++)
             {

@@ -165,6 +165,65 @@ public sealed class RoomTests
     }
 
     [Fact]
+    public void A_rejoin_after_the_window_is_refused_even_before_the_room_clock_came_round_to_it()
+    {
+        var f = new RoomFixture(ttlMs: 1000, properties: GameKey());
+        f.Join(1);
+        f.Join(2);
+        f.Raise(1, EventCodes.StartGame, null);
+        f.Do(r => r.Disconnected(2));
+        f.Time.Advance(TimeSpan.FromMilliseconds(1000));
+
+        var late = f.Room.Rejoin(9, RoomFixture.Account(2));
+        f.Collect();
+
+        Assert.Equal(ErrorCodes.RejoinRefused, late.ErrorCode);
+        Assert.Equal(1, f.Room.PlayerCount);
+        Assert.Empty(f.Received(9));
+        Assert.Contains(f.Received(1).OfType<ActorLeft>(), l => l is { Actor: 2, Inactive: false });
+        Assert.True(f.Room.Referee.IsOver);
+    }
+
+    public static TheoryData<string, bool> KeptPlaces => new()
+    {
+        { "active", true },
+        { "taken back by a new connection", true },
+        { "inactive within its window", false },
+        { "no place", false },
+        { "the game over", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptPlaces))]
+    public void A_room_holds_a_player_back_from_a_second_seat_only_while_it_sits_in_a_game_going_on(string state, bool kept)
+    {
+        var f = new RoomFixture(ttlMs: 1000, properties: GameKey());
+        f.Join(1);
+        f.Join(2);
+        f.Raise(1, EventCodes.StartGame, null);
+        var user = RoomFixture.Account(2).UserId;
+        switch (state)
+        {
+            case "inactive within its window":
+                f.Do(r => r.Disconnected(2));
+                f.Time.Advance(TimeSpan.FromMilliseconds(999));
+                break;
+            case "taken back by a new connection":
+                f.Do(r => r.Disconnected(2));
+                f.Do(r => r.Rejoin(102, RoomFixture.Account(2)));
+                break;
+            case "no place":
+                user = RoomFixture.Account(3).UserId;
+                break;
+            case "the game over":
+                f.Do(r => r.Leave(1, false));
+                break;
+        }
+
+        Assert.Equal(kept, f.Room.Keeps(user));
+    }
+
+    [Fact]
     public void A_new_connection_of_the_same_account_takes_its_actor_over_from_the_old_one()
     {
         var f = new RoomFixture(properties: GameKey());

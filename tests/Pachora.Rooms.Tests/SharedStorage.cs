@@ -6,23 +6,34 @@ namespace Pachora.Rooms.Tests;
 /// <summary>A grain storage outside every silo of a test cluster, as a database is: a silo stopped loses none of it.</summary>
 public sealed class SharedStorage : IGrainStorage
 {
-    private readonly ConcurrentDictionary<string, (string ETag, byte[] Journal, string[] Parts)> _rows = new();
+    private readonly ConcurrentDictionary<string, (string ETag, object State)> _rows = new();
 
     public int Writes;
 
-    /// <summary>The bytes of every state written, and the largest single write.</summary>
+    /// <summary>The bytes of every room state written, and the largest single write.</summary>
     public long Bytes;
 
     public int LargestWrite;
 
+    /// <summary>Reads that found a room's row: rooms taken over by a node that did not hold them.</summary>
+    public int Found;
+
+    // Rows are copies: an activation's later changes reach the store only through a write.
+    private static object Copy(object state) => state switch
+    {
+        RoomRecord r => new RoomRecord { Journal = [.. r.Journal], Parts = [.. r.Parts] },
+        PlayerRecord p => new PlayerRecord { Place = p.Place },
+        _ => throw new NotSupportedException(state.GetType().Name),
+    };
+
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        if (_rows.TryGetValue(stateName + "|" + grainId, out var row) && grainState.State is RoomRecord record)
+        if (_rows.TryGetValue(stateName + "|" + grainId, out var row))
         {
-            record.Journal = [.. row.Journal];
-            record.Parts = [.. row.Parts];
+            grainState.State = (T)Copy(row.State);
             grainState.ETag = row.ETag;
             grainState.RecordExists = true;
+            if (row.State is RoomRecord) Interlocked.Increment(ref Found);
         }
         return Task.CompletedTask;
     }
@@ -30,18 +41,20 @@ public sealed class SharedStorage : IGrainStorage
     public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var key = stateName + "|" + grainId;
-        var record = (RoomRecord)(object)grainState.State!;
         // A write from an activation that read an older row is refused, as the database's storage refuses it.
         if (_rows.TryGetValue(key, out var row) && row.ETag != grainState.ETag)
             throw new InconsistentStateException("the row changed since it was read", row.ETag, grainState.ETag ?? "");
         var tag = Guid.NewGuid().ToString("N");
-        _rows[key] = (tag, [.. record.Journal], [.. record.Parts]);
+        _rows[key] = (tag, Copy(grainState.State!));
         grainState.ETag = tag;
         grainState.RecordExists = true;
         Interlocked.Increment(ref Writes);
-        Interlocked.Add(ref Bytes, record.Journal.Length);
-        lock (_rows)
-            LargestWrite = Math.Max(LargestWrite, record.Journal.Length);
+        if (grainState.State is RoomRecord record)
+        {
+            Interlocked.Add(ref Bytes, record.Journal.Length);
+            lock (_rows)
+                LargestWrite = Math.Max(LargestWrite, record.Journal.Length);
+        }
         return Task.CompletedTask;
     }
 

@@ -138,6 +138,20 @@ public sealed class VoiceClusterTests
         public void Dispose() => Engine.Dispose();
     }
 
+    /// <summary>
+    /// The pitch of the frames heard in the last <paramref name="seconds"/> that carry the tone, by their median: a frame
+    /// the jitter buffer had to make up while a busy machine held the test's loop back says nothing of the pitch, and a
+    /// few of them pulled the crossings of the whole stretch down (390 Hz for a 440 Hz tone).
+    /// </summary>
+    private static double TonePitch(Speaker speaker, double seconds, double tone)
+    {
+        var from = speaker.Now() - seconds;
+        var pitches = speaker.Output.Frames.Where(f => f.HeardAt >= from && VoiceTone.Power(f.Frame, tone) > 1e5)
+            .Select(f => VoiceTone.Pitch(f.Frame)).Order().ToList();
+        Assert.True(pitches.Count >= 5, $"only {pitches.Count} frames of the tone in the last {seconds} s");
+        return pitches[pitches.Count / 2];
+    }
+
     /// <summary>Runs the engines as frame loops do, in real time, for the seconds given.</summary>
     private static async Task RunAsync(double seconds, params Speaker[] speakers)
     {
@@ -193,10 +207,10 @@ public sealed class VoiceClusterTests
         var firstHeard = b.Output.Frames.First(f => f.HeardAt >= toneFrom && VoiceTone.Power(f.Frame, ToneA) > 1e5).HeardAt;
         Assert.InRange(firstHeard - toneFrom, 0.02, 0.5);
         var heardByB = b.Heard(0.5);
-        Assert.InRange(VoiceTone.Pitch(heardByB), ToneA - 8, ToneA + 8);
+        Assert.InRange(TonePitch(b, 0.5, ToneA), ToneA - 8, ToneA + 8);
         Assert.True(VoiceTone.Power(heardByB, ToneA) > 20 * VoiceTone.Power(heardByB, ToneB), "the second node's device hears the first one's tone, not its own");
         var heardByA = a.Heard(0.5);
-        Assert.InRange(VoiceTone.Pitch(heardByA), ToneB - 8, ToneB + 8);
+        Assert.InRange(TonePitch(a, 0.5, ToneB), ToneB - 8, ToneB + 8);
 
         // Mute: the first device sends nothing and the other node's device hears silence from it; unmuted, it hears it again.
         a.Engine.EnableLocalAudio(false);
