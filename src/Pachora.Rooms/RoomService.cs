@@ -24,7 +24,7 @@ public sealed class RoomService
     public RoomService(IOptions<RoomsOptions> options, TimeProvider time, IAccountDirectory accounts, IGameResults results, ILoggerFactory loggers, IGrainFactory grains, Func<ulong>? seeds = null)
     {
         Grains = grains;
-        _receiver = new NodeObserver(this);
+        _receiver = new NodeObserver(DeliverFrame, time);
         // Connection ids are unique across nodes: a node's own random high bits, then its count.
         _lastPeer = (long)RandomNumberGenerator.GetInt32(1, 1 << 30) << 32;
         Options = options.Value;
@@ -115,6 +115,9 @@ public sealed class RoomService
     {
         foreach (var peer in _peers.Values) peer.RoomCheck?.Invoke();
     }
+
+    /// <summary>Hands on the frames from other nodes that waited too long behind a batch that never came.</summary>
+    internal void SweepReceiver() => _receiver.Sweep();
 
     internal void DeliverFrame(long peer, byte[] frame)
     {
