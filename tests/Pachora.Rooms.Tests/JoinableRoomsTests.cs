@@ -51,6 +51,24 @@ public sealed class JoinableRoomsTests
     }
 
     [Fact]
+    public void Only_rooms_holding_every_expected_value_are_offered_and_a_changed_value_is_followed()
+    {
+        Set("a", Entry(1));
+        Set("b", Entry(2, mode: "quick"));
+        Set("c", Entry(3));
+        var quick = new Dictionary<string, object?> { ["m"] = "quick" };
+
+        Assert.Equal(["b"], _rooms.Matching(quick, 4, 16));
+        Assert.Empty(_rooms.Matching(new Dictionary<string, object?> { ["m"] = "classic", ["lg"] = 7 }, 4, 16));
+        Assert.Equal(["a", "b", "c"], _rooms.Matching(new Dictionary<string, object?>(), 0, 16));
+
+        // A room whose value changed is found by its new value only.
+        Set("a", Entry(1, mode: "quick"));
+        Assert.Equal(["a", "b"], _rooms.Matching(quick, 4, 16));
+        Assert.Equal(["c"], Classic());
+    }
+
+    [Fact]
     public void A_room_follows_its_entry_full_freed_and_gone()
     {
         Set("a", Entry(1));
