@@ -33,22 +33,24 @@ internal sealed class NodeObserver(Action<long, byte[]> deliver, TimeProvider ti
             else if (s.GapSince == 0) s.GapSince = now;
             if (s.Waiting.Count > 1024) GiveUp(s);
         }
-        if (_senders.Count > 4096) Forget(now);
         return Task.CompletedTask;
     }
 
     /// <summary>
     /// Hands on the batches that have waited behind a gap for longer than <see cref="GapWait"/>: the missing batch
-    /// went with a node, or was dropped, and its receivers get a gap in their numbers and rejoin.
+    /// went with a node, or was dropped, and its receivers get a gap in their numbers and rejoin. Senders silent for
+    /// ten minutes are done (rooms retired or moved) and are forgotten here, not in a delivery, which would look at
+    /// every sender each time once a node has heard from thousands of rooms.
     /// </summary>
     internal void Sweep()
     {
         var now = time.GetUtcNow().UtcTicks;
-        foreach (var s in _senders.Values)
+        foreach (var (id, s) in _senders)
         {
             lock (s)
             {
                 if (s.GapSince != 0 && now - s.GapSince >= GapWait.Ticks) GiveUp(s);
+                if (s.Waiting.Count == 0 && now - s.LastSeen > TimeSpan.TicksPerMinute * 10) _senders.TryRemove(id, out _);
             }
         }
     }
@@ -67,18 +69,6 @@ internal sealed class NodeObserver(Action<long, byte[]> deliver, TimeProvider ti
     private void HandOn((long[] Peers, byte[][] Frames) batch)
     {
         for (var i = 0; i < batch.Peers.Length; i++) deliver(batch.Peers[i], batch.Frames[i]);
-    }
-
-    /// <summary>Senders silent for ten minutes are done (rooms retired or moved).</summary>
-    private void Forget(long now)
-    {
-        foreach (var (id, s) in _senders)
-        {
-            lock (s)
-            {
-                if (s.Waiting.Count == 0 && now - s.LastSeen > TimeSpan.TicksPerMinute * 10) _senders.TryRemove(id, out _);
-            }
-        }
     }
 
     private sealed class Sender
