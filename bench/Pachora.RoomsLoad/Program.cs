@@ -45,7 +45,9 @@ var ramp = Task.Run(async () =>
     for (var t = 0; t < tables.Length && clock.Elapsed < end; t++)
     {
         var due = TimeSpan.FromSeconds(t * (double)LoadOptions.PlayersPerRoom / options.Ramp);
-        if (due > clock.Elapsed) await Task.Delay(due - clock.Elapsed);
+        // Read once: the clock may pass the due time between a check and a second reading, and a negative delay throws.
+        var wait = due - clock.Elapsed;
+        if (wait > TimeSpan.Zero) await Task.Delay(wait);
         var table = tables[t];
         starting.Add(Task.Run(async () =>
         {

@@ -11,6 +11,7 @@ internal sealed class LobbyGrain(RoomService service) : Grain, ILobbyGrain
 {
     private readonly Dictionary<long, PeerAddress> _members = [];
     private readonly Dictionary<string, ListingEntry> _rooms = new(StringComparer.Ordinal);
+    private readonly JoinableRooms _joinable = new();
     private readonly Fanout _fanout = new(service);
 
     public Task Join(PeerAddress peer)
@@ -31,6 +32,7 @@ internal sealed class LobbyGrain(RoomService service) : Grain, ILobbyGrain
     public Task Update(string name, ListingEntry? entry)
     {
         var wasShown = _rooms.TryGetValue(name, out var old) && old.IsVisible;
+        _joinable.Set(name, old, entry);
         RoomListing change;
         if (entry is null)
         {
@@ -62,9 +64,7 @@ internal sealed class LobbyGrain(RoomService service) : Grain, ILobbyGrain
     {
         if (FrameCodec.DecodeClient(frame.Value) is not JoinRandomRoom random) return Task.FromResult<string[]>([]);
         // The oldest rooms first, so rooms fill one by one; each room checks again on its own turn.
-        var names = _rooms.Where(r => r.Value.Summary.Matches(random.ExpectedProperties, random.ExpectedMaxPlayers))
-            .OrderBy(r => r.Value.CreatedAt).Take(16).Select(r => r.Key).ToArray();
-        return Task.FromResult(names);
+        return Task.FromResult(_joinable.Matching(random.ExpectedProperties, random.ExpectedMaxPlayers, 16));
     }
 
     public Task<int> RoomCount() => Task.FromResult(_rooms.Count);

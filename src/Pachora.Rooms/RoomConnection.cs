@@ -243,8 +243,14 @@ internal sealed class RoomConnection(RoomService service, WebSocket socket)
     {
         try
         {
-            await foreach (var frame in peer.Outgoing.ReadAllAsync(aborted))
-                await socket.SendAsync(frame, WebSocketMessageType.Binary, true, aborted);
+            var outgoing = peer.Outgoing;
+            // The queue is written to inside grains' turns. Without ConfigureAwait(false) the loop would take the writing
+            // grain's scheduler with it and every send would wait as a work item of that grain, behind its next steps;
+            // this way it goes on in the writer's thread. The wait has no token (the queue is completed when the
+            // connection ends), so the channel reuses one waiter instead of making one per frame.
+            while (await outgoing.WaitToReadAsync(CancellationToken.None).ConfigureAwait(false))
+                while (outgoing.TryRead(out var frame))
+                    await socket.SendAsync(frame, WebSocketMessageType.Binary, true, aborted).ConfigureAwait(false);
             if (peer.Overrun) await CloseAsync(WebSocketCloseStatus.PolicyViolation, "the client does not keep up");
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }

@@ -24,7 +24,7 @@ public sealed class RoomService
     public RoomService(IOptions<RoomsOptions> options, TimeProvider time, IAccountDirectory accounts, IGameResults results, ILoggerFactory loggers, IGrainFactory grains, Func<ulong>? seeds = null)
     {
         Grains = grains;
-        _receiver = new NodeObserver(this);
+        _receiver = new NodeObserver(DeliverFrame, time);
         // Connection ids are unique across nodes: a node's own random high bits, then its count.
         _lastPeer = (long)RandomNumberGenerator.GetInt32(1, 1 << 30) << 32;
         Options = options.Value;
@@ -130,6 +130,8 @@ public sealed class RoomService
 
     /// <summary>Raised when a node of the cluster was declared dead (the voice relay drops its members then).</summary>
     internal event Action? NodesLost;
+    /// <summary>Hands on the frames from other nodes that waited too long behind a batch that never came.</summary>
+    internal void SweepReceiver() => _receiver.Sweep();
 
     internal void DeliverFrame(long peer, byte[] frame)
     {

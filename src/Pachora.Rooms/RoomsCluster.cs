@@ -40,6 +40,7 @@ public static class RoomsCluster
         if (!options.Persists)
             silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (_, _) => new NoStorage());
         silo.Services.AddHostedService<NodeWatch>();
+        silo.Services.AddHostedService<ReceiverSweep>();
         // A call to a room on a node that went away fails within a player's time to live, not after the default 30 s.
         silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
     }

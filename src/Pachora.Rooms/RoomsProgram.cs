@@ -27,6 +27,8 @@ public static class RoomsProgram
             {
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
                 ["Logging:LogLevel:System.Net.Http.HttpClient"] = "Warning",
+                // The resilience pipeline's two lines for every account call; a full console queue holds the caller.
+                ["Logging:LogLevel:Polly"] = "Warning",
             },
         });
         builder.Configuration.AddEnvironmentVariables("PACHORA_");
