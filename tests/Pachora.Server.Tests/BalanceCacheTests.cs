@@ -1,14 +1,17 @@
+using System.Data.Common;
+using System.Globalization;
 using System.Net;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
+using Pachora.Server.Storage;
 using Pachora.Server.Wallet;
 
 namespace Pachora.Server.Tests;
 
 /// <summary>
-/// On PostgreSQL the poll answers from the balances it read, and a balance is forgotten whenever it may have moved:
-/// by this server's own transactions, by the operator's commands in another process, or while the word from them
-/// cannot be heard.
+/// The poll answers from the balances it read, and a balance is forgotten whenever it may have moved: by this
+/// server's own transactions, by the operator's commands in another process, or while the word from them cannot be heard.
 /// </summary>
 public sealed class BalanceCacheTests
 {
@@ -64,10 +67,10 @@ public sealed class BalanceCacheTests
         Assert.False(cache.TryGet("b", out _));
     }
 
-    [Fact]
-    public async Task The_poll_answers_from_what_it_read_and_shows_every_move_through_the_server_at_once()
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task The_poll_answers_from_what_it_read_and_shows_every_move_through_the_server_at_once(string db)
     {
-        await using var server = await StartPostgresAsync();
+        await using var server = await StartOpenAsync(db);
         var player = await server.NewPlayerWithBonusAsync();
         var creator = await server.NewGuestAsync();
         Assert.Equal(20000, await server.BalanceAsync(player));
@@ -85,10 +88,10 @@ public sealed class BalanceCacheTests
         Assert.Equal(await DatabaseBalanceAsync(server, player), await server.BalanceAsync(player));
     }
 
-    [Fact]
-    public async Task An_operator_command_from_another_process_shows_in_the_servers_poll()
+    [Theory, MemberData(nameof(Databases.All), MemberType = typeof(Databases))]
+    public async Task An_operator_command_from_another_process_shows_in_the_servers_poll(string db)
     {
-        await using var server = await StartPostgresAsync();
+        await using var server = await StartOpenAsync(db);
         var player = await server.NewPlayerWithBonusAsync();
         var withdrawal = await server.PostAsync("requestForTransaction",
             new { userId = player.Id, paytm = "9999999999", withdraw = 3000, status = "pending" }, player.Token);
@@ -128,29 +131,45 @@ public sealed class BalanceCacheTests
         Assert.Equal(5, await server.BalanceAsync(player));
     }
 
+    // A server whose cache already listens to the other processes' word, so that what the test sees is the cache's doing.
+    private static async Task<LiveServer> StartOpenAsync(string db)
+    {
+        Assert.SkipWhen(db == Databases.Postgres && Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
+        var server = await LiveServer.StartAsync(db);
+        var cache = server.Services.GetRequiredService<BalanceCache>();
+        Assert.True(SpinWait.SpinUntil(() => cache.IsOpen, TimeSpan.FromSeconds(10)), "the balance cache never opened");
+        return server;
+    }
+
     private static async Task<LiveServer> StartPostgresAsync()
     {
         Assert.SkipWhen(Databases.PostgresConnection is null, Databases.PostgresVariable + " is not set");
         return await LiveServer.StartAsync(Databases.Postgres);
     }
 
-    private static async Task WriteBehindAsync(LiveServer server, Player player, int balance)
-    {
-        await using var connection = new NpgsqlConnection(server.Database.Connection);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("UPDATE \"Accounts\" SET \"Balance\" = @b WHERE \"Id\" = @id", connection);
-        command.Parameters.AddWithValue("b", balance);
-        command.Parameters.AddWithValue("id", player.Id);
-        Assert.Equal(1, await command.ExecuteNonQueryAsync());
-    }
+    // Straight to the database, as no part of the system writes: nobody is told.
+    private static async Task WriteBehindAsync(LiveServer server, Player player, int balance) =>
+        Assert.Equal(1, Convert.ToInt32(await RunAsync(server, "UPDATE \"Accounts\" SET \"Balance\" = @b WHERE \"Id\" = @id", player, balance), CultureInfo.InvariantCulture));
 
-    private static async Task<int> DatabaseBalanceAsync(LiveServer server, Player player)
+    private static async Task<int> DatabaseBalanceAsync(LiveServer server, Player player) =>
+        Convert.ToInt32(await RunAsync(server, "SELECT \"Balance\" FROM \"Accounts\" WHERE \"Id\" = @id", player, 0, scalar: true), CultureInfo.InvariantCulture);
+
+    private static async Task<object?> RunAsync(LiveServer server, string sql, Player player, int balance, bool scalar = false)
     {
-        await using var connection = new NpgsqlConnection(server.Database.Connection);
+        await using DbConnection connection = server.Database.Connection is { } postgres
+            ? new NpgsqlConnection(postgres)
+            : new SqliteConnection("Data Source=" + Path.Combine(server.DataFolder, StorageSetup.SqliteFileName) + ";Pooling=false");
         await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("SELECT \"Balance\" FROM \"Accounts\" WHERE \"Id\" = @id", connection);
-        command.Parameters.AddWithValue("id", player.Id);
-        return Convert.ToInt32(await command.ExecuteScalarAsync());
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in new (string, object)[] { ("b", balance), ("id", player.Id) })
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return scalar ? await command.ExecuteScalarAsync() : await command.ExecuteNonQueryAsync();
     }
 
     private static async Task<bool> PollUntilAsync(LiveServer server, Player player, int expected, TimeSpan within)

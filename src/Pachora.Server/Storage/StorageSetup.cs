@@ -69,7 +69,11 @@ public static class StorageSetup
                 return new WriteGate(serialize: true, () => new SqliteServerDb(writerOptions), checkpointer);
             });
             services.AddSingleton(_ => new DirectConnections(connection, sqlite: true));
-            services.AddSingleton(_ => new BalanceCache(null));
+            // A folder of its own: a watch on the data folder itself would be woken by every write to the database's files.
+            var signals = Path.Combine(options.DataFolder, "signals");
+            PrivateFile.CreateFolder(signals);
+            services.AddSingleton(_ => new BalanceCache(null, Path.Combine(signals, BalanceCache.SignalFileName)));
+            services.AddHostedService(sp => new BalanceFileListener(sp.GetRequiredService<BalanceCache>(), sp.GetRequiredService<ILogger<BalanceFileListener>>()));
         }
         return services;
     }

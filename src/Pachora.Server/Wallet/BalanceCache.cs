@@ -4,14 +4,17 @@ using Npgsql;
 namespace Pachora.Server.Wallet;
 
 /// <summary>
-/// The balances the poll has read, kept until something moves them. On PostgreSQL every poll was a round trip,
-/// and nearly every one finds the balance as it was. This server forgets an account's balance as soon as one of
-/// its own transactions that move coins has ended, before its caller hears of it; the operator's commands, which
-/// run in a process of their own, tell it through the database's notifications. While the server is not
-/// listening to them, nothing is kept. On SQLite the poll reads in the process and nothing is kept here.
+/// The balances the poll has read, kept until something moves them: nearly every poll finds the balance as it was.
+/// This server forgets an account's balance as soon as one of its own transactions that move coins has ended,
+/// before its caller hears of it. The operator's commands run in a process of their own and tell it: on PostgreSQL
+/// through the database's notifications, on SQLite by writing a small file in the data folder's "signals" folder,
+/// which the server watches. While the server is not listening to them, nothing is kept.
 /// </summary>
-public sealed class BalanceCache(string? postgres) : IAsyncDisposable
+public sealed class BalanceCache(string? postgres, string? signalFile = null) : IAsyncDisposable
 {
+    /// <summary>The file an operator's command writes on SQLite after it moved coins.</summary>
+    public const string SignalFileName = "balances-moved";
+
     /// <summary>The notification channel; a payload is account ids joined by commas, or "*" for every account.</summary>
     public const string Channel = "pachora_balances";
 
@@ -129,14 +132,24 @@ public sealed class BalanceCache(string? postgres) : IAsyncDisposable
             Forget(id);
     }
 
-    /// <summary>Tells a listening server of every balance this process moved; nothing without <see cref="TellOthers"/> or on SQLite.</summary>
+    /// <summary>The file watched on SQLite; null on PostgreSQL.</summary>
+    public string? SignalFile => signalFile;
+
+    /// <summary>Tells a listening server of every balance this process moved; nothing without <see cref="TellOthers"/>.</summary>
     public async Task TellAsync()
     {
-        if (postgres is null || _toTell.IsEmpty)
+        if (_toTell.IsEmpty)
             return;
         var ids = new HashSet<string>(StringComparer.Ordinal);
         while (_toTell.TryDequeue(out var id))
             ids.Add(id);
+        if (postgres is null)
+        {
+            // The server forgets every balance at any change of the file; what it holds says only when.
+            if (signalFile is not null)
+                await File.WriteAllTextAsync(signalFile, DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
         await using var source = NpgsqlDataSource.Create(postgres);
         await using var connection = await source.OpenConnectionAsync();
         foreach (var payload in Payloads(ids))
