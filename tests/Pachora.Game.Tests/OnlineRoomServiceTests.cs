@@ -50,6 +50,21 @@ public sealed class OnlineRoomServiceTests : IDisposable
     /// <summary>Steps until the frames delivered so far are applied: the client's own answer to them has been read.</summary>
     private void Settle(Func<bool> applied) => Assert.True(FrameLoopWait.Until(host, applied, 10), "the frames were not applied");
 
+    /// <summary>Connects, sits in room-1 as actor 3 and loses the connection; the calls so far are forgotten.</summary>
+    private void InRoomThenLost()
+    {
+        host.Run(() => rooms.ConnectUsingSettings("1.0"));
+        var first = Connection(0);
+        first.Deliver(new Welcome("u1", "Asha", 0));
+        Settle(() => rooms.IsConnectedAndReady);
+        host.Run(() => rooms.JoinRoom("room-1"));
+        first.Deliver(Joined("room-1", 3));
+        Settle(() => rooms.CurrentRoom != null);
+        first.Abort();
+        Settle(() => calls.Contains("disconnected"));
+        calls.Clear();
+    }
+
     private static RoomJoined Joined(string name, int actor, bool rejoined = false) =>
         new(1, name, actor, 1, 2, 1000, true, true, new Dictionary<string, object?> { ["m"] = "ClassicTwoPlayer100" }, ["m"], [new ActorInfo(actor, "Asha", true, None)], rejoined);
 
@@ -110,16 +125,7 @@ public sealed class OnlineRoomServiceTests : IDisposable
     [Fact]
     public void A_rejoin_that_cannot_reach_the_service_is_a_refused_rejoin_not_a_new_loss()
     {
-        host.Run(() => rooms.ConnectUsingSettings("1.0"));
-        var first = Connection(0);
-        first.Deliver(new Welcome("u1", "Asha", 0));
-        Settle(() => rooms.IsConnectedAndReady);
-        host.Run(() => rooms.JoinRoom("room-1"));
-        first.Deliver(Joined("room-1", 3));
-        Settle(() => rooms.CurrentRoom != null);
-        first.Abort();
-        Settle(() => calls.Contains("disconnected"));
-        calls.Clear();
+        InRoomThenLost();
 
         Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
         Connection(1).Abort();
@@ -135,16 +141,7 @@ public sealed class OnlineRoomServiceTests : IDisposable
     {
         host.Run(() => host.World.Services.Set(GameSettings.BuiltIn.With(OnlineRoomService.RoomNodesKey,
             "http://node-a.invalid:5081/, http://node-b.invalid:5082/ https://node-c.invalid/")));
-        host.Run(() => rooms.ConnectUsingSettings("1.0"));
-        var first = Connection(0);
-        first.Deliver(new Welcome("u1", "Asha", 0));
-        Settle(() => rooms.IsConnectedAndReady);
-        host.Run(() => rooms.JoinRoom("room-1"));
-        first.Deliver(Joined("room-1", 3));
-        Settle(() => rooms.CurrentRoom != null);
-        first.Abort();
-        Settle(() => calls.Contains("disconnected"));
-        calls.Clear();
+        InRoomThenLost();
 
         // Node a went with the room's connection; node b does not answer either; node c takes the rejoin.
         Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));

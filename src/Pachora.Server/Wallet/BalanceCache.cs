@@ -10,7 +10,7 @@ namespace Pachora.Server.Wallet;
 /// through the database's notifications, on SQLite by writing a small file in the data folder's "signals" folder,
 /// which the server watches. While the server is not listening to them, nothing is kept.
 /// </summary>
-public sealed class BalanceCache(string? postgres, string? signalFile = null) : IAsyncDisposable
+public sealed class BalanceCache(string? postgres, string? signalFile = null)
 {
     /// <summary>The file an operator's command writes on SQLite after it moved coins.</summary>
     public const string SignalFileName = "balances-moved";
@@ -160,8 +160,6 @@ public sealed class BalanceCache(string? postgres, string? signalFile = null) : 
             await command.ExecuteNonQueryAsync();
         }
     }
-
-    public async ValueTask DisposeAsync() => await TellAsync();
 
     private static IEnumerable<string> Payloads(IEnumerable<string> ids)
     {

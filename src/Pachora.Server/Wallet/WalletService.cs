@@ -343,6 +343,7 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ba
 
     private async Task<bool> CreditOnceAsync(string me, int amount, string kind, string reference, string key, DateTime now, FormattableString update)
     {
+        using var moved = balances.Moving(me);
         try
         {
             var paid = await db.InTransactionAsync(gate, async d =>
@@ -361,10 +362,6 @@ public sealed class WalletService(ServerDb db, WriteGate gate, Phones phones, Ba
         catch (Exception e) when (DbErrors.IsUniqueViolation(e))
         {
             return false;
-        }
-        finally
-        {
-            balances.Changed(me);
         }
     }
 
