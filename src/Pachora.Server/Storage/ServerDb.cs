@@ -104,8 +104,10 @@ public abstract class ServerDb(DbContextOptions options) : DbContext(options)
             e.Property(l => l.Reference).HasMaxLength(64);
             e.Property(l => l.IdempotencyKey).HasMaxLength(160);
             e.HasIndex(l => l.IdempotencyKey).IsUnique();
-            e.HasIndex(l => new { l.AccountId, l.CreatedAt });
-            e.HasIndex(l => l.TournamentId);
+            // A row is an account's, an escrow's or the house's: each index holds only the rows it can find, so a
+            // join's two rows write two entries fewer.
+            e.HasIndex(l => new { l.AccountId, l.CreatedAt }).HasFilter("\"AccountId\" IS NOT NULL");
+            e.HasIndex(l => l.TournamentId).HasFilter("\"TournamentId\" IS NOT NULL");
         });
         modelBuilder.Entity<Withdrawal>(e =>
         {

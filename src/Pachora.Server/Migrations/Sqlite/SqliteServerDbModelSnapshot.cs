@@ -320,9 +320,11 @@ namespace Pachora.Server.Migrations.Sqlite
                     b.HasIndex("IdempotencyKey")
                         .IsUnique();
 
-                    b.HasIndex("TournamentId");
+                    b.HasIndex("TournamentId")
+                        .HasFilter("\"TournamentId\" IS NOT NULL");
 
-                    b.HasIndex("AccountId", "CreatedAt");
+                    b.HasIndex("AccountId", "CreatedAt")
+                        .HasFilter("\"AccountId\" IS NOT NULL");
 
                     b.ToTable("Ledger", (string)null);
                 });
