@@ -223,6 +223,11 @@ public sealed class VoiceFollowsRoomTests : IDisposable
         InChannelOn(first);
         MuteBoth();
 
+        // A frame the relay dropped is said, and the channel stays as it was.
+        first.Deliver(new VoiceRefused(ErrorCodes.BadRequest, "too many voice frames"));
+        Settle(() => Shown == "Voice: too many voice frames.");
+        Assert.True(Voice.mRtcEngine!.IsJoined);
+
         // The voice's node went; the room's connection has not noticed yet.
         first.Abort();
         Settle(() => !Voice.mRtcEngine!.IsJoined);
@@ -252,6 +257,8 @@ public sealed class VoiceFollowsRoomTests : IDisposable
         { "refuses", "Voice: not seated in that room." },
         { "unreachable", "Voice: the voice relay could not be reached or closed the connection." },
         { "closes", "Voice: the voice relay could not be reached or closed the connection." },
+        // Taken into the channel, then sent out of it by the relay's seat check.
+        { "sends out", "Voice: no longer seated in the room." },
     };
 
     [Theory]
@@ -275,6 +282,12 @@ public sealed class VoiceFollowsRoomTests : IDisposable
         else if (how == "closes")
         {
             Settle(() => failing.Hello != null);
+            failing.Abort();
+        }
+        else if (how == "sends out")
+        {
+            InChannelOn(failing);
+            failing.Deliver(new VoiceRefused(ErrorCodes.NotInRoom, "no longer seated in the room"));
             failing.Abort();
         }
         Settle(() => Shown == shown);

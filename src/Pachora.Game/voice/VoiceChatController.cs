@@ -5,6 +5,7 @@ using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Platform;
 using Pachora.Game.Server;
+using Pachora.Protocol;
 
 namespace Pachora.Game.Voice;
 
@@ -185,9 +186,10 @@ public sealed class VoiceChatController : Component
     private void OnError(int code, string message)
     {
         World.Log.Warning($"onError callback {code} {message} {mRtcEngine?.Channel}");
-        // The relay's refusal is the reason; the end of its connection that follows adds nothing to it.
+        // The relay's refusal at the door, or its sending a member out, is the reason; the end of its connection
+        // that follows adds nothing to it. A frame it dropped leaves the channel as it was.
         if (code == 0 && refused) return;
-        if (code != 0) refused = true;
+        if (code != 0 && (mRtcEngine is not { IsJoined: true } || code == ErrorCodes.NotInRoom)) refused = true;
         Show("Voice: " + message + ".");
     }
 
