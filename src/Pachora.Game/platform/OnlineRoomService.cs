@@ -176,6 +176,12 @@ public sealed class OnlineRoomService : IRoomService
     /// <summary>The name of the room the next rejoin asks for: the last one joined.</summary>
     public string? LastRoomName => lastRoomName;
 
+    /// <summary>
+    /// The room node of the connection open now, or of the last one opened; null before any. Whatever rides beside
+    /// the room (its voice channel) goes to this node.
+    /// </summary>
+    public Uri? Address { get; private set; }
+
     public bool ConnectUsingSettings(string gameVersion)
     {
         ArgumentNullException.ThrowIfNull(gameVersion);
@@ -357,6 +363,7 @@ public sealed class OnlineRoomService : IRoomService
         pending = PendingJoin.None;
         var hello = new Hello(GameSettings.For(world).Get(nameof(StaticStrings.RoomServiceAppID)), gameVersion, token);
         link = new Link(newTransport(), inbox);
+        Address = address;
         link.Start(address, FrameCodec.Encode(hello));
         world.Log.Info($"Room service: connecting to {address.GetLeftPart(UriPartial.Path)}.");
         return true;

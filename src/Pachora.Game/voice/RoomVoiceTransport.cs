@@ -10,12 +10,38 @@ namespace Pachora.Game.Voice;
 /// The voice relay of the room service over one frame transport a channel, at the room service's address with
 /// "/voice": a hello with the room pool, the session token and the channel, then the frames each way. The
 /// transport's threads only queue what arrives; the engine takes it on the frame loop. Frames of a connection
-/// already closed are never handed on.
+/// already closed are never handed on. The address is asked for at each open: with several room nodes it is the
+/// node the room's connection is on then.
 /// </summary>
-public sealed class RoomVoiceTransport(Uri address, string appId, string appVersion, Func<string?> token, Func<IFrameTransport> transports) : IVoiceTransport
+public sealed class RoomVoiceTransport : IVoiceTransport
 {
     private readonly ConcurrentQueue<(Link From, VoiceEvent Event)> inbox = new();
+    private readonly Func<Uri> address;
+    private readonly string appId;
+    private readonly string appVersion;
+    private readonly Func<string?> token;
+    private readonly Func<IFrameTransport> transports;
     private Link? link;
+
+    /// <summary>A relay at one fixed address.</summary>
+    public RoomVoiceTransport(Uri address, string appId, string appVersion, Func<string?> token, Func<IFrameTransport> transports)
+        : this(() => address, appId, appVersion, token, transports)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+    }
+
+    /// <summary>A relay whose address <paramref name="address"/> tells each time a channel is opened.</summary>
+    public RoomVoiceTransport(Func<Uri> address, string appId, string appVersion, Func<string?> token, Func<IFrameTransport> transports)
+    {
+        this.address = address ?? throw new ArgumentNullException(nameof(address));
+        this.appId = appId ?? throw new ArgumentNullException(nameof(appId));
+        this.appVersion = appVersion ?? throw new ArgumentNullException(nameof(appVersion));
+        this.token = token ?? throw new ArgumentNullException(nameof(token));
+        this.transports = transports ?? throw new ArgumentNullException(nameof(transports));
+    }
+
+    /// <summary>The relay the connection open now went to; null when none is open.</summary>
+    public Uri? Address => link?.Address;
 
     /// <summary>The relay's address for the room service at <paramref name="rooms"/>.</summary>
     public static Uri AddressOf(Uri rooms)
@@ -28,8 +54,8 @@ public sealed class RoomVoiceTransport(Uri address, string appId, string appVers
     {
         Close();
         var hello = VoiceCodec.Encode(new VoiceHello(appId, appVersion, token() ?? "", channel));
-        link = new Link(transports(), inbox);
-        link.Start(address, hello);
+        link = new Link(transports(), inbox, address());
+        link.Start(hello);
     }
 
     public void Close()
@@ -55,8 +81,10 @@ public sealed class RoomVoiceTransport(Uri address, string appId, string appVers
 
     public void Dispose() => Close();
 
-    private sealed class Link(IFrameTransport transport, ConcurrentQueue<(Link, VoiceEvent)> inbox)
+    private sealed class Link(IFrameTransport transport, ConcurrentQueue<(Link, VoiceEvent)> inbox, Uri address)
     {
+        public Uri Address => address;
+
         private readonly CancellationTokenSource stop = new();
         private readonly Channel<byte[]> outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(VoiceLimits.BurstFrames)
         {
@@ -65,7 +93,7 @@ public sealed class RoomVoiceTransport(Uri address, string appId, string appVers
         });
         private volatile bool stopped;
 
-        public void Start(Uri address, byte[] hello) => _ = Task.Run(() => RunAsync(address, hello));
+        public void Start(byte[] hello) => _ = Task.Run(() => RunAsync(hello));
 
         public void Send(byte[] frame) => outgoing.Writer.TryWrite(frame);
 
@@ -82,7 +110,7 @@ public sealed class RoomVoiceTransport(Uri address, string appId, string appVers
             if (!stopped) inbox.Enqueue((this, e));
         }
 
-        private async Task RunAsync(Uri address, byte[] hello)
+        private async Task RunAsync(byte[] hello)
         {
             try
             {

@@ -5,6 +5,7 @@ using Pachora.Game.Core;
 using Pachora.Game.Matchmaking;
 using Pachora.Game.Platform;
 using Pachora.Game.Server;
+using Pachora.Protocol;
 
 namespace Pachora.Game.Voice;
 
@@ -35,6 +36,22 @@ public sealed class VoiceChatController : Component
     public bool isMuted;
     public bool isMutedAll;
 
+    private OnlineRoomService? rooms;
+    private RoomVoiceTransport? transport;
+    // The player's choice: in the channel from a join until a leave. A lost connection does not change it.
+    private bool wanted;
+    // What the channel's end, if one comes now, is: asked by the player, a join again, or else a lost connection.
+    private Ending ending = Ending.Lost;
+    // A refusal came on the connection open now: its end says nothing more.
+    private bool refused;
+
+    private enum Ending
+    {
+        Lost,
+        Asked,
+        Rejoin,
+    }
+
     protected override void Start()
     {
         if (muteButton != null) muteButton.Interactable = false;
@@ -50,7 +67,7 @@ public sealed class VoiceChatController : Component
             return;
         }
         // The channel rides on the game server's room service; a game played through another one has no relay.
-        if (RoomServices.For(World) is not OnlineRoomService)
+        if (RoomServices.For(World) is not OnlineRoomService service)
         {
             World.Log.Info("Voice: this game's room service carries no voice channel.");
             SoundCanvas?.SetActive(false);
@@ -59,22 +76,25 @@ public sealed class VoiceChatController : Component
         var settings = GameSettings.For(World);
         var configured = settings.Get(nameof(StaticStrings.RoomServiceAppID));
         if (configured.Length > 0) appId = configured;
-        mRtcEngine = NewEngine(settings);
+        mRtcEngine = NewEngine(settings, service);
         if (mRtcEngine == null) return;
         mRtcEngine.JoinedChannel += OnJoinedChannel;
         mRtcEngine.LeftChannel += OnLeftChannel;
         mRtcEngine.UserJoined += uid => World.Log.Info($"onUserJoined uid {uid}");
         mRtcEngine.UserOffline += uid => World.Log.Info($"onUserOffline uid {uid}");
-        mRtcEngine.Error += (code, message) => World.Log.Warning($"onError callback {code} {message} {mRtcEngine?.Channel}");
+        mRtcEngine.Error += OnError;
+        // The room's connection may move to another node and rejoin there: the channel follows it.
+        rooms = service;
+        rooms.JoinedRoom += OnRoomJoinedAgain;
         JoinChannel();
     }
 
-    private VoiceEngine? NewEngine(GameSettings settings)
+    private VoiceEngine? NewEngine(GameSettings settings, OnlineRoomService service)
     {
-        Uri address;
+        Uri first;
         try
         {
-            address = RoomVoiceTransport.AddressOf(OnlineRoomService.AddressOf(settings.Get(nameof(API.BaseUrl))));
+            first = OnlineRoomService.AddressesOf(settings.Get(nameof(API.BaseUrl)), settings.Get(OnlineRoomService.RoomNodesKey))[0];
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException)
         {
@@ -83,7 +103,8 @@ public sealed class VoiceChatController : Component
         }
         var devices = World.Services.TryGet<VoiceDevices>() ?? new VoiceDevices();
         var world = World;
-        var transport = new RoomVoiceTransport(address, appId, PlayFabManager.GameVersion,
+        // The relay of the node the room's connection is on now; the first listed before it opened any.
+        transport = new RoomVoiceTransport(() => RoomVoiceTransport.AddressOf(service.Address ?? first), appId, PlayFabManager.GameVersion,
             () => world.SingletonOrNull<API>()?.playerData?.token, devices.Transports ?? (() => new WebSocketFrameTransport()));
         return new VoiceEngine(devices.Microphone?.Invoke(), devices.Speaker, transport, () => world.Time.UnscaledTime);
     }
@@ -92,6 +113,8 @@ public sealed class VoiceChatController : Component
 
     protected override void OnDestroy()
     {
+        if (rooms != null) rooms.JoinedRoom -= OnRoomJoinedAgain;
+        rooms = null;
         if (mRtcEngine == null) return;
         LeaveChannel();
         mRtcEngine.Dispose();
@@ -105,13 +128,69 @@ public sealed class VoiceChatController : Component
         World.Log.Info(string.Format(CultureInfo.InvariantCulture, "tap joinChannel with channel name {0}", name));
         if (name.Length == 0 || mRtcEngine == null) return;
         if (mChannelNameInputField != null) mChannelNameInputField.Content = name;
-        mRtcEngine.JoinChannel(name);
+        wanted = true;
+        Open(name);
     }
 
     public void LeaveChannel()
     {
-        mRtcEngine?.LeaveChannel();
+        wanted = false;
+        ending = Ending.Asked;
+        try
+        {
+            mRtcEngine?.LeaveChannel();
+        }
+        finally
+        {
+            ending = Ending.Lost;
+        }
         World.Log.Info(string.Format(CultureInfo.InvariantCulture, "left channel name {0}", (mChannelNameInputField?.Content ?? "").Trim()));
+    }
+
+    /// <summary>Opens the channel's connection; one still open is left first, as a join again, not a leave.</summary>
+    private void Open(string name)
+    {
+        refused = false;
+        ending = Ending.Rejoin;
+        try
+        {
+            mRtcEngine!.JoinChannel(name);
+        }
+        finally
+        {
+            ending = Ending.Lost;
+        }
+    }
+
+    /// <summary>
+    /// The room's connection was lost and the room joined again, on this node or another: the channel is opened
+    /// again there, once for each time the room is joined (a relay that refuses or cannot be reached is not asked
+    /// again until the next), with the mute settings as they were. A player who left the channel stays out.
+    /// </summary>
+    private void OnRoomJoinedAgain()
+    {
+        if (!wanted || mRtcEngine == null || rooms?.CurrentRoom is not { Name.Length: > 0 } room) return;
+        World.Log.Info($"Voice: the room was joined again; its channel follows it to {NodeOf(rooms.Address)}.");
+        if (mChannelNameInputField != null) mChannelNameInputField.Content = room.Name;
+        Open(room.Name);
+        Show(string.Format(CultureInfo.InvariantCulture, "Voice: joining the room's channel again on {0}.", NodeOf(transport?.Address)));
+    }
+
+    private static string NodeOf(Uri? address) => address?.GetLeftPart(UriPartial.Authority) is { Length: > 0 } node ? node : "the room service";
+
+    private void Show(string message)
+    {
+        if (mShownMessage != null) mShownMessage.Content = message;
+    }
+
+    private void OnError(int code, string message)
+    {
+        World.Log.Warning($"onError callback {code} {message} {mRtcEngine?.Channel}");
+        // The relay's refusal at the door, or its sending a member out, is the reason; the end of its connection
+        // that follows adds nothing to it. A frame it dropped leaves the channel as it was.
+        if (code == 0 && refused) return;
+        if (code != 0 && (mRtcEngine is not { IsJoined: true } || code == ErrorCodes.NotInRoom)) refused = true;
+        Show("Voice: " + message + ".");
     }
 
     /// <summary>Flips the own microphone; the label names what the next tap does.</summary>
@@ -141,8 +220,7 @@ public sealed class VoiceChatController : Component
 
     private void OnJoinedChannel(int uid, string channel)
     {
-        if (mShownMessage != null)
-            mShownMessage.Content = string.Format(CultureInfo.InvariantCulture, "joinChannel callback uid: {0}, channel: {1}, version: {2}", uid, channel, getSdkVersion());
+        Show(string.Format(CultureInfo.InvariantCulture, "joinChannel callback uid: {0}, channel: {1}, version: {2}", uid, channel, getSdkVersion()));
         if (muteButton != null) muteButton.Interactable = true;
         // Enabled again here too: a channel left and joined again would otherwise keep it off.
         if (muteAllButton != null) muteAllButton.Interactable = true;
@@ -150,11 +228,18 @@ public sealed class VoiceChatController : Component
 
     private void OnLeftChannel(VoiceStats stats)
     {
-        if (mShownMessage != null)
-            mShownMessage.Content = string.Format(CultureInfo.InvariantCulture, "onLeaveChannel callback duration {0}, tx: {1}, rx: {2}, tx kbps: {3}, rx kbps: {4}",
-                (int)stats.DurationSeconds, stats.BytesSent, stats.BytesReceived, (int)stats.TxKbps, (int)stats.RxKbps);
         if (muteButton != null) muteButton.Interactable = false;
         if (muteAllButton != null) muteAllButton.Interactable = false;
+        if (ending == Ending.Lost)
+        {
+            // Not the player's leave: the mute settings stay for the channel joined again with the room.
+            World.Log.Info("Voice: the connection to the voice relay was lost.");
+            if (!refused) Show("Voice: the connection to the room node's voice relay was lost; it comes back when the room is joined again.");
+            return;
+        }
+        if (ending == Ending.Rejoin) return;
+        Show(string.Format(CultureInfo.InvariantCulture, "onLeaveChannel callback duration {0}, tx: {1}, rx: {2}, tx kbps: {3}, rx kbps: {4}",
+            (int)stats.DurationSeconds, stats.BytesSent, stats.BytesReceived, (int)stats.TxKbps, (int)stats.RxKbps));
         // The next channel starts with the microphone live.
         if (isMuted) MuteButtonTapped();
     }
