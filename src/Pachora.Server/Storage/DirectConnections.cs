@@ -30,9 +30,7 @@ public sealed class DirectConnections : IDisposable
             return;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         var total = builder.MaxPoolSize;
-        // A few multiplexed connections carry thousands of reads a second; every other one is a write's, since
-        // the commits flushed together are the writes in flight at once, as many as the connections that hold them.
-        var reads = Math.Clamp(total / 8, 1, 4);
+        var reads = Math.Max(1, total / 4);
         _postgres = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString)
         {
             Multiplexing = true,

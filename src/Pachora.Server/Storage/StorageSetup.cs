@@ -35,7 +35,7 @@ public static class StorageSetup
             var total = SetsPoolSize(options.Db) ? postgres.MaxPoolSize : DefaultPostgresConnections;
             // One of them holds the balance channel.
             var pooled = Math.Max(2, total - 1);
-            var directShare = Math.Max(1, pooled * 4 / 5);
+            var directShare = Math.Max(1, pooled * 3 / 4);
             postgres.MaxPoolSize = Math.Max(1, pooled - directShare);
             postgres.MinPoolSize = Math.Min(postgres.MinPoolSize, postgres.MaxPoolSize);
             var db = postgres.ToString();
