@@ -8,8 +8,21 @@ namespace Pachora.RoomsLoad;
 /// </summary>
 public static class Buckets
 {
-    public static long[][] Of(HistogramBase histogram) =>
-        [.. histogram.RecordedValues().Select(v => new[] { v.ValueIteratedTo, v.CountAtValueIteratedTo })];
+    /// <summary>The buckets as they stand; a value recorded meanwhile (a late arrival after the window) reads them again.</summary>
+    public static long[][] Of(HistogramBase histogram)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return [.. histogram.RecordedValues().Select(v => new[] { v.ValueIteratedTo, v.CountAtValueIteratedTo })];
+            }
+            catch (InvalidOperationException) when (attempt < 100)
+            {
+                Thread.Sleep(10);
+            }
+        }
+    }
 
     public static void AddTo(HistogramBase histogram, long[][]? buckets, long highest)
     {

@@ -117,7 +117,6 @@ var serverTo = options.ServerPids.Select(ProcStat.Read).ToArray();
 var selfTo = ProcStat.Read(Environment.ProcessId);
 var pause = GC.GetTotalPauseDuration() - pauseFrom;
 var gen2 = GC.CollectionCount(2) - gen2From;
-var lag = Buckets.Of(probe.Histogram);
 
 // The drain: events in flight arrive (and are not measured), then every client closes. Reports of games that ended
 // are awaited a little longer: the room service tries a report again after 2, 4, 8 s when it could not hand it on.
@@ -130,7 +129,7 @@ var part = new Part
     Counts = stats.Counts(),
     Fanout = stats.FanoutBuckets(),
     Back = stats.BackBuckets(),
-    Lag = lag,
+    Lag = Buckets.Of(probe.Histogram),
     Ended = seen.Seen(),
     CpuPercent = Cpu(selfFrom, selfTo),
     GcPauseMs = pause.TotalMilliseconds,
