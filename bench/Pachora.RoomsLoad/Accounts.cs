@@ -70,7 +70,9 @@ public sealed class Accounts : IAsyncDisposable
     /// <summary>The parts handed in so far, in the generators' order, once all came or <paramref name="within"/> passed.</summary>
     public async Task<IReadOnlyList<Part>> PartsAsync(TimeSpan within)
     {
-        await Task.WhenAny(_allParts.Task, Task.Delay(within));
+        // A hub told to stop (the script's clean-up) stops waiting: what came is what there is.
+        var stopping = _app?.Lifetime.ApplicationStopping ?? CancellationToken.None;
+        await Task.WhenAny(_allParts.Task, Task.Delay(within, stopping));
         lock (_parts) return [.. _parts.OrderBy(p => p.Generator)];
     }
 
