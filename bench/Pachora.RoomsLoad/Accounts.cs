@@ -13,7 +13,9 @@ namespace Pachora.RoomsLoad;
 /// <summary>
 /// The game server's account call as the room service asks it, answered for the sessions this generator minted:
 /// the room service under test checks every token over its real call, keyed as with the game server. Paid games'
-/// results come to the result call, and go to <see cref="GameResults"/>.
+/// results come to the result call, and go to <see cref="GameResults"/>. When the clients are spread over several
+/// generator processes, one process holds this endpoint for the run: the others register the tokens they minted
+/// (<c>/load/tokens</c>) and hand it their figures at the end (<c>/load/part</c>), with the same key.
 /// </summary>
 public sealed class Accounts : IAsyncDisposable
 {
@@ -25,6 +27,9 @@ public sealed class Accounts : IAsyncDisposable
     private long _answered, _unknown, _badKey;
 
     private readonly GameResults _results;
+    private readonly List<Part> _parts = [];
+    private readonly TaskCompletionSource _allParts = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _generators = 1;
 
     public Accounts(string key, GameResults results)
     {
@@ -38,12 +43,37 @@ public sealed class Accounts : IAsyncDisposable
 
     public long BadKey => Interlocked.Read(ref _badKey);
 
-    /// <summary>A new guest session: a token as the game server makes them (32 random bytes, base64url), and its account.</summary>
-    public string Mint(int client)
+    /// <summary>A new guest session's token as the game server makes them (32 random bytes, base64url).</summary>
+    public static string NewToken() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>A session a generator minted for its client; the account's id and nick name follow from the client's number.</summary>
+    public void Register(string token, int client) => _sessions[token] = ($"load{client:D6}", $"Load {client}");
+
+    /// <summary>How many generators' parts make the run.</summary>
+    public int Generators
     {
-        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        _sessions[token] = ($"load{client:D6}", $"Load {client}");
-        return token;
+        get => _generators;
+        set => _generators = Math.Max(1, value);
+    }
+
+    public void Add(Part part)
+    {
+        lock (_parts)
+        {
+            if (_parts.Any(p => p.Generator == part.Generator)) return;
+            _parts.Add(part);
+            foreach (var (room, outcome) in part.Ended) _results.Ended(room, outcome);
+            if (_parts.Count >= _generators) _allParts.TrySetResult();
+        }
+    }
+
+    /// <summary>The parts handed in so far, in the generators' order, once all came or <paramref name="within"/> passed.</summary>
+    public async Task<IReadOnlyList<Part>> PartsAsync(TimeSpan within)
+    {
+        // A hub told to stop (the script's clean-up) stops waiting: what came is what there is.
+        var stopping = _app?.Lifetime.ApplicationStopping ?? CancellationToken.None;
+        await Task.WhenAny(_allParts.Task, Task.Delay(within, stopping));
+        lock (_parts) return [.. _parts.OrderBy(p => p.Generator)];
     }
 
     public async Task StartAsync(Uri url)
@@ -54,6 +84,8 @@ public sealed class Accounts : IAsyncDisposable
         var app = builder.Build();
         app.MapPost("/roomService/account", (Func<HttpContext, Task<IResult>>)Answer);
         app.MapPost("/roomService/result", (Func<HttpContext, Task<IResult>>)Report);
+        app.MapPost("/load/tokens", (Func<HttpContext, Task<IResult>>)Tokens);
+        app.MapPost("/load/part", (Func<HttpContext, Task<IResult>>)TakePart);
         await app.StartAsync();
         _app = app;
     }
@@ -72,6 +104,30 @@ public sealed class Accounts : IAsyncDisposable
         if (!KeyHolds(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         using var body = await JsonDocument.ParseAsync(http.Request.Body, default, http.RequestAborted);
         return _results.Take(body.RootElement) ? Results.Ok() : Results.BadRequest();
+    }
+
+    /// <summary>Another generator's clients' sessions: {"tokens": [[token, client], ...]}.</summary>
+    private async Task<IResult> Tokens(HttpContext http)
+    {
+        if (!KeyHolds(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        using var body = await JsonDocument.ParseAsync(http.Request.Body, default, http.RequestAborted);
+        if (!body.RootElement.TryGetProperty("tokens", out var tokens) || tokens.ValueKind != JsonValueKind.Array) return Results.BadRequest();
+        foreach (var pair in tokens.EnumerateArray())
+        {
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2 || pair[0].GetString() is not { Length: > 0 } token || !pair[1].TryGetInt32(out var client))
+                return Results.BadRequest();
+            Register(token, client);
+        }
+        return Results.Ok();
+    }
+
+    private async Task<IResult> TakePart(HttpContext http)
+    {
+        if (!KeyHolds(http)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+        var part = await JsonSerializer.DeserializeAsync<Part>(http.Request.Body, cancellationToken: http.RequestAborted);
+        if (part is null) return Results.BadRequest();
+        Add(part);
+        return Results.Ok();
     }
 
     private async Task<IResult> Answer(HttpContext http)

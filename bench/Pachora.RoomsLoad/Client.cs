@@ -142,26 +142,28 @@ public sealed class Client(Table table, int index, Stats stats)
         table.Lost(this);
     }
 
-    private static async Task<ServerMessage?> ReceiveAsync(ClientWebSocket socket, byte[] initial, Action<byte[]> keep, CancellationToken cancellation)
+    /// <summary>
+    /// One whole frame into the client's buffer (grown up to the bound). Pooled: a client receives a frame for every
+    /// event of its room, and a task and a delegate for each were most of what this process allocated, so most of its
+    /// collections, which pause every client at once.
+    /// </summary>
+    [System.Runtime.CompilerServices.AsyncMethodBuilder(typeof(System.Runtime.CompilerServices.PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<ServerMessage?> ReceiveAsync(ClientWebSocket socket, CancellationToken cancellation)
     {
-        var buffer = initial;
         var length = 0;
         while (true)
         {
-            if (length == buffer.Length)
+            if (length == _buffer.Length)
             {
-                if (buffer.Length >= Limits.MaxServerFrameBytes) throw new FrameException("a frame beyond the bound");
-                Array.Resize(ref buffer, Math.Min(buffer.Length * 4, Limits.MaxServerFrameBytes));
-                keep(buffer);
+                if (_buffer.Length >= Limits.MaxServerFrameBytes) throw new FrameException("a frame beyond the bound");
+                Array.Resize(ref _buffer, Math.Min(_buffer.Length * 4, Limits.MaxServerFrameBytes));
             }
-            var result = await socket.ReceiveAsync(buffer.AsMemory(length), cancellation);
+            var result = await socket.ReceiveAsync(_buffer.AsMemory(length), cancellation);
             if (result.MessageType == WebSocketMessageType.Close) return null;
             length += result.Count;
-            if (result.EndOfMessage) return FrameCodec.DecodeServer(buffer.AsSpan(0, length));
+            if (result.EndOfMessage) return FrameCodec.DecodeServer(_buffer.AsSpan(0, length));
         }
     }
-
-    private Task<ServerMessage?> ReceiveAsync(ClientWebSocket socket, CancellationToken cancellation) => ReceiveAsync(socket, _buffer, b => _buffer = b, cancellation);
 
     public async Task SendAsync(ClientMessage message)
     {

@@ -34,6 +34,13 @@ public sealed class GameResults
     public void Ended(string room, IReadOnlyList<int>? places, ulong seed) =>
         _ended.AddOrUpdate(room, _ => places is null ? null : Outcome(places, seed), (_, known) => known ?? (places is null ? null : Outcome(places, seed)));
 
+    /// <summary>An end another generator saw, as its part carries it: the places and seed, or null.</summary>
+    public void Ended(string room, string? outcome) =>
+        _ended.AddOrUpdate(room, _ => outcome, (_, known) => known ?? outcome);
+
+    /// <summary>The ends the clients saw, by room, for a generator's part.</summary>
+    public Dictionary<string, string?> Seen() => new(_ended, StringComparer.Ordinal);
+
     private static string Outcome(IReadOnlyList<int> places, ulong seed) => string.Join(',', places) + "/" + seed.ToString("x16", CultureInfo.InvariantCulture);
 
     public int Reports => _reports.Values.Sum(r => r.Count);

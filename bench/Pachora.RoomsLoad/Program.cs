@@ -6,14 +6,18 @@ using System.Text.Json;
 using Pachora.RoomsLoad;
 
 LoadOptions options;
+// "hub": the process that holds the run's account and result endpoint for several generator processes, takes their
+// parts and prints the run's line; otherwise a generator, holding that endpoint itself unless --hub names the hub.
+var hubMode = args is ["hub", ..];
 try
 {
-    options = LoadOptions.Parse(args);
+    options = LoadOptions.Parse(hubMode ? args[1..] : args, hubMode);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or UriFormatException or OverflowException)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: --url ws://127.0.0.1:PORT/rooms[,ws://...] --rooms N --seconds S [--fee 10] [--rate 1] [--ramp 2000] [--accounts-url http://127.0.0.1:PORT/] [--sources 8] [--server-pid PID]");
+    Console.Error.WriteLine("usage: --url ws://127.0.0.1:PORT/rooms[,ws://...] --rooms N --seconds S [--fee 10] [--rate 1] [--ramp 2000] [--accounts-url http://127.0.0.1:PORT/] [--sources 8] [--server-pid PID[,PID...]] [--hub http://127.0.0.1:PORT/ --part g/G]");
+    Console.Error.WriteLine("       hub --generators G --rooms N --seconds S [--fee 10] [--accounts-url http://127.0.0.1:PORT/]");
     return 2;
 }
 var key = Environment.GetEnvironmentVariable("PACHORA_Rooms__ServiceKey");
@@ -23,28 +27,62 @@ if (key is not { Length: >= 32 })
     return 2;
 }
 
+if (hubMode)
+{
+    var reports = new GameResults();
+    await using var hub = new Accounts(key, reports) { Generators = options.Parts };
+    await hub.StartAsync(options.AccountsUrl);
+    // Each generator hands in its part after its window and drain; one that never does is left out of the line.
+    var parts = await hub.PartsAsync(TimeSpan.FromSeconds(options.Seconds + 180));
+    for (var waited = 0; waited < 30 && options.Fee > 0 && reports.Missing > 0; waited++) await Task.Delay(TimeSpan.FromSeconds(1));
+    Console.WriteLine(JsonSerializer.Serialize(Summary.Of(options.Rooms, options.Clients, options.Fee, options.Parts, parts, reports, hub.Answered)));
+    if (parts.Count < options.Parts) Console.Error.WriteLine($"{options.Parts - parts.Count} of {options.Parts} generators handed in no figures");
+    return parts.Count == options.Parts ? 0 : 1;
+}
+
 ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 var results = new GameResults();
-await using var accounts = new Accounts(key, results);
-await accounts.StartAsync(options.AccountsUrl);
+var seen = new GameResults();
+await using var accounts = options.Hub is null ? new Accounts(key, results) : null;
+using var hubClient = options.Hub is { } hubUrl ? new HttpClient { BaseAddress = hubUrl, Timeout = TimeSpan.FromSeconds(60) } : null;
+hubClient?.DefaultRequestHeaders.Add("x-service-key", key);
+if (accounts is not null) await accounts.StartAsync(options.AccountsUrl);
 
 var stats = new Stats();
+using var probe = new LagProbe(stats);
 var run = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
 var pace = TimeSpan.FromSeconds(1 / (options.Rate * LoadOptions.PlayersPerRoom));
-var tables = Enumerable.Range(0, options.Rooms).Select(t => new Table(t, run, pace, options.Fee, stats, results)).ToArray();
+// This process's tables; client numbers stay the run's, so client i still goes to node i mod K.
+var tables = Enumerable.Range(0, options.Rooms).Where(t => t % options.Parts == options.Part).Select(t => new Table(t, run, pace, options.Fee, stats, seen)).ToArray();
 var invokers = Enumerable.Range(0, options.SourceAddresses).Select(s => SourceBound(IPAddress.Parse($"127.0.0.{2 + s}"))).ToArray();
+var tokens = tables.SelectMany(t => t.Clients).ToDictionary(c => c.Index, _ => Accounts.NewToken());
+if (accounts is not null)
+    foreach (var (client, token) in tokens) accounts.Register(token, client);
+else
+{
+    var body = JsonSerializer.Serialize(new Dictionary<string, object[][]> { ["tokens"] = [.. tokens.Select(t => new object[] { t.Value, t.Key })] });
+    using var registered = await hubClient!.PostAsync("load/tokens", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+    if (!registered.IsSuccessStatusCode)
+    {
+        Console.Error.WriteLine($"the hub refused this generator's sessions: {(int)registered.StatusCode}");
+        return 1;
+    }
+}
 
-Console.Error.WriteLine($"{options.Clients} clients in {options.Rooms} rooms against {options.Url}, {options.Seconds} s, pace {pace.TotalMilliseconds:F0} ms ...");
+var clients = tables.Length * LoadOptions.PlayersPerRoom;
+// --ramp is the whole run's: each of the generators opens its share.
+var ramp = options.Ramp / (double)options.Parts;
+Console.Error.WriteLine($"{clients} of {options.Clients} clients ({options.Part + 1} of {options.Parts} generators) in {tables.Length} rooms against {options.Url}, {options.Seconds} s, pace {pace.TotalMilliseconds:F0} ms ...");
 var clock = Stopwatch.StartNew();
 var end = TimeSpan.FromSeconds(options.Seconds);
-var loops = new List<Task>(options.Clients);
+var loops = new List<Task>(clients);
 var seated = 0;
-var ramp = Task.Run(async () =>
+var ramping = Task.Run(async () =>
 {
     var starting = new List<Task>();
     for (var t = 0; t < tables.Length && clock.Elapsed < end; t++)
     {
-        var due = TimeSpan.FromSeconds(t * (double)LoadOptions.PlayersPerRoom / options.Ramp);
+        var due = TimeSpan.FromSeconds(t * (double)LoadOptions.PlayersPerRoom / ramp);
         // Read once: the clock may pass the due time between a check and a second reading, and a negative delay throws.
         var wait = due - clock.Elapsed;
         if (wait > TimeSpan.Zero) await Task.Delay(wait);
@@ -64,18 +102,18 @@ var pinging = Task.Run(async () =>
     while (!stats.Stopping && await every.WaitForNextTickAsync())
         foreach (var c in tables.SelectMany(t => t.Clients)) c.KeepAlive(TimeSpan.FromSeconds(15));
 });
-await Task.WhenAny(ramp, Task.Delay(end));
+await Task.WhenAny(ramping, Task.Delay(end));
 // The ramp's seconds are not measured: connections and the service's first compilations would blur the play.
 stats.StartMeasuring();
 var measureFrom = clock.Elapsed;
-var serverFrom = options.ServerPid > 0 ? ProcStat.Read(options.ServerPid) : null;
+var serverFrom = options.ServerPids.Select(ProcStat.Read).ToArray();
 var selfFrom = ProcStat.Read(Environment.ProcessId);
 var pauseFrom = GC.GetTotalPauseDuration();
 var gen2From = GC.CollectionCount(2);
 if (clock.Elapsed < end) await Task.Delay(end - clock.Elapsed);
 stats.Stop();
 var measured = (clock.Elapsed - measureFrom).TotalSeconds;
-var serverTo = options.ServerPid > 0 ? ProcStat.Read(options.ServerPid) : null;
+var serverTo = options.ServerPids.Select(ProcStat.Read).ToArray();
 var selfTo = ProcStat.Read(Environment.ProcessId);
 var pause = GC.GetTotalPauseDuration() - pauseFrom;
 var gen2 = GC.CollectionCount(2) - gen2From;
@@ -83,7 +121,31 @@ var gen2 = GC.CollectionCount(2) - gen2From;
 // The drain: events in flight arrive (and are not measured), then every client closes. Reports of games that ended
 // are awaited a little longer: the room service tries a report again after 2, 4, 8 s when it could not hand it on.
 await Task.Delay(TimeSpan.FromSeconds(2));
-for (var waited = 0; waited < 30 && options.Fee > 0 && results.Missing > 0; waited++) await Task.Delay(TimeSpan.FromSeconds(1));
+double? Cpu(ProcStat? from, ProcStat? to) => from is { } a && to is { } b && measured > 0 ? Math.Round((b.CpuSeconds - a.CpuSeconds) / measured * 100, 1) : null;
+var part = new Part
+{
+    Generator = options.Part,
+    MeasuredSeconds = measured,
+    Counts = stats.Counts(),
+    Fanout = stats.FanoutBuckets(),
+    Back = stats.BackBuckets(),
+    Lag = Buckets.Of(probe.Histogram),
+    Ended = seen.Seen(),
+    CpuPercent = Cpu(selfFrom, selfTo),
+    GcPauseMs = pause.TotalMilliseconds,
+    Gen2 = gen2,
+    Nodes = [.. serverFrom.Zip(serverTo, (a, b) => new NodeFigures(Cpu(a, b), b is { } s ? Math.Round(s.PeakRssMB, 0) : null, b is { } r ? Math.Round(r.RssMB, 0) : null))],
+};
+if (accounts is not null)
+{
+    accounts.Add(part);
+    for (var waited = 0; waited < 30 && options.Fee > 0 && results.Missing > 0; waited++) await Task.Delay(TimeSpan.FromSeconds(1));
+}
+else
+{
+    using var handed = await hubClient!.PostAsync("load/part", new StringContent(JsonSerializer.Serialize(part), System.Text.Encoding.UTF8, "application/json"));
+    if (!handed.IsSuccessStatusCode) Console.Error.WriteLine($"the hub refused this generator's figures: {(int)handed.StatusCode}");
+}
 await pinging;
 using (var gate = new SemaphoreSlim(256))
 {
@@ -98,55 +160,7 @@ var closing = Task.WhenAll(loops);
 if (await Task.WhenAny(closing, Task.Delay(TimeSpan.FromSeconds(10))) != closing)
     foreach (var c in tables.SelectMany(t => t.Clients)) c.Abort();
 
-static double Round(double value, int digits = 3) => Math.Round(value, digits);
-double? Cpu(ProcStat? from, ProcStat? to) => from is { } a && to is { } b && measured > 0 ? Round((b.CpuSeconds - a.CpuSeconds) / measured * 100, 1) : null;
-var result = new Dictionary<string, object?>
-{
-    ["clients"] = options.Clients,
-    ["rooms"] = options.Rooms,
-    ["connected"] = Interlocked.Read(ref stats.Connected),
-    ["measuredSeconds"] = Round(measured, 1),
-    ["events"] = stats.Events,
-    ["eventsPerSecond"] = measured > 0 ? Round(stats.Events / measured, 0) : 0,
-    ["fanouts"] = stats.Fanouts,
-    ["fanoutP50Ms"] = Round(stats.FanoutMs(50)),
-    ["fanoutP99Ms"] = Round(stats.FanoutMs(99)),
-    ["fanoutP999Ms"] = Round(stats.FanoutMs(99.9)),
-    ["fanoutMaxMs"] = Round(stats.FanoutMaxMs),
-    ["refused"] = stats.Refused,
-    ["games"] = Interlocked.Read(ref stats.GamesFinished),
-    ["gamesLost"] = Interlocked.Read(ref stats.GamesLost),
-    ["lostInRoom"] = Interlocked.Read(ref stats.Lost),
-    ["cameBack"] = Interlocked.Read(ref stats.CameBack),
-    ["neverBack"] = Interlocked.Read(ref stats.NeverBack),
-    ["reconnects"] = Interlocked.Read(ref stats.Reconnected),
-    ["rejoinRefusals"] = Interlocked.Read(ref stats.RejoinRefusals),
-    ["backP50Ms"] = Round(stats.BackMs(50), 0),
-    ["backP99Ms"] = Round(stats.BackMs(99), 0),
-    ["backMaxMs"] = Round(stats.BackMaxMs, 0),
-    ["reports"] = results.Reports,
-    ["gamesReported"] = results.Games,
-    ["reportRepeats"] = results.Repeats,
-    ["reportRepeatsDiffering"] = results.Differing,
-    ["reportsMissing"] = options.Fee > 0 ? results.Missing : null,
-    ["reportsMismatched"] = results.Mismatched,
-    ["reportsUnseen"] = results.Unseen,
-    ["mostReportsOfOneGame"] = results.MostReportsOfOneGame,
-    ["connectFailures"] = stats.ConnectFailures,
-    ["joinFailures"] = stats.JoinFailures,
-    ["dropped"] = stats.Dropped,
-    ["roomSteps"] = stats.RoomSteps,
-    ["serviceErrors"] = stats.ServiceErrors,
-    ["replicaFaults"] = stats.ReplicaFaults,
-    ["accountCalls"] = accounts.Answered,
-    ["serverCpuPercent"] = Cpu(serverFrom, serverTo),
-    ["serverMemoryMB"] = serverTo is { } s ? Round(s.PeakRssMB, 0) : null,
-    ["serverRssMB"] = serverTo is { } r ? Round(r.RssMB, 0) : null,
-    ["generatorCpuPercent"] = Cpu(selfFrom, selfTo),
-    ["generatorGcPauseMs"] = Round(pause.TotalMilliseconds, 0),
-    ["generatorGen2"] = gen2,
-};
-Console.WriteLine(JsonSerializer.Serialize(result));
+if (accounts is not null) Console.WriteLine(JsonSerializer.Serialize(Summary.Of(options.Rooms, options.Clients, options.Fee, 1, [part], results, accounts.Answered)));
 return 0;
 
 async Task<bool> ConnectAsync(Client client, HttpMessageInvoker invoker)
@@ -154,7 +168,7 @@ async Task<bool> ConnectAsync(Client client, HttpMessageInvoker invoker)
     try
     {
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        if (!await client.ConnectAsync(options.Urls, client.Index % options.Urls.Count, invoker, options.AppId, options.AppVersion, accounts.Mint(client.Index), timeout.Token))
+        if (!await client.ConnectAsync(options.Urls, client.Index % options.Urls.Count, invoker, options.AppId, options.AppVersion, tokens[client.Index], timeout.Token))
             throw new InvalidOperationException("the service did not welcome the client");
         Interlocked.Increment(ref stats.Connected);
         lock (loops) loops.Add(client.ReceiveLoopAsync());

@@ -73,6 +73,32 @@ public sealed class Stats
         Interlocked.Increment(ref CameBack);
     }
 
+    public long[][] FanoutBuckets() => Buckets.Of(_fanout);
+
+    public long[][] BackBuckets() => Buckets.Of(_back);
+
+    /// <summary>The counts by their names in the run's line, for a generator's part.</summary>
+    public Dictionary<string, long> Counts() => new(StringComparer.Ordinal)
+    {
+        ["connected"] = Interlocked.Read(ref Connected),
+        ["events"] = Interlocked.Read(ref Events),
+        ["fanouts"] = Interlocked.Read(ref Fanouts),
+        ["refused"] = Interlocked.Read(ref Refused),
+        ["games"] = Interlocked.Read(ref GamesFinished),
+        ["gamesLost"] = Interlocked.Read(ref GamesLost),
+        ["lostInRoom"] = Interlocked.Read(ref Lost),
+        ["cameBack"] = Interlocked.Read(ref CameBack),
+        ["neverBack"] = Interlocked.Read(ref NeverBack),
+        ["reconnects"] = Interlocked.Read(ref Reconnected),
+        ["rejoinRefusals"] = Interlocked.Read(ref RejoinRefusals),
+        ["connectFailures"] = Interlocked.Read(ref ConnectFailures),
+        ["joinFailures"] = Interlocked.Read(ref JoinFailures),
+        ["dropped"] = Interlocked.Read(ref Dropped),
+        ["roomSteps"] = Interlocked.Read(ref RoomSteps),
+        ["serviceErrors"] = Interlocked.Read(ref ServiceErrors),
+        ["replicaFaults"] = Interlocked.Read(ref ReplicaFaults),
+    };
+
     public double BackMs(double percentile) => _back.TotalCount == 0 ? 0 : _back.GetValueAtPercentile(percentile) * 1000.0 / Stopwatch.Frequency;
 
     public double BackMaxMs => _back.TotalCount == 0 ? 0 : _back.GetMaxValue() * 1000.0 / Stopwatch.Frequency;

@@ -62,4 +62,38 @@ public sealed class NodeObserverTests
         Batch(held, 1);
         Assert.Equal([1, 2, 1, 2], HandedTo(10));
     }
+
+    [Fact]
+    public void Batches_handed_in_side_by_side_from_many_threads_reach_each_peer_once_and_in_order()
+    {
+        // The node takes other nodes' calls side by side: batches of one sender may be handed in by several threads at once.
+        const int senders = 4, batches = 5000;
+        var got = Enumerable.Range(0, senders).Select(_ => new List<int>()).ToArray();
+        var receiver = new NodeObserver((peer, frame) =>
+        {
+            var list = got[peer];
+            lock (list) list.Add(BitConverter.ToInt32(frame));
+        }, _time);
+        var ids = Enumerable.Range(0, senders).Select(_ => Guid.NewGuid()).ToArray();
+        // Out of order by a little, as calls taken side by side are: shuffled within windows of 64 numbers, handed out in order.
+        var random = new Random(20);
+        var calls = new List<(int Sender, int Number)>();
+        for (var start = 1; start <= batches; start += 64)
+        {
+            var window = (from s in Enumerable.Range(0, senders) from n in Enumerable.Range(start, Math.Min(64, batches - start + 1)) select (s, n)).ToArray();
+            random.Shuffle(window);
+            calls.AddRange(window);
+        }
+
+        Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(calls, loadBalance: true), new ParallelOptions { MaxDegreeOfParallelism = 8 }, c =>
+            receiver.Deliver(ids[c.Sender], c.Number, [c.Sender], [BitConverter.GetBytes(c.Number)]));
+
+        // Each frame once, none behind a later one, the last one there. (A thread held up for more than the receiver's
+        // bound of waiting batches gets its batch given up on, so a frame may be missing: its peer would rejoin.)
+        foreach (var list in got)
+        {
+            Assert.All(list.Zip(list.Skip(1)), pair => Assert.True(pair.First < pair.Second, $"{pair.Second} after {pair.First}"));
+            Assert.Equal(batches, list[^1]);
+        }
+    }
 }
