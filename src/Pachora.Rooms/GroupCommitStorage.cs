@@ -50,6 +50,9 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
     private static long _written;
     private static long _commits;
 
+    private static readonly Histogram<double> CommitTime = Meter.CreateHistogram<double>("grouped-commit-ms", "ms", "one shared commit's round trip");
+    private static readonly Histogram<int> GroupSize = Meter.CreateHistogram<int>("grouped-size", description: "states in one shared commit");
+
     static GroupCommitStorage()
     {
         Meter.CreateObservableCounter("grouped-writes", () => Interlocked.Read(ref _written), description: "states written in shared commits");
@@ -206,6 +209,7 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
     private async Task CommitAsync(NpgsqlConnection connection, IReadOnlyList<PendingWrite> group)
     {
         var answers = new int?[group.Count];
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         await using (var batch = new NpgsqlBatch(connection))
         {
             foreach (var write in group)
@@ -221,6 +225,8 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
                 if (await results.ReadAsync()) answers[i] = await results.IsDBNullAsync(0) ? null : results.GetInt32(0);
             }
         }
+        CommitTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        GroupSize.Record(group.Count);
         Interlocked.Increment(ref _commits);
         Interlocked.Add(ref _written, group.Count);
         for (var i = 0; i < group.Count; i++)

@@ -78,6 +78,9 @@ public static class RoomsCluster
                     o.Invariant = options.Invariant;
                     o.ConnectionString = connection;
                 });
+                silo.Services.AddOptions<AdoNetGrainStorageOptions>(ProviderStorage).Configure<IServiceProvider>((o, sp) =>
+                    o.GrainStorageSerializer = new BinaryStateSerializer(sp.GetRequiredService<Orleans.Serialization.Serializer>(),
+                        sp.GetRequiredService<Orleans.Storage.IGrainStorageSerializer>()));
                 silo.Services.AddSingleton(sp => new GroupCommitStorage(
                     sp.GetRequiredKeyedService<Orleans.Storage.IGrainStorage>(ProviderStorage),
                     sp.GetRequiredService<IOptionsMonitor<AdoNetGrainStorageOptions>>().Get(ProviderStorage).GrainStorageSerializer,
