@@ -31,6 +31,7 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
     private readonly ILogger _log;
     private readonly Channel<PendingWrite> _queue = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleWriter = false });
     private readonly List<Task> _loops = [];
+    private long _ownCommits;
     private NpgsqlDataSource? _source;
     private string? _statement;
     private string[] _order = [];
@@ -51,6 +52,7 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
     private static long _commits;
 
     private static readonly Histogram<double> CommitTime = Meter.CreateHistogram<double>("grouped-commit-ms", "ms", "one shared commit's round trip");
+    private static readonly Counter<long> States = Meter.CreateCounter<long>("grouped-states", description: "states written, by kind");
     private static readonly Histogram<int> GroupSize = Meter.CreateHistogram<int>("grouped-size", description: "states in one shared commit");
 
     static GroupCommitStorage()
@@ -59,10 +61,13 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
         Meter.CreateObservableCounter("grouped-commits", () => Interlocked.Read(ref _commits), description: "shared commits made");
     }
 
+    /// <summary>The commits this storage made.</summary>
+    internal long CommitsMade => Interlocked.Read(ref _ownCommits);
+
     public void Participate(ISiloLifecycle lifecycle) =>
         lifecycle.Subscribe(nameof(GroupCommitStorage), ServiceLifecycleStage.ApplicationServices, StartAsync, StopAsync);
 
-    private async Task StartAsync(CancellationToken cancellation)
+    internal async Task StartAsync(CancellationToken cancellation)
     {
         // Each writer keeps its connection, and the one statement it sends is prepared on it once.
         var builder = new NpgsqlConnectionStringBuilder(_connectionString) { MaxAutoPrepare = 8, AutoPrepareMinUsages = 2 };
@@ -81,7 +86,7 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
         }
     }
 
-    private async Task StopAsync(CancellationToken cancellation)
+    internal async Task StopAsync(CancellationToken cancellation)
     {
         _queue.Writer.TryComplete();
         await Task.WhenAll(_loops).WaitAsync(cancellation);
@@ -227,7 +232,9 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
         }
         CommitTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         GroupSize.Record(group.Count);
+        foreach (var write in group) States.Add(1, new KeyValuePair<string, object?>("state", write.StateName.StartsWith("room.", StringComparison.Ordinal) ? "part" : write.StateName));
         Interlocked.Increment(ref _commits);
+        Interlocked.Increment(ref _ownCommits);
         Interlocked.Add(ref _written, group.Count);
         for (var i = 0; i < group.Count; i++)
         {

@@ -48,7 +48,7 @@ public sealed class RoomsClusterOptions
     public bool GroupCommit { get; set; } = true;
 
     /// <summary>Commits under way at once, each on a connection of its own.</summary>
-    public int GroupCommitWriters { get; set; } = 2;
+    public int GroupCommitWriters { get; set; } = 8;
 
     public bool Persists => !string.Equals(Storage, "None", StringComparison.OrdinalIgnoreCase);
 
