@@ -70,17 +70,19 @@ public static class RoomsCluster
             var connection = options.StorageConnectionString ?? options.ConnectionString;
             if (string.IsNullOrEmpty(connection))
                 throw new InvalidOperationException("Rooms:Cluster:StorageConnectionString (or ConnectionString) must be set for AdoNet storage.");
-            if (options.GroupCommit && string.Equals(options.Invariant, "Npgsql", StringComparison.OrdinalIgnoreCase))
+            var grouped = options.GroupCommit && string.Equals(options.Invariant, "Npgsql", StringComparison.OrdinalIgnoreCase);
+            // The provider itself, under a name of its own when the rooms' storage groups its writes (GroupCommitStorage).
+            var provider = grouped ? ProviderStorage : Storage;
+            silo.AddAdoNetGrainStorage(provider, o =>
             {
-                // The provider itself under a name of its own; the rooms' storage groups its writes (GroupCommitStorage).
-                silo.AddAdoNetGrainStorage(ProviderStorage, o =>
-                {
-                    o.Invariant = options.Invariant;
-                    o.ConnectionString = connection;
-                });
-                silo.Services.AddOptions<AdoNetGrainStorageOptions>(ProviderStorage).Configure<IServiceProvider>((o, sp) =>
-                    o.GrainStorageSerializer = new BinaryStateSerializer(sp.GetRequiredService<Orleans.Serialization.Serializer>(),
-                        sp.GetRequiredService<Orleans.Storage.IGrainStorageSerializer>()));
+                o.Invariant = options.Invariant;
+                o.ConnectionString = connection;
+            });
+            silo.Services.AddOptions<AdoNetGrainStorageOptions>(provider).Configure<IServiceProvider>((o, sp) =>
+                o.GrainStorageSerializer = new BinaryStateSerializer(sp.GetRequiredService<Orleans.Serialization.Serializer>(),
+                    sp.GetRequiredService<Orleans.Storage.IGrainStorageSerializer>()));
+            if (grouped)
+            {
                 silo.Services.AddSingleton(sp => new GroupCommitStorage(
                     sp.GetRequiredKeyedService<Orleans.Storage.IGrainStorage>(ProviderStorage),
                     sp.GetRequiredService<IOptionsMonitor<AdoNetGrainStorageOptions>>().Get(ProviderStorage).GrainStorageSerializer,
@@ -90,14 +92,6 @@ public static class RoomsCluster
                     sp.GetRequiredService<ILoggerFactory>().CreateLogger<GroupCommitStorage>()));
                 silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (sp, _) => sp.GetRequiredService<GroupCommitStorage>());
                 silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(sp => sp.GetRequiredService<GroupCommitStorage>());
-            }
-            else
-            {
-                silo.AddAdoNetGrainStorage(Storage, o =>
-                {
-                    o.Invariant = options.Invariant;
-                    o.ConnectionString = connection;
-                });
             }
         }
         if (options.SetUpSchema && ClusterSchema.Databases(options) is { Count: > 0 } databases)
