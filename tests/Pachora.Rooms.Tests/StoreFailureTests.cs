@@ -70,7 +70,13 @@ public sealed class StoreFailureTests
             Assert.Equal(a.Ended.Places, b.Ended.Places);
             Assert.Equal(a.Board!.ToSnapshot(), b.Board!.ToSnapshot());
             Assert.Equal(a.Rolls, b.Rolls);
+            // The report is handed on after the game's frames, by the service's own sender.
             var reports = run.Reports.Where(r => r.RoomName == "room-s").ToList();
+            for (var tries = 0; tries < 200 && reports.Count == 0; tries++)
+            {
+                await Task.Delay(25, cancellation);
+                reports = [.. run.Reports.Where(r => r.RoomName == "room-s")];
+            }
             Assert.NotEmpty(reports);
             Assert.All(reports, r => Assert.Equal(reports[0].Log, r.Log));
             Assert.Equal(a.Ended.Places, reports[0].Places);
