@@ -59,9 +59,10 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
         try
         {
             _peers[peer.Peer] = peer;
-            var outcome = await StepAsync(new JournalEntry(JournalKind.Enter, service.Time.GetUtcNow(), peer.Peer, 0, false, account, frame.Value));
+            var (outcome, stored) = await StepAsync(new JournalEntry(JournalKind.Enter, service.Time.GetUtcNow(), peer.Peer, 0, false, account, frame.Value));
             if (_room is null) DeactivateOnIdle();
-            return JoinReply.Of(outcome);
+            // A join whose step was not stored did not happen: a node taking the room over would not know of it.
+            return stored ? JoinReply.Of(outcome) : new JoinReply(0, ErrorCodes.RoomNotFound, "the room could not be stored: try again");
         }
         finally
         {
@@ -138,8 +139,8 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             _fanout.Send();
             return true;
         }
-        await StepAsync(new JournalEntry(JournalKind.Act, service.Time.GetUtcNow(), peer, actor, false, null, frame.Value));
-        return true;
+        // A step not stored lets the room go: the connection is told so, and its client rejoins the room as stored.
+        return (await StepAsync(new JournalEntry(JournalKind.Act, service.Time.GetUtcNow(), peer, actor, false, null, frame.Value))).Stored;
     }
 
     public async Task Leave(long peer, int actor, bool becomeInactive)
@@ -211,12 +212,12 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
     }
 
     /// <summary>A step as it comes in: kept in the journal (when the room is there or being made), run, and its results sent.</summary>
-    private async Task<JoinOutcome> StepAsync(JournalEntry step)
+    private async Task<(JoinOutcome Outcome, bool Stored)> StepAsync(JournalEntry step)
     {
         if (_persists && (_room is not null || IsCreate(step))) _journal.Add(step);
         var outcome = Apply(step);
-        await FlushAsync();
-        return outcome;
+        var stored = await FlushAsync();
+        return (outcome, stored);
     }
 
     private static bool IsCreate(JournalEntry step) => step.Kind == JournalKind.Enter && FrameCodec.DecodeClient(step.Frame) is CreateRoom;
@@ -342,15 +343,16 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
 
     private void Send(PeerAddress to, ServerMessage message) => _fanout.Add(to, FrameCodec.Encode(message));
 
-    private async Task FlushAsync()
+    /// <summary>Stores and sends what the room's last step produced; false when it could not be stored (nothing is sent then).</summary>
+    private async Task<bool> FlushAsync()
     {
-        if (_room is not { } room) return;
+        if (_room is not { } room) return true;
         var outbox = room.Outbox;
         // Written before anything is sent: no player sees a step that another node taking the room over would not have.
         if (_persists && !room.IsEmpty && !await WriteAsync(clear: false))
         {
             outbox.Clear();
-            return;
+            return false;
         }
         // The lobby hears of a change (a room made, a seat taken) before its players do: a player told of a new
         // room can send others there, and a random join then finds it.
@@ -379,11 +381,11 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
                 await WriteAsync(clear: true);
             }
             await GrainFactory.GetGrain<ILobbyGrain>(_pool).Update(_name, null);
-            return;
+            return true;
         }
         // Every move pushes the turn's deadline on: the timer is only brought forward, never pushed back. One set for a
         // time already passed fires, finds nothing due, and is set again for what is due then.
-        if (room.NextDue is not { } at || (_timerDue is { } set && set <= at)) return;
+        if (room.NextDue is not { } at || (_timerDue is { } set && set <= at)) return true;
         _timerDue = at;
         var wait = at - service.Time.GetUtcNow();
         if (wait < TimeSpan.Zero) wait = TimeSpan.Zero;
@@ -391,11 +393,13 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             _timer = this.RegisterGrainTimer(TickAsync, new GrainTimerCreationOptions(wait, Timeout.InfiniteTimeSpan) { KeepAlive = true });
         else
             _timer.Change(wait, Timeout.InfiniteTimeSpan);
+        return true;
     }
 
     /// <summary>
-    /// Writes the journal. A store that fails is logged and the room plays on in this node's memory; a row written
-    /// meanwhile by another activation means this one is out of date: it is let go, and the next call reads the row.
+    /// Writes the journal. A row written meanwhile by another activation means this one is out of date, and a write that
+    /// fails leaves the room ahead of its stored journal: either way the activation is let go with the step unsent, and
+    /// the next call rebuilds the room from what is stored.
     /// </summary>
     private async Task<bool> WriteAsync(bool clear)
     {
@@ -419,17 +423,17 @@ internal sealed class RoomGrain(RoomService service, [PersistentState("room", Ro
             await stored.WriteStateAsync();
             return true;
         }
-        catch (Orleans.Storage.InconsistentStateException e)
-        {
-            RoomLog.StoreFailed(service.Log, _name, e);
-            _room = null;
-            DeactivateOnIdle();
-            return false;
-        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             RoomLog.StoreFailed(service.Log, _name, e);
-            return true;
+            if (clear) return false;
+            _room = null;
+            _peers.Clear();
+            _timer?.Dispose();
+            _timer = null;
+            _timerDue = null;
+            DeactivateOnIdle();
+            return false;
         }
     }
 

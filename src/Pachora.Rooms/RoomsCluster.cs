@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Orleans.Configuration;
 using Orleans.Hosting;
 
@@ -12,6 +13,9 @@ public static class RoomsCluster
 {
     /// <summary>The grain storage the rooms keep their journals in.</summary>
     public const string Storage = "rooms";
+
+    /// <summary>Orleans' ADO.NET provider under the grouped storage: it reads and clears the same rows.</summary>
+    public const string ProviderStorage = "rooms.adonet";
 
     public static void Configure(ISiloBuilder silo, RoomsClusterOptions options)
     {
@@ -66,11 +70,29 @@ public static class RoomsCluster
             var connection = options.StorageConnectionString ?? options.ConnectionString;
             if (string.IsNullOrEmpty(connection))
                 throw new InvalidOperationException("Rooms:Cluster:StorageConnectionString (or ConnectionString) must be set for AdoNet storage.");
-            silo.AddAdoNetGrainStorage(Storage, o =>
+            var grouped = options.GroupCommit && string.Equals(options.Invariant, "Npgsql", StringComparison.OrdinalIgnoreCase);
+            // The provider itself, under a name of its own when the rooms' storage groups its writes (GroupCommitStorage).
+            var provider = grouped ? ProviderStorage : Storage;
+            silo.AddAdoNetGrainStorage(provider, o =>
             {
                 o.Invariant = options.Invariant;
                 o.ConnectionString = connection;
             });
+            silo.Services.AddOptions<AdoNetGrainStorageOptions>(provider).Configure<IServiceProvider>((o, sp) =>
+                o.GrainStorageSerializer = new BinaryStateSerializer(sp.GetRequiredService<Orleans.Serialization.Serializer>(),
+                    sp.GetRequiredService<Orleans.Storage.IGrainStorageSerializer>()));
+            if (grouped)
+            {
+                silo.Services.AddSingleton(sp => new GroupCommitStorage(
+                    sp.GetRequiredKeyedService<Orleans.Storage.IGrainStorage>(ProviderStorage),
+                    sp.GetRequiredService<IOptionsMonitor<AdoNetGrainStorageOptions>>().Get(ProviderStorage).GrainStorageSerializer,
+                    sp.GetRequiredService<IOptions<ClusterOptions>>().Value.ServiceId,
+                    connection,
+                    options.GroupCommitWriters,
+                    sp.GetRequiredService<ILoggerFactory>().CreateLogger<GroupCommitStorage>()));
+                silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (sp, _) => sp.GetRequiredService<GroupCommitStorage>());
+                silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(sp => sp.GetRequiredService<GroupCommitStorage>());
+            }
         }
         if (options.SetUpSchema && ClusterSchema.Databases(options) is { Count: > 0 } databases)
             silo.Services.AddSingleton<ILifecycleParticipant<ISiloLifecycle>>(new SchemaSetup(databases));

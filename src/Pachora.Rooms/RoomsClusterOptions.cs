@@ -41,6 +41,15 @@ public sealed class RoomsClusterOptions
 
     public string? StorageConnectionString { get; set; }
 
+    /// <summary>
+    /// "AdoNet" on PostgreSQL: the states a node's grains hand in while a commit is under way are written together in the
+    /// next one (one round trip, one commit); false writes each state on its own through Orleans' provider.
+    /// </summary>
+    public bool GroupCommit { get; set; } = true;
+
+    /// <summary>Commits under way at once, each on a connection of its own.</summary>
+    public int GroupCommitWriters { get; set; } = 8;
+
     public bool Persists => !string.Equals(Storage, "None", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>

@@ -156,7 +156,8 @@ public sealed class PlayerGrainTests : IAsyncLifetime
         await joiner.SendFrameAsync(new LeaveRoom(false), cancellation);
         await creator.WaitForAsync<GameEnded>(cancellation);
         var over = await PlaceUntil(creator.Token, p => p is { GameOver: true });
-        var left = await PlaceOf(joiner.Token);
+        // The leaver's pointer is told beside the winner's, not after it.
+        var left = await PlaceUntil(joiner.Token, p => p is null);
         var after = await second.EnterAsync(Seat(), cancellation);
         var moved = await PlaceUntil(creator.Token, p => p is { GameOver: false });
 

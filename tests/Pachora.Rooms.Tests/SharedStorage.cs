@@ -15,6 +15,9 @@ public sealed class SharedStorage : IGrainStorage
 
     public int LargestWrite;
 
+    /// <summary>While set, every write of a room's state fails as a database that cannot be reached does.</summary>
+    public volatile bool RoomWritesFail;
+
     /// <summary>Reads that found a room's row: rooms taken over by a node that did not hold them.</summary>
     public int Found;
 
@@ -41,6 +44,7 @@ public sealed class SharedStorage : IGrainStorage
     public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
         var key = stateName + "|" + grainId;
+        if (RoomWritesFail && grainState.State is RoomRecord) throw new TimeoutException("the store does not answer");
         // A write from an activation that read an older row is refused, as the database's storage refuses it.
         if (_rows.TryGetValue(key, out var row) && row.ETag != grainState.ETag)
             throw new InconsistentStateException("the row changed since it was read", row.ETag, grainState.ETag ?? "");
