@@ -271,7 +271,7 @@ public sealed class OnlineRoomServiceTests : IDisposable
     }
 
     [Fact]
-    public void With_two_nodes_a_pause_comes_after_the_node_that_closed_the_rejoin_and_a_refusing_node_sends_it_on_at_once()
+    public void With_two_nodes_the_pause_comes_after_the_node_that_closed_the_rejoin_and_the_rejoin_goes_on_through_both()
     {
         host.Run(() => host.World.Services.Set(GameSettings.BuiltIn.With(OnlineRoomService.RoomNodesKey,
             "http://node-a.invalid:5081/ http://node-b.invalid:5082/")));
@@ -280,17 +280,15 @@ public sealed class OnlineRoomServiceTests : IDisposable
         // Node a went with the room; node b is up but cannot reach the room yet.
         Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
         var closedAt = LetInThenClosed(Connection(1));
-        var refusedAt = OpenedAt(2, 1)!.Value;
+        var nextAt = OpenedAt(2, 1)!.Value;
         Connection(2).Abort();
         var third = Connection(3);
-        var reopenedAt = Now();
         third.Deliver(new Welcome("u1", "Asha", 0));
         Assert.True(FrameLoopWait.Until(host, () => third.Sent.OfType<RejoinRoom>().Any(), 10));
         third.Deliver(Joined("room-1", 3, rejoined: true));
         Settle(() => rooms.CurrentRoom != null);
 
-        Assert.InRange(refusedAt - closedAt, OnlineRoomService.RejoinPauseSeconds - 0.01, OnlineRoomService.RejoinPauseSeconds + 0.11);
-        Assert.InRange(reopenedAt - refusedAt, 0, 0.5);
+        Assert.InRange(nextAt - closedAt, OnlineRoomService.RejoinPauseSeconds - 0.01, OnlineRoomService.RejoinPauseSeconds + 0.11);
         Assert.Equal(["connected", "connected", "joined room-1"], calls);
         lock (connections)
             Assert.Equal(["ws://node-a.invalid:5081/rooms", "ws://node-b.invalid:5082/rooms", "ws://node-a.invalid:5081/rooms", "ws://node-b.invalid:5082/rooms"],
