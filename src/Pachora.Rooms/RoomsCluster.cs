@@ -45,8 +45,29 @@ public static class RoomsCluster
             silo.Services.AddKeyedSingleton<Orleans.Storage.IGrainStorage>(Storage, (_, _) => new NoStorage());
         silo.Services.AddHostedService<NodeWatch>();
         silo.Services.AddHostedService<ReceiverSweep>();
+        Membership(silo, options);
         // A call to a room on a node that went away fails within a player's time to live, not after the default 30 s.
         silo.Services.Configure<SiloMessagingOptions>(o => o.ResponseTimeout = TimeSpan.FromSeconds(10));
+    }
+
+    /// <summary>
+    /// How soon a node that went is declared dead: probes of "ProbeSeconds" (the bounds Orleans adapts them within kept
+    /// at a half and four times of it), and "MissedProbes" of them missed in a row.
+    /// </summary>
+    public static void Membership(ISiloBuilder silo, RoomsClusterOptions options)
+    {
+        if (!double.IsFinite(options.ProbeSeconds) || options.ProbeSeconds is < 1 or > 60)
+            throw new InvalidOperationException("Rooms:Cluster:ProbeSeconds is 1 to 60.");
+        if (options.MissedProbes is < 2 or > 10)
+            throw new InvalidOperationException("Rooms:Cluster:MissedProbes is 2 to 10.");
+        var probe = TimeSpan.FromSeconds(options.ProbeSeconds);
+        silo.Services.Configure<ClusterMembershipOptions>(o =>
+        {
+            o.ProbeTimeout = probe;
+            o.MinProbeTimeout = probe / 2;
+            o.MaxProbeTimeout = probe * 4;
+            o.NumMissedProbesLimit = options.MissedProbes;
+        });
     }
 
     /// <summary>

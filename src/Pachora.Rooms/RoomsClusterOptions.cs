@@ -61,4 +61,16 @@ public sealed class RoomsClusterOptions
 
     /// <summary>The address other nodes reach this one on ("AdoNet"); loopback when not set.</summary>
     public string? AdvertisedAddress { get; set; }
+
+    /// <summary>
+    /// Seconds a node waits for another's answer to a liveness probe at first; probes go about twice as often while
+    /// the answers come quickly. With <see cref="MissedProbes"/> it sets how soon a node that went is declared dead.
+    /// </summary>
+    public double ProbeSeconds { get; set; } = 5;
+
+    /// <summary>
+    /// Probes in a row a node may miss before another suspects it. A live node wrongly declared dead stops itself and
+    /// every game on it is taken over elsewhere, so this is not set below 2.
+    /// </summary>
+    public int MissedProbes { get; set; } = 3;
 }

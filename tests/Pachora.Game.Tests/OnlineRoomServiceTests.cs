@@ -174,6 +174,127 @@ public sealed class OnlineRoomServiceTests : IDisposable
         }
     }
 
+    /// <summary>The frame loop's clock now.</summary>
+    private double Now() => host.Run(() => host.World.Time.UnscaledTime);
+
+    /// <summary>Steps one frame at a time until connection <paramref name="i"/> is opened; the clock then, or null.</summary>
+    private double? OpenedAt(int i, double within)
+    {
+        var until = Now() + within;
+        while (Now() <= until)
+        {
+            lock (connections)
+                if (connections.Count > i) return Now();
+            host.Step(1);
+        }
+        return null;
+    }
+
+    /// <summary>The connection lets the client in, takes its rejoin and closes unanswered; the clock when that is applied.</summary>
+    private double LetInThenClosed(ScriptedTransport link)
+    {
+        link.Deliver(new Welcome("u1", "Asha", 0));
+        Assert.True(FrameLoopWait.Until(host, () => link.Sent.OfType<RejoinRoom>().Any(), 10), "no rejoin was asked");
+        link.Abort();
+        Settle(() => !rooms.IsConnectedAndReady);
+        return Now();
+    }
+
+    [Fact]
+    public void A_node_that_lets_the_rejoin_in_and_closes_it_unanswered_is_asked_again_after_growing_pauses_until_the_room_answers()
+    {
+        InRoomThenLost();
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+
+        // The pause after each such close, and the next connection's opening measured on the frame loop's clock.
+        double[] pauses = [0.25, 0.5, 1, 1, 1];
+        var waited = new List<double>();
+        for (var i = 0; i < pauses.Length; i++)
+        {
+            var closedAt = LetInThenClosed(Connection(1 + i));
+            Assert.Null(OpenedAt(2 + i, pauses[i] - 0.1));
+            waited.Add(OpenedAt(2 + i, 1.5)!.Value - closedAt);
+        }
+        var last = Connection(1 + pauses.Length);
+        last.Deliver(new Welcome("u1", "Asha", 0));
+        Assert.True(FrameLoopWait.Until(host, () => last.Sent.OfType<RejoinRoom>().Any(), 10));
+        last.Deliver(Joined("room-1", 3, rejoined: true));
+        Settle(() => rooms.CurrentRoom != null);
+
+        // To the frame: a pause ends on the first frame at or after its time.
+        Assert.All(pauses.Zip(waited), p => Assert.InRange(p.Second, p.First - 0.01, p.First + 0.11));
+        // Every connection let in said so; none of the closes was a new loss, a left room or a refusal.
+        Assert.Equal([.. Enumerable.Repeat("connected", pauses.Length + 1), "joined room-1"], calls);
+        Assert.All(Enumerable.Range(1, pauses.Length + 1), i => Assert.Equal(new RejoinRoom("room-1"), Connection(i).Sent.OfType<RejoinRoom>().Single()));
+    }
+
+    [Fact]
+    public void A_rejoin_whose_room_stays_out_of_reach_is_refused_after_its_time_and_nothing_is_opened_after()
+    {
+        InRoomThenLost();
+        var since = Now();
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        // The close after which the rejoin was refused, and the one before it.
+        var closes = new List<double>();
+        var i = 1;
+        while (!calls.Contains($"join failed {ErrorCodes.RejoinRefused}"))
+        {
+            Assert.True(Now() - since < OnlineRoomService.RejoinGiveUpSeconds + 10, "the rejoin went on past its time");
+            closes.Add(LetInThenClosed(Connection(i)) - since);
+            OpenedAt(++i, 1.5);
+        }
+        int opened;
+        lock (connections) opened = connections.Count;
+
+        Assert.Null(OpenedAt(opened, 3));
+        Assert.True(closes[^1] >= OnlineRoomService.RejoinGiveUpSeconds, $"refused at a close after {closes[^1]} s");
+        Assert.True(closes[^2] < OnlineRoomService.RejoinGiveUpSeconds, $"still asked again after a close at {closes[^2]} s");
+        Assert.Equal([$"join failed {ErrorCodes.RejoinRefused}"], calls.Where(c => c != "connected"));
+        // Paced: at most about one connection a second once the pauses have grown, not one every few frames.
+        Assert.True(opened <= OnlineRoomService.RejoinGiveUpSeconds + 5, $"{opened} connections in the rejoin's time");
+    }
+
+    [Fact]
+    public void Leaving_while_a_rejoin_waits_to_go_on_ends_it_without_another_connection_or_callback()
+    {
+        InRoomThenLost();
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        LetInThenClosed(Connection(1));
+        calls.Clear();
+
+        host.Run(() => rooms.Disconnect());
+
+        Assert.Null(OpenedAt(2, 3));
+        Assert.Empty(calls);
+        Assert.True(rooms.ClosedByClient);
+        Assert.False(rooms.IsConnectedAndReady);
+    }
+
+    [Fact]
+    public void With_two_nodes_the_pause_comes_after_the_node_that_closed_the_rejoin_and_the_rejoin_goes_on_through_both()
+    {
+        host.Run(() => host.World.Services.Set(GameSettings.BuiltIn.With(OnlineRoomService.RoomNodesKey,
+            "http://node-a.invalid:5081/ http://node-b.invalid:5082/")));
+        InRoomThenLost();
+
+        // Node a went with the room; node b is up but cannot reach the room yet.
+        Assert.True(host.Run(() => rooms.ReconnectAndRejoin()));
+        var closedAt = LetInThenClosed(Connection(1));
+        var nextAt = OpenedAt(2, 1)!.Value;
+        Connection(2).Abort();
+        var third = Connection(3);
+        third.Deliver(new Welcome("u1", "Asha", 0));
+        Assert.True(FrameLoopWait.Until(host, () => third.Sent.OfType<RejoinRoom>().Any(), 10));
+        third.Deliver(Joined("room-1", 3, rejoined: true));
+        Settle(() => rooms.CurrentRoom != null);
+
+        Assert.InRange(nextAt - closedAt, OnlineRoomService.RejoinPauseSeconds - 0.01, OnlineRoomService.RejoinPauseSeconds + 0.11);
+        Assert.Equal(["connected", "connected", "joined room-1"], calls);
+        lock (connections)
+            Assert.Equal(["ws://node-a.invalid:5081/rooms", "ws://node-b.invalid:5082/rooms", "ws://node-a.invalid:5081/rooms", "ws://node-b.invalid:5082/rooms"],
+                connections.Select(c => c.Address!.ToString()));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5080/", "ws://127.0.0.1:5080/rooms")]
     [InlineData("https://play.example.com/", "wss://play.example.com/rooms")]

@@ -18,6 +18,18 @@ public sealed class OnlineRoomService : IRoomService
     /// <summary>Seconds between keep-alive pings; the service closes a connection silent for 40 s.</summary>
     public const double PingSeconds = 10;
 
+    /// <summary>
+    /// The first wait before a rejoin goes on after a node let the connection in and then closed it (its room not yet
+    /// taken over after its own node went); each such close doubles it, up to <see cref="RejoinPauseMaxSeconds"/>.
+    /// </summary>
+    public const double RejoinPauseSeconds = 0.25;
+
+    /// <summary>The longest wait between two rounds of a rejoin: short, since a room is back as soon as the cluster settles.</summary>
+    public const double RejoinPauseMaxSeconds = 1;
+
+    /// <summary>How long a rejoin goes on against nodes that answer but cannot reach the room; then it is refused.</summary>
+    public const double RejoinGiveUpSeconds = 30;
+
     private readonly World world;
     private readonly Func<IFrameTransport> newTransport;
     private readonly ConcurrentQueue<Incoming> inbox = new();
@@ -218,6 +230,14 @@ public sealed class OnlineRoomService : IRoomService
 
     public void Disconnect()
     {
+        if (retryAt is not null)
+        {
+            // Waiting to go on with a rejoin: it is dropped, and nothing more is said.
+            retryAt = null;
+            rejoinName = null;
+            ClosedByClient = true;
+            return;
+        }
         if (state == State.Disconnected) return;
         ClosedByClient = true;
         rejoinName = null;
@@ -227,13 +247,15 @@ public sealed class OnlineRoomService : IRoomService
     public bool ReconnectAndRejoin()
     {
         if (lastRoomName is not { } name) return false;
+        if (state == State.Connecting) return false;
+        rejoinPauses = 0;
+        rejoinSince = world.Time.UnscaledTime;
         if (state == State.Ready)
         {
             if (CurrentRoom != null) return false;
             pending = PendingJoin.Rejoin;
             return Send(new RejoinRoom(name));
         }
-        if (state == State.Connecting) return false;
         rejoinName = name;
         rejoinTries = 0;
         if (Open(lastVersion)) return true;
@@ -314,6 +336,15 @@ public sealed class OnlineRoomService : IRoomService
             if (item.Message is { } message) Apply(message);
             else Lost(requested: false);
         }
+        if (retryAt is { } due && world.Time.UnscaledTime >= due)
+        {
+            retryAt = null;
+            if (!Open(lastVersion))
+            {
+                rejoinName = null;
+                JoinRoomFailed?.Invoke(ErrorCodes.RejoinRefused, "the room service could not be reached");
+            }
+        }
         if (state == State.Ready && world.Time.UnscaledTime - lastPing >= PingSeconds)
         {
             lastPing = world.Time.UnscaledTime;
@@ -330,6 +361,11 @@ public sealed class OnlineRoomService : IRoomService
     private int node;
     private int nodeCount = 1;
     private int rejoinTries;
+
+    // A rejoin's start, the nodes that let it in and closed it since, and when it goes on after such a close.
+    private double rejoinSince;
+    private int rejoinPauses;
+    private double? retryAt;
 
     private bool CanJoin() => state == State.Ready && CurrentRoom == null && pending == PendingJoin.None;
 
@@ -357,6 +393,7 @@ public sealed class OnlineRoomService : IRoomService
             return false;
         }
         EnsurePump();
+        retryAt = null;
         lastVersion = gameVersion;
         ClosedByClient = false;
         state = State.Connecting;
@@ -406,6 +443,9 @@ public sealed class OnlineRoomService : IRoomService
         if (state == State.Disconnected) return;
         var wasReconnecting = rejoinName != null && state == State.Connecting;
         var rejoining = rejoinName;
+        // Let in, the rejoin asked and not answered: the node is up but its room is not reachable yet (its own node
+        // went and the cluster has not yet said so). The rejoin goes on after a pause, not as a new loss.
+        var unanswered = !requested && state == State.Ready && pending == PendingJoin.Rejoin && lastRoomName != null;
         // A node that dropped or refused the connection is not asked again first: the next one is.
         if (!requested) node = (node + 1) % Math.Max(1, nodeCount);
         var old = link;
@@ -419,6 +459,22 @@ public sealed class OnlineRoomService : IRoomService
         var wasInRoom = CurrentRoom != null;
         CurrentRoom = null;
         if (!requested) world.Log.Info("Room service: the connection was lost.");
+        if (unanswered)
+        {
+            var now = world.Time.UnscaledTime;
+            if (now - rejoinSince < RejoinGiveUpSeconds)
+            {
+                var pause = Math.Min(RejoinPauseMaxSeconds, RejoinPauseSeconds * Math.Pow(2, Math.Min(rejoinPauses, 16)));
+                rejoinPauses++;
+                rejoinTries = 0;
+                rejoinName = lastRoomName;
+                retryAt = now + pause;
+                world.Log.Info($"Room service: the node closed the connection before the rejoin was answered; the rejoin goes on in {pause:0.##} s.");
+                return;
+            }
+            JoinRoomFailed?.Invoke(ErrorCodes.RejoinRefused, "the room could not be reached");
+            return;
+        }
         if (wasReconnecting && ++rejoinTries < nodeCount)
         {
             rejoinName = rejoining;
