@@ -173,6 +173,13 @@ public sealed class VoiceClusterTests
         }
     }
 
+    /// <summary>
+    /// Waits until the listener's last 0.3 s carry the tone. The engines run in real time, so on a loaded machine the
+    /// jitter buffer may take longer than a fixed wait to play again; a tone that never comes still fails.
+    /// </summary>
+    private static Task HearsAsync(Speaker listener, double tone, string what, params Speaker[] speakers) =>
+        UntilAsync(() => VoiceTone.Power(listener.Heard(0.3), tone) > 1e5, what, speakers);
+
     private static async Task<(Speaker A, Speaker B)> BothInChannelAsync(Cluster cluster, string room, bool bFirst = false)
     {
         var a = new Speaker(cluster, 0, "a", ToneA);
@@ -219,8 +226,7 @@ public sealed class VoiceClusterTests
         Assert.Equal(sent, a.Engine.FramesSent);
         Assert.True(VoiceTone.Power(b.Heard(0.5), ToneA) < 1e3, "a muted microphone is still heard on the other node");
         a.Engine.EnableLocalAudio(true);
-        await RunAsync(0.6, a, b);
-        Assert.True(VoiceTone.Power(b.Heard(0.3), ToneA) > 1e5, "unmuted, the tone is heard again");
+        await HearsAsync(b, ToneA, "unmuted, the tone heard again", a, b);
 
         // Mute-all: the first device plays nobody while its frames still reach the other node.
         a.Engine.MuteAllRemoteAudioStreams(true);
@@ -230,8 +236,7 @@ public sealed class VoiceClusterTests
         Assert.True(VoiceTone.Power(a.Heard(0.5), ToneB) < 1e3, "mute-all still plays the other node's device");
         Assert.True(VoiceTone.Power(b.Heard(0.5), ToneA) > 1e5, "mute-all on one device silenced it for the other");
         a.Engine.MuteAllRemoteAudioStreams(false);
-        await RunAsync(0.6, a, b);
-        Assert.True(VoiceTone.Power(a.Heard(0.3), ToneB) > 1e5, "after mute-all is off the other node's device plays again");
+        await HearsAsync(a, ToneB, "the other node's device to play again after mute-all is off", a, b);
 
         // Leaving on one node is seen on the other.
         a.Engine.LeaveChannel();
@@ -283,7 +288,7 @@ public sealed class VoiceClusterTests
         await RunAsync(0.6, a, b);
         Assert.Equal([b.Engine.Uid], a.Engine.Members);
         Assert.Equal([a.Engine.Uid], b.Engine.Members);
-        Assert.True(VoiceTone.Power(b.Heard(0.3), ToneA) > 1e5, "the channel stopped carrying the tone");
+        await HearsAsync(b, ToneA, "the channel to carry the tone", a, b);
     }
 
     [Theory]
@@ -299,8 +304,7 @@ public sealed class VoiceClusterTests
         using var _ = a;
         using var __ = b;
         b.Mic.ToneFrom = b.Now();
-        await RunAsync(0.5, a, b);
-        Assert.True(VoiceTone.Power(a.Heard(0.3), ToneB) > 1e5, "the second node's tone was not heard before the stop");
+        await HearsAsync(a, ToneB, "the second node's tone before the stop", a, b);
 
         var stopped = cluster.Orleans.Silos[1].SiloAddress;
         await cluster.StopAsync(1);
