@@ -98,12 +98,4 @@ public sealed class Stats
         ["serviceErrors"] = Interlocked.Read(ref ServiceErrors),
         ["replicaFaults"] = Interlocked.Read(ref ReplicaFaults),
     };
-
-    public double BackMs(double percentile) => _back.TotalCount == 0 ? 0 : _back.GetValueAtPercentile(percentile) * 1000.0 / Stopwatch.Frequency;
-
-    public double BackMaxMs => _back.TotalCount == 0 ? 0 : _back.GetMaxValue() * 1000.0 / Stopwatch.Frequency;
-
-    public double FanoutMs(double percentile) => _fanout.TotalCount == 0 ? 0 : _fanout.GetValueAtPercentile(percentile) * 1000.0 / Stopwatch.Frequency;
-
-    public double FanoutMaxMs => _fanout.TotalCount == 0 ? 0 : _fanout.GetMaxValue() * 1000.0 / Stopwatch.Frequency;
 }

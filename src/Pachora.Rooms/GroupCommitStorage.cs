@@ -46,20 +46,12 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
         _log = log;
     }
 
-    // States written through the shared commits and the commits made (their ratio is the grouping), for dotnet-counters.
+    // For dotnet-counters: the states written (by kind) against the commits made is the grouping.
     private static readonly Meter Meter = new("Pachora.Rooms.Storage");
-    private static long _written;
-    private static long _commits;
-
     private static readonly Histogram<double> CommitTime = Meter.CreateHistogram<double>("grouped-commit-ms", "ms", "one shared commit's round trip");
     private static readonly Counter<long> States = Meter.CreateCounter<long>("grouped-states", description: "states written, by kind");
+    private static readonly Counter<long> Commits = Meter.CreateCounter<long>("grouped-commits", description: "shared commits made");
     private static readonly Histogram<int> GroupSize = Meter.CreateHistogram<int>("grouped-size", description: "states in one shared commit");
-
-    static GroupCommitStorage()
-    {
-        Meter.CreateObservableCounter("grouped-writes", () => Interlocked.Read(ref _written), description: "states written in shared commits");
-        Meter.CreateObservableCounter("grouped-commits", () => Interlocked.Read(ref _commits), description: "shared commits made");
-    }
 
     /// <summary>The commits this storage made.</summary>
     internal long CommitsMade => Interlocked.Read(ref _ownCommits);
@@ -160,38 +152,36 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
             group.Clear();
             while (group.Count < MostInOneCommit && reader.TryRead(out var write)) group.Add(write);
             if (group.Count == 0) continue;
-            try
-            {
-                connection ??= await _source!.OpenConnectionAsync();
-                await CommitAsync(connection, group);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                await DropAsync(connection);
-                connection = null;
-                if (group.Count == 1)
-                {
-                    group[0].Done.TrySetException(e);
-                    continue;
-                }
-                // One state's fault is not its neighbours': each is tried again alone and answered for itself.
-                foreach (var one in group)
-                {
-                    try
-                    {
-                        connection ??= await _source!.OpenConnectionAsync();
-                        await CommitAsync(connection, [one]);
-                    }
-                    catch (Exception alone) when (alone is not OutOfMemoryException)
-                    {
-                        await DropAsync(connection);
-                        connection = null;
-                        one.Done.TrySetException(alone);
-                    }
-                }
-            }
+            connection = await WriteAsync(connection, group);
         }
         await DropAsync(connection);
+    }
+
+    /// <summary>
+    /// Commits the group on the writer's connection (opened if there is none), or answers each of its states with the
+    /// failure: alone, the failure is the state's own; in a group, each state is tried again alone, since one state's
+    /// fault is not its neighbours'. Returns the connection to go on with, null once it was let go.
+    /// </summary>
+    private async Task<NpgsqlConnection?> WriteAsync(NpgsqlConnection? connection, IReadOnlyList<PendingWrite> group)
+    {
+        try
+        {
+            connection ??= await _source!.OpenConnectionAsync();
+            await CommitAsync(connection, group);
+            return connection;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            await DropAsync(connection);
+            connection = null;
+            if (group.Count == 1)
+            {
+                group[0].Done.TrySetException(e);
+                return null;
+            }
+            foreach (var one in group) connection = await WriteAsync(connection, [one]);
+            return connection;
+        }
     }
 
     private static async Task DropAsync(NpgsqlConnection? connection)
@@ -233,9 +223,8 @@ internal sealed partial class GroupCommitStorage : IGrainStorage, ILifecyclePart
         CommitTime.Record(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         GroupSize.Record(group.Count);
         foreach (var write in group) States.Add(1, new KeyValuePair<string, object?>("state", write.StateName.StartsWith("room.", StringComparison.Ordinal) ? "part" : write.StateName));
-        Interlocked.Increment(ref _commits);
+        Commits.Add(1);
         Interlocked.Increment(ref _ownCommits);
-        Interlocked.Add(ref _written, group.Count);
         for (var i = 0; i < group.Count; i++)
         {
             var write = group[i];
